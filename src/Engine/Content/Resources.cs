@@ -1,0 +1,193 @@
+namespace Tuyul.Engine;
+
+/// <summary>A template of a scene-object tree: its builder makes a fresh tree on every instantiation.</summary>
+public sealed class Prefab(string name, Func<SceneObject> build)
+{
+    public string Name { get; } = name;
+
+    internal SceneObject Build() => build();
+
+    public override string ToString() => $"Prefab {Name}";
+}
+
+/// <summary>A load under way; it completes at a physics step, never sooner than the next one.</summary>
+public sealed class ResourceRequest
+{
+    internal ResourceRequest(string path, long requestedAtStep)
+    {
+        Path = path;
+        RequestedAtStep = requestedAtStep;
+    }
+
+    public string Path { get; }
+
+    public bool IsDone { get; internal set; }
+
+    /// <summary>The loaded asset, or null for a missing path (known once <see cref="IsDone"/>).</summary>
+    public object? Asset { get; internal set; }
+
+    internal long RequestedAtStep { get; }
+
+    internal Task<object?>? Decoding { get; set; }
+}
+
+/// <summary>
+/// Resources by path: prefab builders registered in code, and asset files under the asset roots
+/// ("Sound/Win" → assets/Sound/Win.wav), decoded by the decoder registered for their extension.
+/// Loaded file assets are cached by path.
+/// </summary>
+public sealed class ResourceRegistry
+{
+    private readonly Dictionary<string, Prefab> prefabs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<string, object>> decoders = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, object> fileCache = new(StringComparer.Ordinal);
+    private readonly List<string> assetRoots = [];
+    private readonly List<ResourceRequest> pending = [];
+
+    public void RegisterPrefab(string path, Func<SceneObject> build) => prefabs[path] = new Prefab(path, build);
+
+    /// <summary>Registers how to turn a file with this extension (".wav") into an asset; may run off the main thread.</summary>
+    public void RegisterDecoder(string extension, Func<string, object> decode) => decoders[extension] = decode;
+
+    public void AddAssetRoot(string directory) => assetRoots.Add(Path.GetFullPath(directory));
+
+    public bool Exists(string path) => prefabs.ContainsKey(path) || FindFile(path) != null;
+
+    public IEnumerable<string> PrefabPaths => prefabs.Keys;
+
+    /// <summary>Loads at once; a missing path gives null and an error line.</summary>
+    public object? Load(string path)
+    {
+        if (prefabs.TryGetValue(path, out var prefab))
+        {
+            return prefab;
+        }
+        lock (fileCache)
+        {
+            if (fileCache.TryGetValue(path, out var cached))
+            {
+                return cached;
+            }
+        }
+        var file = FindFile(path);
+        if (file == null)
+        {
+            Log.Error($"Resource not found: {path}");
+            return null;
+        }
+        return DecodeAndCache(path, file);
+    }
+
+    public T? Load<T>(string path)
+        where T : class
+    {
+        var asset = Load(path);
+        if (asset != null && asset is not T)
+        {
+            Log.Error($"Resource {path} is a {asset.GetType().Name}, not a {typeof(T).Name}");
+            return null;
+        }
+        return asset as T;
+    }
+
+    /// <summary>Starts a load; a file decodes on a worker thread, and the request completes at a later physics step.</summary>
+    public ResourceRequest LoadAsync(string path, long currentStep)
+    {
+        var request = new ResourceRequest(path, currentStep);
+        if (!prefabs.ContainsKey(path))
+        {
+            bool cached;
+            lock (fileCache)
+            {
+                cached = fileCache.ContainsKey(path);
+            }
+            if (!cached)
+            {
+                var file = FindFile(path);
+                if (file != null)
+                {
+                    request.Decoding = Task.Run(() => (object?)DecodeAndCache(path, file));
+                }
+            }
+        }
+        pending.Add(request);
+        return request;
+    }
+
+    /// <summary>Completes the requests that are ready; called by the loop after each physics step.</summary>
+    internal void CompleteRequests(long stepIndex)
+    {
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var r = pending[i];
+            if (r.RequestedAtStep >= stepIndex || r.Decoding is { IsCompleted: false })
+            {
+                continue;
+            }
+            r.Asset = r.Decoding != null ? r.Decoding.Result : Load(r.Path);
+            r.IsDone = true;
+            pending.RemoveAt(i--);
+        }
+    }
+
+    private object? DecodeAndCache(string path, string file)
+    {
+        if (!decoders.TryGetValue(Path.GetExtension(file), out var decode))
+        {
+            Log.Error($"Resource {path}: no decoder for {Path.GetExtension(file)} files");
+            return null;
+        }
+        try
+        {
+            var asset = decode(file);
+            lock (fileCache)
+            {
+                fileCache[path] = asset;
+            }
+            return asset;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Resource {path} could not be decoded: {e.Message}");
+            return null;
+        }
+    }
+
+    private string? FindFile(string path)
+    {
+        // Paths are relative names inside the asset roots; nothing may reach outside them.
+        if (path.Length == 0 || Path.IsPathRooted(path) || path.Split('/', '\\').Any(part => part is ".." or "."))
+        {
+            return null;
+        }
+        foreach (var root in assetRoots)
+        {
+            var directory = Path.GetDirectoryName(Path.Combine(root, path))!;
+            if (!Directory.Exists(directory))
+            {
+                continue;
+            }
+            string stem = Path.GetFileName(path);
+            foreach (var candidate in Directory.EnumerateFiles(directory, stem + ".*"))
+            {
+                if (Path.GetFileNameWithoutExtension(candidate) == stem && decoders.ContainsKey(Path.GetExtension(candidate)))
+                {
+                    return candidate;
+                }
+            }
+        }
+        return null;
+    }
+}
+
+/// <summary>Resources by path as the components see them.</summary>
+public static class Resources
+{
+    public static object? Load(string path) => Runtime.Current.Resources.Load(path);
+
+    public static T? Load<T>(string path)
+        where T : class => Runtime.Current.Resources.Load<T>(path);
+
+    public static ResourceRequest LoadAsync(string path) =>
+        Runtime.Current.Resources.LoadAsync(path, Runtime.Current.Clock.PhysicsStepCount);
+}

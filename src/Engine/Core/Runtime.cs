@@ -1,0 +1,263 @@
+namespace Tuyul.Engine;
+
+/// <summary>How a host sets up a runtime.</summary>
+public sealed class RuntimeOptions
+{
+    public bool DevelopmentBuild { get; init; }
+
+    public string Version { get; init; } = "1.0";
+
+    /// <summary>The data folder; empty for runs that keep nothing on disk.</summary>
+    public string DataDirectory { get; init; } = "";
+
+    /// <summary>Where stored settings live; in memory when not set.</summary>
+    public SettingsStore? Settings { get; init; }
+
+    public int? RandomSeed { get; init; }
+
+    public Func<DateTime> LocalClock { get; init; } = () => DateTime.Now;
+
+    public int ScreenWidth { get; init; } = 1080;
+
+    public int ScreenHeight { get; init; } = 1920;
+}
+
+/// <summary>Something stepped once per frame after the routines, before the late step (tweens, effects).</summary>
+public interface IFrameSystem
+{
+    void Tick();
+}
+
+/// <summary>
+/// One running application: its scene, clock, input, settings, resources and routines, and the
+/// main loop that steps them. Hosts create one, feed it input and call <see cref="Frame"/>.
+/// Game code reaches it through static faces (<see cref="Time"/>, <see cref="Input"/>, …) that read
+/// <see cref="Current"/>, so only one runtime lives in a process at a time.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    private static Runtime? current;
+    private readonly List<IFrameSystem> frameSystems = [];
+    private bool shutDown;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        if (current != null)
+        {
+            throw new InvalidOperationException("Another runtime is running in this process; dispose it first.");
+        }
+        Options = options ?? new RuntimeOptions();
+        Settings = Options.Settings ?? SettingsStore.InMemory();
+        Random = Options.RandomSeed is int seed ? new Random(seed) : new Random();
+        ScreenWidth = Options.ScreenWidth;
+        ScreenHeight = Options.ScreenHeight;
+        Clock = new Clock();
+        Input = new InputState();
+        Resources = new ResourceRegistry();
+        Routines = new RoutineScheduler(this);
+        Scene = new Scene(this);
+        current = this;
+        // A new runtime is a fresh application: per-application statics start over.
+        ApplicationStatics.ResetAll();
+    }
+
+    /// <summary>The running runtime.</summary>
+    public static Runtime Current => current ?? throw new InvalidOperationException("No runtime is running.");
+
+    public static bool HasCurrent => current != null;
+
+    public RuntimeOptions Options { get; }
+
+    public Scene Scene { get; }
+
+    public Clock Clock { get; }
+
+    public InputState Input { get; }
+
+    public SettingsStore Settings { get; }
+
+    public ResourceRegistry Resources { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public Random Random { get; }
+
+    public IPhysicsSimulation? Physics { get; set; }
+
+    public int TargetFrameRate { get; set; } = -1;
+
+    public int ScreenWidth { get; set; }
+
+    public int ScreenHeight { get; set; }
+
+    public int SleepTimeout { get; set; } = 120;
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Exceptions caught in hooks and routines since start (they are logged as errors too).</summary>
+    public int ExceptionCount { get; private set; }
+
+    public void AddFrameSystem(IFrameSystem system) => frameSystems.Add(system);
+
+    public void RemoveFrameSystem(IFrameSystem system) => frameSystems.Remove(system);
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>
+    /// One frame of the main loop: clamp the frame time, run the physics steps the game time owes
+    /// (at most 8), then the frame step, routines, frame systems, late step and destroys.
+    /// </summary>
+    public void Frame(float realDeltaSeconds)
+    {
+        if (shutDown)
+        {
+            throw new InvalidOperationException("The runtime has shut down.");
+        }
+        var clock = Clock;
+        float real = Math.Clamp(float.IsFinite(realDeltaSeconds) ? realDeltaSeconds : 0f, 0f, Clock.MaxFrameTime);
+        float game = real * clock.TimeScale;
+        clock.FrameCount++;
+        clock.RealFrameDelta = real;
+        clock.FrameDelta = game;
+        clock.RealTime += real;
+        clock.Time += game;
+
+        Input.BeginFrame();
+        Scene.RunPendingStarts();
+
+        clock.Accumulator += game;
+        double step = clock.PhysicsStep;
+        int steps = 0;
+        // A tiny tolerance keeps 0.02 from landing a hair short of a whole step after float sums.
+        while (clock.Accumulator >= step - 1e-7 && steps < Clock.MaxPhysicsStepsPerFrame)
+        {
+            clock.Accumulator -= step;
+            steps++;
+            PhysicsStep((float)step);
+        }
+        if (steps == Clock.MaxPhysicsStepsPerFrame && clock.Accumulator >= step)
+        {
+            // The game fell behind; drop the debt instead of spiralling into ever longer frames.
+            clock.Accumulator %= step;
+        }
+        if (clock.Accumulator < 0)
+        {
+            clock.Accumulator = 0;
+        }
+
+        Scene.RunPendingStarts();
+        Scene.RunUpdates();
+        Routines.ResumeFrame(clock.FrameCount, clock.Time, clock.RealTime);
+        for (int i = 0; i < frameSystems.Count; i++)
+        {
+            try
+            {
+                frameSystems[i].Tick();
+            }
+            catch (Exception e)
+            {
+                ReportException(e, frameSystems[i].GetType().Name);
+            }
+        }
+        Scene.RunLateUpdates();
+        Scene.ProcessDestroys();
+    }
+
+    /// <summary>The application went to the background (true) or came back (false).</summary>
+    public void SendApplicationPause(bool paused) => Scene.SendApplicationPause(paused);
+
+    /// <summary>Replaces the scene: destroys every root not kept across loads, then builds the new one.</summary>
+    public void LoadScene(Action build)
+    {
+        Scene.UnloadAllExceptKept();
+        using (Scene.BeginConstruction())
+        {
+            build();
+        }
+    }
+
+    /// <summary>Ends the application: quit hooks, destruction of every object, settings flushed.</summary>
+    public void Shutdown()
+    {
+        if (shutDown)
+        {
+            return;
+        }
+        shutDown = true;
+        QuitRequested = true;
+        Scene.SendApplicationQuit();
+        Scene.DestroyEverything();
+        Settings.Flush();
+    }
+
+    public void Dispose()
+    {
+        if (current == this)
+        {
+            current = null;
+        }
+    }
+
+    internal void ReportException(Exception e, string where)
+    {
+        ExceptionCount++;
+        Log.Error($"Exception in {where}: {e}");
+    }
+
+    private void PhysicsStep(float step)
+    {
+        var clock = Clock;
+        clock.InPhysicsStep = true;
+        try
+        {
+            clock.PhysicsTime += step;
+            Scene.RunFixedUpdates();
+            Physics?.Step(step);
+        }
+        finally
+        {
+            clock.InPhysicsStep = false;
+        }
+        clock.PhysicsStepCount++;
+        Resources.CompleteRequests(clock.PhysicsStepCount);
+        clock.InPhysicsStep = true;
+        try
+        {
+            Routines.ResumeAfterPhysicsStep(clock.PhysicsStepCount);
+        }
+        finally
+        {
+            clock.InPhysicsStep = false;
+        }
+    }
+}
+
+/// <summary>
+/// Statics that belong to one application (singleton instances, quitting flags) register a reset
+/// here; a new runtime runs them all, as a fresh process would start with them unset.
+/// </summary>
+public static class ApplicationStatics
+{
+    private static readonly List<Action> Resets = [];
+
+    public static void Register(Action reset)
+    {
+        lock (Resets)
+        {
+            Resets.Add(reset);
+        }
+    }
+
+    internal static void ResetAll()
+    {
+        Action[] all;
+        lock (Resets)
+        {
+            all = Resets.ToArray();
+        }
+        foreach (var reset in all)
+        {
+            reset();
+        }
+    }
+}

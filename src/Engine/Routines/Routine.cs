@@ -1,0 +1,79 @@
+using System.Collections;
+
+namespace Tuyul.Engine;
+
+/// <summary>
+/// A running routine: a C# iterator stepped by the engine. It yields <c>null</c> (next frame),
+/// <see cref="Wait.PhysicsStep"/> (after the next physics step), a <see cref="WaitForSeconds"/>
+/// (game time), a <see cref="WaitForSecondsRealtime"/>, a <see cref="WaitUntil"/>, another
+/// <see cref="Routine"/> or a nested iterator (waits until it ends).
+/// </summary>
+public sealed class Routine
+{
+    internal Routine(Component host, IEnumerator body)
+    {
+        Host = host;
+        Body = body;
+    }
+
+    public Component Host { get; }
+
+    /// <summary>Ended normally or stopped.</summary>
+    public bool IsDone { get; internal set; }
+
+    internal IEnumerator Body { get; }
+
+    internal WaitKind Kind { get; set; }
+
+    internal long Stamp { get; set; }
+
+    internal double ResumeAt { get; set; }
+
+    internal Func<bool>? Condition { get; set; }
+
+    internal Routine? Awaited { get; set; }
+
+    internal List<Routine>? Waiters { get; set; }
+
+    internal bool Running { get; set; }
+
+    internal enum WaitKind
+    {
+        None,
+        Frame,
+        PhysicsStep,
+        GameSeconds,
+        RealSeconds,
+        Condition,
+        Routine,
+    }
+}
+
+/// <summary>Waits for seconds of game time, stretched by the time scale.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Waits for seconds of real time, whatever the time scale.</summary>
+public sealed class WaitForSecondsRealtime(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Waits until the condition holds, tested once per frame.</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+public static class Wait
+{
+    /// <summary>Yield this to resume right after the next physics step.</summary>
+    public static readonly object PhysicsStep = new PhysicsStepMarker();
+
+    private sealed class PhysicsStepMarker
+    {
+        public override string ToString() => "wait for one physics step";
+    }
+}

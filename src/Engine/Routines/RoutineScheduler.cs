@@ -1,0 +1,266 @@
+using System.Collections;
+
+namespace Tuyul.Engine;
+
+/// <summary>Keeps and steps every running routine at the loop's resume points.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly Runtime runtime;
+    private readonly List<Routine> active = [];
+    private Routine[] buffer = new Routine[64];
+
+    internal RoutineScheduler(Runtime runtime)
+    {
+        this.runtime = runtime;
+    }
+
+    public int Count => active.Count;
+
+    internal Routine Start(Component host, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var routine = new Routine(host, body);
+        if (!host.SceneObject.ActiveInHierarchy || host.IsDestroyed)
+        {
+            // A routine cannot run on an inactive host; it ends at once.
+            Log.Error($"Routine not started: '{host.SceneObject.Name}' is inactive.");
+            routine.IsDone = true;
+            return routine;
+        }
+        active.Add(routine);
+        Advance(routine);
+        return routine;
+    }
+
+    internal void Stop(Routine routine)
+    {
+        if (routine.IsDone)
+        {
+            return;
+        }
+        Finish(routine);
+    }
+
+    internal void StopAll(Component host)
+    {
+        for (int i = active.Count - 1; i >= 0; i--)
+        {
+            if (i < active.Count && active[i].Host == host)
+            {
+                Finish(active[i]);
+            }
+        }
+    }
+
+    internal void StopAllOn(SceneObject obj)
+    {
+        for (int i = active.Count - 1; i >= 0; i--)
+        {
+            if (i < active.Count && active[i].Host.SceneObject == obj)
+            {
+                Finish(active[i]);
+            }
+        }
+    }
+
+    /// <summary>Resumes routines waiting for a physics step that began before this one ended.</summary>
+    internal void ResumeAfterPhysicsStep(long stepIndex)
+    {
+        int n = Snapshot();
+        for (int i = 0; i < n; i++)
+        {
+            var r = buffer[i];
+            if (!r.IsDone && r.Kind == Routine.WaitKind.PhysicsStep && r.Stamp < stepIndex)
+            {
+                Advance(r);
+            }
+        }
+        Array.Clear(buffer, 0, n);
+    }
+
+    /// <summary>Resumes routines waiting for the next frame, for seconds, or for a condition.</summary>
+    internal void ResumeFrame(long frameIndex, double gameTime, double realTime)
+    {
+        int n = Snapshot();
+        for (int i = 0; i < n; i++)
+        {
+            var r = buffer[i];
+            // A wait begun in this frame ends no earlier than the next one.
+            if (r.IsDone || r.Stamp >= frameIndex)
+            {
+                continue;
+            }
+            bool due = r.Kind switch
+            {
+                Routine.WaitKind.Frame => true,
+                Routine.WaitKind.GameSeconds => gameTime >= r.ResumeAt,
+                Routine.WaitKind.RealSeconds => realTime >= r.ResumeAt,
+                Routine.WaitKind.Condition => SafeCondition(r),
+                _ => false,
+            };
+            if (due && !r.IsDone)
+            {
+                Advance(r);
+            }
+        }
+        Array.Clear(buffer, 0, n);
+    }
+
+    private bool SafeCondition(Routine r)
+    {
+        try
+        {
+            return r.Condition!();
+        }
+        catch (Exception e)
+        {
+            runtime.ReportException(e, $"wait condition of a routine on '{r.Host.SceneObject.Name}'");
+            Finish(r);
+            return false;
+        }
+    }
+
+    private int Snapshot()
+    {
+        int n = active.Count;
+        if (buffer.Length < n)
+        {
+            buffer = new Routine[Math.Max(n, buffer.Length * 2)];
+        }
+        active.CopyTo(buffer);
+        return n;
+    }
+
+    /// <summary>Steps the iterator until it waits for something not yet done, or ends.</summary>
+    private void Advance(Routine r)
+    {
+        if (r.Running)
+        {
+            return;
+        }
+        r.Running = true;
+        try
+        {
+            while (true)
+            {
+                bool more;
+                try
+                {
+                    more = r.Body.MoveNext();
+                }
+                catch (Exception e)
+                {
+                    runtime.ReportException(e, $"routine on '{r.Host.SceneObject.Name}' ({r.Host.GetType().Name})");
+                    more = false;
+                }
+                if (r.IsDone)
+                {
+                    // Stopped from inside its own step.
+                    return;
+                }
+                if (!more)
+                {
+                    Finish(r);
+                    return;
+                }
+                if (SetWait(r, r.Body.Current))
+                {
+                    return;
+                }
+            }
+        }
+        finally
+        {
+            r.Running = false;
+        }
+    }
+
+    /// <summary>Records what the routine waits for; false when that is already satisfied.</summary>
+    private bool SetWait(Routine r, object? yielded)
+    {
+        var clock = runtime.Clock;
+        r.Awaited = null;
+        r.Condition = null;
+        switch (yielded)
+        {
+            case null:
+                r.Kind = Routine.WaitKind.Frame;
+                r.Stamp = clock.FrameCount;
+                return true;
+            case WaitForSeconds w:
+                r.Kind = Routine.WaitKind.GameSeconds;
+                r.Stamp = clock.FrameCount;
+                r.ResumeAt = clock.Time + w.Seconds;
+                return true;
+            case WaitForSecondsRealtime w:
+                r.Kind = Routine.WaitKind.RealSeconds;
+                r.Stamp = clock.FrameCount;
+                r.ResumeAt = clock.RealTime + w.Seconds;
+                return true;
+            case WaitUntil w:
+                if (w.Condition())
+                {
+                    return false;
+                }
+                r.Kind = Routine.WaitKind.Condition;
+                r.Stamp = clock.FrameCount - 1;
+                r.Condition = w.Condition;
+                return true;
+            case Routine other:
+                return WaitFor(r, other);
+            case IEnumerator nested:
+                return WaitFor(r, Start(r.Host, nested));
+            default:
+                if (ReferenceEquals(yielded, Wait.PhysicsStep))
+                {
+                    r.Kind = Routine.WaitKind.PhysicsStep;
+                    r.Stamp = clock.PhysicsStepCount;
+                    return true;
+                }
+                // Anything else waits one frame, as a plain yield would.
+                r.Kind = Routine.WaitKind.Frame;
+                r.Stamp = clock.FrameCount;
+                return true;
+        }
+    }
+
+    private static bool WaitFor(Routine r, Routine other)
+    {
+        if (other.IsDone)
+        {
+            return false;
+        }
+        r.Kind = Routine.WaitKind.Routine;
+        r.Awaited = other;
+        (other.Waiters ??= []).Add(r);
+        return true;
+    }
+
+    private void Finish(Routine r)
+    {
+        if (r.IsDone)
+        {
+            return;
+        }
+        r.IsDone = true;
+        r.Kind = Routine.WaitKind.None;
+        active.Remove(r);
+        if (r.Awaited != null)
+        {
+            r.Awaited.Waiters?.Remove(r);
+            r.Awaited = null;
+        }
+        if (r.Waiters is { Count: > 0 } waiters)
+        {
+            r.Waiters = null;
+            foreach (var w in waiters)
+            {
+                // A waiter resumes once what it waits for has ended, in the same pass.
+                if (!w.IsDone && w.Host.SceneObject.ActiveInHierarchy)
+                {
+                    Advance(w);
+                }
+            }
+        }
+    }
+}
