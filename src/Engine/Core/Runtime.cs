@@ -57,6 +57,7 @@ public sealed class Runtime : IDisposable
         Routines = new RoutineScheduler(this);
         Scene = new Scene(this);
         current = this;
+        RenderSettings.Reset();
         // A new runtime is a fresh application: per-application statics start over.
         ApplicationStatics.ResetAll();
     }
