@@ -1,0 +1,69 @@
+using Tuyul.Engine;
+
+namespace TestSupport;
+
+/// <summary>
+/// Boots the real game scene in the headless host: fixed 1/30 s frames, a seeded random source,
+/// settings in memory (hand one in to play a "restart" over the same storage) and the fake
+/// services. Tests step it, drive its input and read its components.
+/// </summary>
+public sealed class GameHarness : IDisposable
+{
+    public GameHarness(int seed = 1, MemorySettingsBackend? storage = null, Action<Runtime>? beforeBuild = null, bool boot = true)
+    {
+        Storage = storage ?? new MemorySettingsBackend();
+        LogLines = new MemoryLogSink();
+        Log.AddSink(LogLines);
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            DevelopmentBuild = true,
+            RandomSeed = seed,
+            Settings = new SettingsStore(Storage),
+            LocalClock = () => Now,
+        });
+        Host = new HeadlessHost(Runtime);
+        GameScene.Install(Runtime);
+        beforeBuild?.Invoke(Runtime);
+        if (boot)
+        {
+            Runtime.LoadScene(GameScene.Build);
+            // The first frame runs every start hook (the profile loads there).
+            Host.Step();
+        }
+    }
+
+    public Runtime Runtime { get; }
+
+    public HeadlessHost Host { get; }
+
+    /// <summary>Every log line written while the harness lives.</summary>
+    public MemoryLogSink LogLines { get; }
+
+    /// <summary>Where the settings live; survives the harness, so a second one can "restart".</summary>
+    public MemorySettingsBackend Storage { get; }
+
+    /// <summary>The local wall-clock time the game sees.</summary>
+    public DateTime Now { get; set; } = new(2026, 12, 23, 12, 0, 0, DateTimeKind.Local);
+
+    public UIManager UI => UIManager.Instance;
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public bool RunUntil(Func<bool> condition, float maxGameSeconds = 30f) => Host.RunUntil(condition, maxGameSeconds);
+
+    public void PressBack() => Host.PressBack();
+
+    public void SendApplicationPause(bool paused) => Host.SendApplicationPause(paused);
+
+    public T? Find<T>()
+        where T : class => SceneObject.FindObjectOfType<T>();
+
+    /// <summary>Error lines written so far (a clean run writes none).</summary>
+    public IEnumerable<string> Errors => LogLines.Messages(LogLevel.Error);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Log.RemoveSink(LogLines);
+    }
+}
