@@ -38,6 +38,7 @@ public sealed class Runtime : IDisposable
 {
     private static Runtime? current;
     private readonly List<IFrameSystem> frameSystems = [];
+    private readonly Dictionary<Type, object> services = [];
     private bool shutDown;
 
     public Runtime(RuntimeOptions? options = null)
@@ -99,6 +100,18 @@ public sealed class Runtime : IDisposable
     public int ExceptionCount { get; private set; }
 
     public void AddFrameSystem(IFrameSystem system) => frameSystems.Add(system);
+
+    /// <summary>The engine subsystem of type T of this runtime, created on first use.</summary>
+    public T GetService<T>(Func<Runtime, T> create)
+        where T : class
+    {
+        if (!services.TryGetValue(typeof(T), out var service))
+        {
+            service = create(this);
+            services[typeof(T)] = service;
+        }
+        return (T)service;
+    }
 
     public void RemoveFrameSystem(IFrameSystem system) => frameSystems.Remove(system);
 

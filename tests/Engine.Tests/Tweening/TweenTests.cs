@@ -1,0 +1,129 @@
+namespace Tuyul.Engine.Tests.Tweening;
+
+[Collection("runtime")]
+public class TweenTests : IDisposable
+{
+    private readonly Runtime runtime = new(new RuntimeOptions { RandomSeed = 3 });
+    private readonly HeadlessHost host;
+    private readonly Transform cube;
+
+    public TweenTests()
+    {
+        host = new HeadlessHost(runtime);
+        cube = new SceneObject("cube").Transform;
+    }
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void A_move_runs_on_game_time_with_the_default_ease_and_lands_exactly()
+    {
+        bool done = false;
+        cube.TweenMove(new Vector3(10, 0, 0), 1f).OnComplete(() => done = true);
+
+        host.Step(15); // half a second of game time
+        Assert.Equal(Easing.Evaluate(Ease.OutQuad, 0.5f) * 10f, cube.Position.X, 3);
+        Assert.Equal(7.5f, cube.Position.X, 3);
+
+        Time.TimeScale = 0.5f;
+        host.Step(15); // a quarter second more
+        Assert.False(done);
+        Assert.Equal(Easing.Evaluate(Ease.OutQuad, 0.75f) * 10f, cube.Position.X, 3);
+
+        Time.TimeScale = 1f;
+        host.Step(8);
+        Assert.True(done);
+        Assert.Equal(new Vector3(10, 0, 0), cube.Position);
+    }
+
+    [Fact]
+    public void Snapping_rounds_every_update_to_whole_numbers()
+    {
+        cube.TweenLocalMove(new Vector3(0, 0, 7), 1f, snapping: true).SetEase(Ease.Linear);
+        for (int i = 0; i < 30; i++)
+        {
+            host.Step();
+            Assert.Equal(MathF.Round(cube.LocalPosition.Z), cube.LocalPosition.Z);
+        }
+        Assert.Equal(7f, cube.LocalPosition.Z);
+    }
+
+    [Fact]
+    public void Rotations_take_the_shortest_way()
+    {
+        cube.LocalEulerAngles = new Vector3(0, 350, 0);
+        cube.TweenRotate(new Vector3(0, 10, 0), 1f).SetEase(Ease.Linear);
+        host.Step(15);
+        float y = cube.EulerAngles.Y;
+        Assert.True(y < 1f || y > 359f, $"half way from 350 to 10 the short way is 0, not {y}");
+        host.Step(16);
+        Assert.Equal(10f, cube.EulerAngles.Y, 2);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Killing_a_targets_tweens_stops_them_with_or_without_completing(bool complete, bool expectAtEnd)
+    {
+        bool completed = false;
+        cube.TweenLocalMove(new Vector3(5, 0, 0), 1f).OnComplete(() => completed = true);
+        var other = new SceneObject("other").Transform;
+        other.TweenLocalMove(new Vector3(5, 0, 0), 1f);
+        host.Step(3);
+
+        Assert.Equal(1, Tweens.Kill(cube, complete));
+        float stoppedAt = cube.LocalPosition.X;
+        host.Step(40);
+
+        Assert.Equal(expectAtEnd, completed);
+        Assert.Equal(expectAtEnd ? 5f : stoppedAt, cube.LocalPosition.X);
+        Assert.Equal(5f, other.LocalPosition.X);
+    }
+
+    [Fact]
+    public void A_shake_wanders_within_its_strength_and_returns_to_where_it_began()
+    {
+        cube.LocalScale = new Vector3(2, 2, 2);
+        float maxOffset = 0;
+        cube.ShakeScale(1f, new Vector3(0.5f, 0.5f, 0.5f), vibrato: 10, randomness: 90);
+        for (int i = 0; i < 30; i++)
+        {
+            host.Step();
+            maxOffset = MathF.Max(maxOffset, (cube.LocalScale - new Vector3(2, 2, 2)).Length());
+        }
+        Assert.InRange(maxOffset, 0.05f, 0.5f * MathF.Sqrt(3) + 1e-3f);
+        host.Step(2);
+        Assert.Equal(new Vector3(2, 2, 2), cube.LocalScale);
+    }
+
+    [Fact]
+    public void A_tween_on_a_destroyed_object_is_dropped_quietly()
+    {
+        bool completed = false;
+        cube.TweenMove(Vector3.One, 0.5f).OnComplete(() => completed = true);
+        SceneObject.Destroy(cube.SceneObject);
+        host.Step(30);
+        Assert.False(completed);
+        Assert.Equal(0, runtime.ExceptionCount);
+        Assert.Equal(0, TweenSystem.Of(runtime).ActiveCount);
+    }
+
+    [Fact]
+    public void A_completion_may_start_the_next_tween()
+    {
+        cube.TweenLocalMove(new Vector3(1, 0, 0), 0.2f)
+            .OnComplete(() => cube.TweenLocalMove(new Vector3(1, 1, 0), 0.2f));
+        host.Step(20);
+        Assert.Equal(new Vector3(1, 1, 0), cube.LocalPosition);
+    }
+
+    [Fact]
+    public void Eases_start_at_zero_and_end_at_one()
+    {
+        foreach (var ease in Enum.GetValues<Ease>())
+        {
+            Assert.Equal(0f, Easing.Evaluate(ease, 0f), 4);
+            Assert.Equal(1f, Easing.Evaluate(ease, 1f), 4);
+        }
+    }
+}
