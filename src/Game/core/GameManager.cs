@@ -1,0 +1,273 @@
+using System.Collections;
+
+/// <summary>
+/// The hub of a run: loads the statue for a stage, places the rider for its Power and Distance,
+/// starts normal and frenzy runs, hands the result to the screens and offers the delayed call
+/// that the crash, frenzy, replay and result code use for every timed step.
+/// </summary>
+public class GameManager : SingletonComponent<GameManager>
+{
+    public enum FACE
+    {
+        Angry = 0,
+        BigSmile = 1,
+        Cool = 2,
+        Cry = 3,
+        Disappoint = 4,
+        Drool = 5,
+        Happy = 6,
+        Sad = 7,
+        Shocked = 8,
+        Sick = 9,
+        Silly = 10,
+    }
+
+    public enum TUYUL_STATE
+    {
+        NORMAL = 0,
+        FRENZY = 1,
+    }
+
+    public enum TUYUL_FRENZY
+    {
+        FLY = 1,
+        SUPER_SAIYA = 2,
+        HULK_SMASH = 3,
+    }
+
+    private const string ITEM_PATH = "Prefabs/Items/F_Item_";
+    private static readonly Vector3 TARGET_POSITION = new(0, 0, 50);
+
+    public Tuyul tuyul = null!;
+    public TargetTuyul? target;
+    public int currStage = -1;
+    public Material[] faces = [];
+    public Recorder recorder = null!;
+    public Shader? shader;
+    public AnalogGlitch? analogGlitch;
+    public VibrateController vib = null!;
+    public int maxLevel;
+    public int maxToughness;
+    public bool isPlaying;
+    public bool onBrake;
+    public TUYUL_STATE tuyulState;
+    public TUYUL_FRENZY tuyulFrenzy = TUYUL_FRENZY.FLY;
+    public Cameraman cameraman = null!;
+    public SceneObject? lightspeedCamFX;
+    private ParticleSystem[]? pslightspeedCamFX;
+    public SceneObject planeGround = null!;
+
+    private Routine? playRoutine;
+
+    protected override void Start()
+    {
+        Application.TargetFrameRate = 30;
+        Zint.isDebugBuild = Application.IsDevelopmentBuild;
+        Screen.SleepTimeout = Screen.NeverSleep;
+        if (analogGlitch != null)
+        {
+            analogGlitch.Shader = shader;
+        }
+        recorder = GetComponent<Recorder>()!;
+        ChangeFace(FACE.Cool);
+    }
+
+    /// <summary>Shows the face whose material is named after <paramref name="face"/> with "Face" appended.</summary>
+    public void ChangeFace(FACE face)
+    {
+        string name = face + "Face";
+        foreach (var material in faces)
+        {
+            if (material != null && material.Name == name)
+            {
+                tuyul.ChangeFace(material);
+                return;
+            }
+        }
+    }
+
+    public void LoadStage(int i)
+    {
+        Zint.Log("LoadStage - " + i);
+        Time.TimeScale = 1f;
+        StartRoutine(_LoadStage(i));
+    }
+
+    /// <summary>Loads (or reassembles) the statue of stage <paramref name="i"/> and places the rider.</summary>
+    public IEnumerator _LoadStage(int i)
+    {
+        Time.TimeScale = 1f;
+        int requested = i;
+        int model = requested > maxLevel ? (requested % maxLevel == 0 ? maxLevel : requested % maxLevel) : requested;
+
+        if (model == currStage && target.Exists())
+        {
+            // The same statue is still here (after a lost run): put it back together.
+            target!.fracturedObject?.ResetChunks();
+            target!.fracturedObject?.ResetAllVisited();
+            yield return Wait.PhysicsStep;
+            RefreshStats();
+        }
+        else
+        {
+            if (target.Exists())
+            {
+                foreach (var chunk in target!.fracturedObject?.Chunks ?? [])
+                {
+                    SceneObject.Destroy(chunk.SceneObject);
+                }
+                SceneObject.Destroy(target.SceneObject);
+            }
+            if (model < 1)
+            {
+                yield break;
+            }
+            currStage = model;
+            Zint.Log("Instantiate: " + ITEM_PATH + model);
+            var prefab = Resources.Load<Prefab>(ITEM_PATH + model);
+            if (prefab == null)
+            {
+                yield break;
+            }
+            var instance = SceneObject.Instantiate(prefab);
+            target = instance.GetComponent<TargetTuyul>();
+            instance.Transform.Position = TARGET_POSITION;
+            yield return Wait.PhysicsStep;
+            RefreshStats();
+            if (requested > maxLevel && target != null)
+            {
+                target.toughness += maxToughness * (requested / maxLevel);
+            }
+        }
+
+        if (tuyul.setDefault)
+        {
+            tuyul.ResetToDefault();
+        }
+        ResourcesManager.Instance?.CameraReset();
+        Time.TimeScale = 1f;
+    }
+
+    /// <summary>Copies Power and Distance to the rider and places the bike for the run-up they give.</summary>
+    public void RefreshStats()
+    {
+        var ui = UIManager.Instance;
+        tuyul.power = ui.Power;
+        tuyul.distance = ui.Distance;
+        tuyul.movePower = (tuyul.power + tuyul.distance) / 5f;
+        if (tuyul.movePower < 10f)
+        {
+            tuyul.movePower = 10f;
+        }
+        var bike = tuyul.rbBike.Transform;
+        bike.Position = new Vector3(0f, 0.225f, tuyul.distance * -0.5f * 5f);
+        bike.LocalRotation = Quaternion.Identity;
+        tuyul.rbBike.SyncFromTransform();
+        ResourcesManager.Instance?.SetPosEnvironmentStayBack(bike.Position.Z + 50f);
+        planeGround.Transform.LocalScale = new Vector3(10f, 1f, tuyul.distance + 20f);
+    }
+
+    /// <summary>Left for the scene: called when a stage has finished loading.</summary>
+    public void OnStageLoaded()
+    {
+    }
+
+    public void Play(TUYUL_STATE state, TUYUL_FRENZY frenzy)
+    {
+        tuyulState = state;
+        tuyulFrenzy = frenzy;
+        tuyul.animTuyul.Play("Play");
+        if (Instance?.tuyulState == TUYUL_STATE.FRENZY)
+        {
+            SoundManager.Instance?.PlaySound(SoundManager.SFX.USEULTIMATE);
+        }
+        cameraman.SetupCameraman();
+        recorder.timeScaleModifier = 0.5f;
+    }
+
+    public void OnCameraReady() => ResourcesManager.Instance?.CameraGameplay();
+
+    public void OnPlay()
+    {
+        StopRoutine(playRoutine);
+        playRoutine = StartRoutine(_Play());
+    }
+
+    public IEnumerator _Play()
+    {
+        tuyul.Play();
+        SoundManager.Instance?.PlayRidingBikeSound();
+        yield return Wait.PhysicsStep;
+        isPlaying = true;
+        onBrake = false;
+    }
+
+    public void OnWin() => UIManager.Instance.Win();
+
+    public void OnLose(int percent)
+    {
+        UIManager.Instance.uiLose?.SetDamagePercentage(percent);
+        UIManager.Instance.Lose();
+    }
+
+    public void StartLightspeedFX()
+    {
+        var systems = LightspeedSystems();
+        if (systems.Length == 0 || systems[0].IsPlaying)
+        {
+            return;
+        }
+        foreach (var ps in systems)
+        {
+            ps.Play();
+        }
+    }
+
+    public void StopLightspeedFX()
+    {
+        foreach (var ps in LightspeedSystems())
+        {
+            ps.Stop();
+        }
+    }
+
+    /// <summary>Runs <paramref name="action"/> after |f| seconds of game time, or one physics step later for 0.</summary>
+    public void WaitAndExecute(Action action, float f) => StartRoutine(_WaitAndExecute(action, MathF.Abs(f)));
+
+    public IEnumerator _WaitAndExecute(Action action, float f)
+    {
+        if (f == 0f)
+        {
+            yield return Wait.PhysicsStep;
+        }
+        else
+        {
+            yield return new WaitForSeconds(f);
+        }
+        action();
+    }
+
+    public void DestroyTarget(float f) => StartRoutine(_DestroyTarget(f));
+
+    public IEnumerator _DestroyTarget(float f)
+    {
+        if (f == 0f)
+        {
+            yield return Wait.PhysicsStep;
+        }
+        if (!target.Exists())
+        {
+            yield break;
+        }
+        yield return new WaitForSeconds(f);
+        foreach (var chunk in target!.fracturedObject?.Chunks ?? [])
+        {
+            SceneObject.Destroy(chunk.SceneObject);
+        }
+        yield return Wait.PhysicsStep;
+        SceneObject.Destroy(target.SceneObject);
+    }
+
+    private ParticleSystem[] LightspeedSystems() =>
+        pslightspeedCamFX ??= lightspeedCamFX?.GetComponentsInChildren<ParticleSystem>(includeInactive: true) ?? [];
+}

@@ -1,0 +1,58 @@
+/// <summary>
+/// In frenzy runs, a little figure that rides along behind the rider filming, and jumps down to the
+/// ground as the bike nears the statue.
+/// </summary>
+public class Cameraman : Component
+{
+    private static readonly Vector3 START_OFFSET = new(0f, -10f, -45f);
+    private const float GROUND_HEIGHT = 0.3f;
+
+    public Animator? anim;
+    public bool inGround = true;
+    private SceneObject? point;
+
+    protected override void Start()
+    {
+        anim = GetComponent<Animator>();
+    }
+
+    /// <summary>At the start of every run: off in a normal run, flying in to its seat in a frenzy run.</summary>
+    public void SetupCameraman()
+    {
+        var gm = GameManager.Instance!;
+        if (anim != null)
+        {
+            anim.Speed = 1f;
+        }
+        if (gm.tuyulState != GameManager.TUYUL_STATE.FRENZY)
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
+        SceneObject.SetActive(true);
+        anim?.Play("Jump");
+        point ??= gm.tuyul.cameramanPoint;
+        Transform.SetParent(point.Transform, worldPositionStays: true);
+        Transform.LocalPosition = START_OFFSET;
+        Transform.TweenLocalMove(Vector3.Zero, 0.6f, snapping: true);
+        inGround = false;
+        SoundManager.Instance?.PlaySound(SoundManager.SFX.FRENZYBIKEBELL);
+    }
+
+    /// <summary>Every frame near the statue: keeps pace with the bike, and lets go on the first call.</summary>
+    public void JumpCameraman(float velocity)
+    {
+        if (anim != null)
+        {
+            anim.Speed = MathF.Max(velocity, 100f) / 100f;
+        }
+        if (!inGround)
+        {
+            Transform.SetParent(null, worldPositionStays: true);
+            anim?.Play("Reverse Jump");
+            var p = Transform.LocalPosition;
+            Transform.TweenLocalMove(new Vector3(p.X, GROUND_HEIGHT, p.Z), 1f, snapping: true);
+        }
+        inGround = true;
+    }
+}

@@ -1,0 +1,207 @@
+using System.Collections;
+
+/// <summary>
+/// Keeps the last stretch of every run: from 30 units before the statue it records the bike's pose
+/// every physics step, notes the crash and frenzy frames, slows the game within 15 units, and can
+/// play the stretch back with the crash repeated.
+/// </summary>
+public class Recorder : Component
+{
+    private const float RECORD_DISTANCE = 30f;
+    private const float SLOW_DISTANCE = 15f;
+    private const int REPLAY_SLOW_LEAD = 10;
+    private const int REPLAY_SLOW_TAIL = 10;
+    private const int SLOW_MODE_TAIL = 20;
+    private const float REPLAY_SLOW_SCALE = 0.5f;
+    private const int REPLAY_CRASH_VIBRATION = 500;
+
+    private Tuyul? tuyul;
+    private bool isRecording;
+    public List<FracturedChunk> destroyedChunks = [];
+    public RecordObj bike = new();
+    public float dist = float.MaxValue;
+    public int collideAt = -1;
+    public int disassembleBikeAt = -1;
+    public float timeScaleModifier = 0.5f;
+
+    private Routine? replay;
+
+    /// <summary>True while frames are being appended.</summary>
+    public bool IsRecording => isRecording;
+
+    /// <summary>True while a replay is running.</summary>
+    public bool IsReplaying => replay is { IsDone: false };
+
+    protected override void Start()
+    {
+        tuyul = GameManager.Instance?.tuyul;
+    }
+
+    protected override void FixedUpdate()
+    {
+        var gm = GameManager.Instance;
+        if (gm == null || (!gm.isPlaying && !isRecording) || tuyul == null || !gm.target.Exists())
+        {
+            return;
+        }
+        var bikeObject = tuyul.rbBike.SceneObject;
+        dist = Vector3.Distance(bikeObject.Transform.Position, gm.target!.Transform.Position);
+        if (dist < RECORD_DISTANCE)
+        {
+            StartRecord();
+        }
+        if (!isRecording)
+        {
+            return;
+        }
+        if (dist < SLOW_DISTANCE)
+        {
+            Time.TimeScale = timeScaleModifier;
+        }
+        bike.AddRecord(bikeObject);
+    }
+
+    public void StartRecord()
+    {
+        if (isRecording)
+        {
+            return;
+        }
+        // A replay still running would read a track that is about to be emptied: it ends here.
+        if (IsReplaying)
+        {
+            GameManager.Instance?.StopRoutine(replay);
+            replay = null;
+        }
+        dist = float.MaxValue;
+        collideAt = -1;
+        disassembleBikeAt = -1;
+        bike.ClearRecord();
+        destroyedChunks.Clear();
+        isRecording = true;
+    }
+
+    public void StopRecord()
+    {
+        Time.TimeScale = 1f;
+        dist = float.MaxValue;
+        isRecording = false;
+    }
+
+    public void ClearRecord()
+    {
+        isRecording = false;
+        dist = float.MaxValue;
+        collideAt = -1;
+        disassembleBikeAt = -1;
+        bike.ClearRecord();
+    }
+
+    public void AddChunk(FracturedChunk fc) => destroyedChunks.Add(fc);
+
+    public void OnCollide() => collideAt = bike.tPosition.Count;
+
+    public void OnDisassembleBike()
+    {
+        if (GameManager.Instance is { isPlaying: true })
+        {
+            disassembleBikeAt = bike.tPosition.Count;
+        }
+    }
+
+    public void PlayRecord(bool slowMode)
+    {
+        if (isRecording)
+        {
+            Time.TimeScale = 1f;
+            dist = float.MaxValue;
+            isRecording = false;
+        }
+        if (bike.tPosition.Count == 0)
+        {
+            return;
+        }
+        var gm = GameManager.Instance!;
+        gm.StopRoutine(replay);
+        replay = gm.StartRoutine(_PlayRecord(slowMode));
+    }
+
+    public IEnumerator _PlayRecord(bool slowMode)
+    {
+        var gm = GameManager.Instance!;
+        var rider = tuyul ?? gm.tuyul;
+        var statue = gm.target?.fracturedObject;
+        statue?.ResetChunks();
+        statue?.ResetAllVisited();
+        rider.ResetToDefault();
+        rider.Play();
+        rider.StopAllFrenzyObject();
+        int len = bike.tPosition.Count;
+        if (slowMode)
+        {
+            Time.TimeScale = REPLAY_SLOW_SCALE;
+        }
+        var bikeObject = rider.rbBike.SceneObject;
+        for (int i = 0; i < len; i++)
+        {
+            yield return Wait.PhysicsStep;
+            if (i >= bike.tPosition.Count)
+            {
+                // The track was emptied under us (a new run began): never read past its end.
+                yield break;
+            }
+            bikeObject.Transform.Position = bike.tPosition[i];
+            bikeObject.Transform.LocalEulerAngles = bike.tRotation[i];
+            rider.rbBike.SyncFromTransform();
+
+            if (slowMode)
+            {
+                if (i == collideAt + SLOW_MODE_TAIL)
+                {
+                    Time.TimeScale = 1f;
+                }
+            }
+            else if (i == collideAt - REPLAY_SLOW_LEAD)
+            {
+                Time.TimeScale = REPLAY_SLOW_SCALE;
+            }
+            else if (i == collideAt + REPLAY_SLOW_TAIL)
+            {
+                Time.TimeScale = 1f;
+            }
+
+            if (i == collideAt)
+            {
+                if (destroyedChunks.Count > 0)
+                {
+                    foreach (var chunk in destroyedChunks)
+                    {
+                        statue?.Detach(chunk, byGame: true);
+                    }
+                }
+                else
+                {
+                    Zint.Log("Destroy All Chunks!");
+                    statue?.CollapseAll();
+                }
+                gm.vib?.Vib(REPLAY_CRASH_VIBRATION);
+                rider.ActivateRagdoll(true);
+            }
+            else if (i == disassembleBikeAt && gm.tuyulState == GameManager.TUYUL_STATE.FRENZY)
+            {
+                switch (gm.tuyulFrenzy)
+                {
+                    case GameManager.TUYUL_FRENZY.HULK_SMASH:
+                        rider.ActivateHulkSmash();
+                        break;
+                    case GameManager.TUYUL_FRENZY.SUPER_SAIYA:
+                        rider.ActivateSuperSaiya();
+                        break;
+                    default:
+                        rider.ActivateFrenzyFly();
+                        break;
+                }
+            }
+        }
+    }
+}
