@@ -21,7 +21,7 @@ public sealed class Shader(string name, string fragmentSource)
 public abstract class PostEffect : Component
 {
     /// <summary>The effect's shader, handed over at start-up; nothing is drawn without one.</summary>
-    public Shader? shader;
+    public Shader? Shader { get; set; }
 
     /// <summary>Name → value of the shader's float uniforms for this frame.</summary>
     public abstract IEnumerable<(string Name, float Value)> Uniforms { get; }
@@ -31,23 +31,23 @@ public abstract class PostEffect : Component
 public sealed class AnalogGlitch : PostEffect
 {
     /// <summary>How far scan lines jump sideways (0 to 1).</summary>
-    public float scanLineJitter;
+    public float ScanLineJitter { get; set; }
 
     /// <summary>How fast the picture rolls vertically (0 to 1).</summary>
-    public float verticalJump;
+    public float VerticalJump { get; set; }
 
     /// <summary>How far the whole picture shakes sideways (0 to 1).</summary>
-    public float horizontalShake;
+    public float HorizontalShake { get; set; }
 
     /// <summary>How far the colour channels drift apart (0 to 1).</summary>
-    public float colorDrift;
+    public float ColorDrift { get; set; }
 
     public override IEnumerable<(string Name, float Value)> Uniforms =>
     [
-        ("scanLineJitter", scanLineJitter),
-        ("verticalJump", verticalJump),
-        ("horizontalShake", horizontalShake),
-        ("colorDrift", colorDrift),
+        ("scanLineJitter", ScanLineJitter),
+        ("verticalJump", VerticalJump),
+        ("horizontalShake", HorizontalShake),
+        ("colorDrift", ColorDrift),
         ("time", Time.RealtimeSinceStartup),
     ];
 }
