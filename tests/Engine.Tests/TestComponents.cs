@@ -107,4 +107,20 @@ internal static class Routines
             Trace.Add($"{name}:{i + 1}");
         }
     }
+
+    /// <summary>Writes <paramref name="name"/> after every wait, forever.</summary>
+    public static IEnumerator Forever(string name, object? wait)
+    {
+        while (true)
+        {
+            yield return wait;
+            Trace.Add(name);
+        }
+    }
+}
+
+/// <summary>A frame system that marks where in the loop it ran.</summary>
+internal sealed class TraceSystem : IFrameSystem
+{
+    public void Tick() => Trace.Add("system");
 }
