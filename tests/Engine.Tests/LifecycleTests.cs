@@ -201,6 +201,28 @@ public sealed class LifecycleTests
         Assert.Equal(errors.Length, world.Runtime.ExceptionCount);
     }
 
+    [Fact]
+    public void PauseAndQuitReachLiveComponentsOnlyAndQuitComesBeforeDestruction()
+    {
+        using var world = new TestWorld();
+        TestWorld.Probe("Live");
+        TestWorld.Probe("Off").Enabled = false;
+        var sleeping = TestWorld.Probe("Sleeping");
+        sleeping.SceneObject.SetActive(false);
+        world.Step();
+        Trace.Clear();
+
+        world.Host.SendApplicationPause(true);
+        world.Host.SendApplicationPause(false);
+        world.Runtime.Shutdown();
+
+        Assert.Equal(
+            ["Live.OnApplicationPause(True)", "Live.OnApplicationPause(False)", "Live.OnApplicationQuit", "Live.OnDisable", "Live.OnDestroy", "Off.OnDestroy", "Sleeping.OnDestroy"],
+            Trace.Take());
+        Assert.True(Application.IsQuitting);
+        Assert.Throws<InvalidOperationException>(() => world.Runtime.Frame(TestWorld.FrameTime));
+    }
+
     private static List<List<string>> FramesOf(IEnumerable<string> lines)
     {
         var frames = new List<List<string>>();

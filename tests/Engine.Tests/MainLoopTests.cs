@@ -117,7 +117,7 @@ public sealed class MainLoopTests
         world.Runtime.AddFrameSystem(new TraceSystem());
         TestWorld.Probe("A");
         world.Step();
-        Assert.Equal(["A.Start", "A.FixedUpdate", "A.Update", "system", "A.LateUpdate"], Trace.All.Where(l => l != "|" && !l.Contains("Awake", StringComparison.Ordinal) && !l.Contains("Enable", StringComparison.Ordinal)).ToArray());
+        Assert.Equal(["A.Start", "A.FixedUpdate", "A.Update", "system", "A.LateUpdate"], Trace.All.SkipWhile(l => l != "|").Skip(1).ToArray());
         Assert.Single(world.Errors);
     }
 

@@ -78,7 +78,7 @@ public sealed class RoutineTests
         };
         Trace.Clear();
         world.Step(1);
-        Assert.Equal(["|", "A.FixedUpdate", "p:0", "simulate 0.02", "p:1", "A.FixedUpdate", "simulate 0.02"], Trace.All.Where(l => !l.Contains("Update", StringComparison.Ordinal) || l == "A.FixedUpdate").ToArray());
+        Assert.Equal(["|", "A.FixedUpdate", "p:0", "simulate 0.02", "p:1", "A.FixedUpdate", "simulate 0.02"], Trace.All.Where(l => l is not ("A.Update" or "A.LateUpdate")).ToArray());
     }
 
     [Theory]

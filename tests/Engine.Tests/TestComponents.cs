@@ -64,6 +64,10 @@ internal sealed class Probe : Component
 
     protected internal override void OnDestroy() => Hit("OnDestroy");
 
+    protected internal override void OnApplicationPause(bool paused) => Hit($"OnApplicationPause({paused})");
+
+    protected internal override void OnApplicationQuit() => Hit("OnApplicationQuit");
+
     private void Hit(string hook)
     {
         Trace.Add($"{Id}.{hook}");
