@@ -222,6 +222,7 @@ public sealed class Runtime : IDisposable
     {
         var clock = Clock;
         clock.InPhysicsStep = true;
+        clock.StepUnderWay = true;
         try
         {
             clock.PhysicsTime += step;
@@ -231,6 +232,7 @@ public sealed class Runtime : IDisposable
         finally
         {
             clock.InPhysicsStep = false;
+            clock.StepUnderWay = false;
         }
         clock.PhysicsStepCount++;
         Resources.CompleteRequests(clock.PhysicsStepCount);
