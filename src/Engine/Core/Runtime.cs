@@ -221,6 +221,8 @@ public sealed class Runtime : IDisposable
     private void PhysicsStep(float step)
     {
         var clock = Clock;
+        // Objects made by the previous step's routines start before they take part in this one.
+        Scene.RunPendingStarts();
         clock.InPhysicsStep = true;
         clock.StepUnderWay = true;
         try
