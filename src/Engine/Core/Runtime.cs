@@ -55,6 +55,8 @@ public sealed class Runtime : IDisposable
         Input = new InputState();
         Resources = new ResourceRegistry();
         Routines = new RoutineScheduler(this);
+        Audio = new AudioSystem(Clock);
+        frameSystems.Add(Audio);
         Scene = new Scene(this);
         current = this;
         RenderSettings.Reset();
@@ -84,6 +86,9 @@ public sealed class Runtime : IDisposable
     public Random Random { get; }
 
     public IPhysicsSimulation? Physics { get; set; }
+
+    /// <summary>Sound; plays nothing until the host sets its backend.</summary>
+    public AudioSystem Audio { get; }
 
     public int TargetFrameRate { get; set; } = -1;
 
@@ -188,6 +193,7 @@ public sealed class Runtime : IDisposable
         QuitRequested = true;
         Scene.SendApplicationQuit();
         Scene.DestroyEverything();
+        Audio.Shutdown();
         Settings.Flush();
     }
 
