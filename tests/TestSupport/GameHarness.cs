@@ -22,6 +22,8 @@ public sealed class GameHarness : IDisposable
             LocalClock = () => Now,
         });
         Host = new HeadlessHost(Runtime);
+        Platform.Vibration = Vibration;
+        Platform.Battery = Battery;
         GameScene.Install(Runtime);
         beforeBuild?.Invoke(Runtime);
         if (boot)
@@ -33,6 +35,10 @@ public sealed class GameHarness : IDisposable
     }
 
     public Runtime Runtime { get; }
+
+    public FakeVibration Vibration { get; } = new();
+
+    public FakeBattery Battery { get; } = new();
 
     public HeadlessHost Host { get; }
 

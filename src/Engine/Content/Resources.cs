@@ -188,6 +188,11 @@ public static class Resources
     public static T? Load<T>(string path)
         where T : class => Runtime.Current.Resources.Load<T>(path);
 
-    public static ResourceRequest LoadAsync(string path) =>
-        Runtime.Current.Resources.LoadAsync(path, Runtime.Current.Clock.PhysicsStepCount);
+    public static ResourceRequest LoadAsync(string path)
+    {
+        var clock = Runtime.Current.Clock;
+        // Asked for inside a step (its hooks or contacts), the step under way would end it too soon:
+        // the load must see a whole step after the request.
+        return Runtime.Current.Resources.LoadAsync(path, clock.PhysicsStepCount + (clock.StepUnderWay ? 1 : 0));
+    }
 }

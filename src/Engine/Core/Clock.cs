@@ -30,6 +30,9 @@ public sealed class Clock
 
     public bool InPhysicsStep { get; internal set; }
 
+    /// <summary>Inside a step's hooks or simulation: the step is not counted in <see cref="PhysicsStepCount"/> yet.</summary>
+    internal bool StepUnderWay { get; set; }
+
     public float TimeScale
     {
         get => timeScale;

@@ -56,6 +56,8 @@ public sealed class Runtime : IDisposable
         Input = new InputState();
         Resources = new ResourceRegistry();
         Routines = new RoutineScheduler(this);
+        Audio = new AudioSystem(Clock);
+        frameSystems.Add(Audio);
         Scene = new Scene(this);
         current = this;
         RenderSettings.Reset();
@@ -85,6 +87,9 @@ public sealed class Runtime : IDisposable
     public Random Random { get; }
 
     public IPhysicsSimulation? Physics { get; set; }
+
+    /// <summary>Sound; plays nothing until the host sets its backend.</summary>
+    public AudioSystem Audio { get; }
 
     public int TargetFrameRate { get; set; } = -1;
 
@@ -201,6 +206,7 @@ public sealed class Runtime : IDisposable
         QuitRequested = true;
         Scene.SendApplicationQuit();
         Scene.DestroyEverything();
+        Audio.Shutdown();
         Settings.Flush();
     }
 
@@ -221,7 +227,10 @@ public sealed class Runtime : IDisposable
     private void PhysicsStep(float step)
     {
         var clock = Clock;
+        // Objects made by the previous step's routines start before they take part in this one.
+        Scene.RunPendingStarts();
         clock.InPhysicsStep = true;
+        clock.StepUnderWay = true;
         try
         {
             clock.PhysicsTime += step;
@@ -231,6 +240,7 @@ public sealed class Runtime : IDisposable
         finally
         {
             clock.InPhysicsStep = false;
+            clock.StepUnderWay = false;
         }
         clock.PhysicsStepCount++;
         Resources.CompleteRequests(clock.PhysicsStepCount);

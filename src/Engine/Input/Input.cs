@@ -26,6 +26,8 @@ public sealed class InputState
     private readonly HashSet<Key> down = [];
     private readonly HashSet<Key> held = [];
     private readonly HashSet<Key> queued = [];
+    private HashSet<Key> queuedReleases = [];
+    private HashSet<Key> carriedReleases = [];
 
     public Vector2 PointerPosition { get; private set; }
 
@@ -55,7 +57,7 @@ public sealed class InputState
     {
         lock (queued)
         {
-            held.Remove(key);
+            queuedReleases.Add(key);
         }
     }
 
@@ -80,6 +82,21 @@ public sealed class InputState
         down.Clear();
         lock (queued)
         {
+            // A key released before its press was seen would stay held for ever: like a pointer tap, it
+            // is down and held in this frame and released in the next.
+            foreach (var k in queuedReleases)
+            {
+                if (queued.Contains(k))
+                {
+                    carriedReleases.Add(k);
+                }
+                else
+                {
+                    held.Remove(k);
+                }
+            }
+            queuedReleases.Clear();
+            (queuedReleases, carriedReleases) = (carriedReleases, queuedReleases);
             foreach (var k in queued)
             {
                 down.Add(k);

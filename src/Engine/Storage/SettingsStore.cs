@@ -119,7 +119,8 @@ public sealed class SettingsStore
         {
             Parse(text);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        // A key written twice makes the JSON object throw ArgumentException: unreadable too, not a crash.
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
             entries.Clear();
             try

@@ -1,6 +1,5 @@
 namespace Tuyul.Engine.Tests.Animation;
 
-[Collection("runtime")]
 public class AnimatorTests : IDisposable
 {
     private readonly Runtime runtime = new();

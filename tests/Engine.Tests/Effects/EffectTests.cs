@@ -1,6 +1,5 @@
 namespace Tuyul.Engine.Tests.Effects;
 
-[Collection("runtime")]
 public class EffectTests : IDisposable
 {
     private readonly Runtime runtime = new(new RuntimeOptions { RandomSeed = 5 });

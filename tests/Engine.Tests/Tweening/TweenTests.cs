@@ -1,6 +1,5 @@
 namespace Tuyul.Engine.Tests.Tweening;
 
-[Collection("runtime")]
 public class TweenTests : IDisposable
 {
     private readonly Runtime runtime = new(new RuntimeOptions { RandomSeed = 3 });
