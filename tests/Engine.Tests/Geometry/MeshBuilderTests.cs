@@ -11,7 +11,7 @@ public class MeshBuilderTests
     [Fact]
     public void A_flat_shaded_mesh_has_one_colour_and_normal_per_face_and_winds_outward()
     {
-        // A cube with a corner cut off: five squares, one triangle cut, and three faces clipped to pentagons.
+        // A cube with a corner cut off: three squares, three pentagons and the triangle of the cut.
         var solid = ConvexSolids.Box(SolidPose.Identity).Clip(new Vector3(1, 1, 1), 0.6f)!;
         var origin = new Vector3(0.1f, -0.2f, 0.3f);
 
@@ -20,7 +20,7 @@ public class MeshBuilderTests
         Assert.Equal("piece", mesh.Name);
         Assert.Equal(solid.Faces.Sum(f => f.Vertices.Count), mesh.VertexCount);
         Assert.Equal(MeshBuilder.TriangleCount(solid) * 3, mesh.IndexCount);
-        Assert.Equal(7 * 2 - 2 + 1, MeshBuilder.TriangleCount(solid) - 4 * 2 + 4 * 1 + 1);
+        Assert.Equal(3 * 2 + 3 * 3 + 1, MeshBuilder.TriangleCount(solid));
         for (int t = 0; t < mesh.IndexCount; t += 3)
         {
             int a = mesh.Indices[t], b = mesh.Indices[t + 1], c = mesh.Indices[t + 2];
