@@ -117,7 +117,12 @@ internal sealed class AdNetworkWorker : IDisposable
                             break;
                         }
                         Arm(wait);
-                        Monitor.Wait(gate);
+                        // The wake-up counts from when it is armed; a clock that jumped meanwhile
+                        // (a test's) may already be past the job.
+                        if (key.Due - Now > 0)
+                        {
+                            Monitor.Wait(gate);
+                        }
                     }
                     else
                     {
