@@ -17,8 +17,8 @@ public static class Platform
     public static IAdverts Adverts { get; set; } = null!;
 
     /// <summary>
-    /// Pauses (true) or resumes (false) all game audio: the engine's global audio pause. A no-op
-    /// until the engine's audio listener is wired in here; tests replace it to watch the calls.
+    /// Pauses (true) or resumes (false) all game audio: the engine's global audio pause. Tests
+    /// replace it to watch the calls.
     /// </summary>
     public static Action<bool> SetAudioPaused { get; set; } = null!;
 
@@ -30,7 +30,7 @@ public static class Platform
         (Adverts as DesktopAdverts)?.Dispose();
         // Cheap to make: the simulated network starts its thread only with the first load.
         Adverts = new DesktopAdverts(SimulatedAdSettings.FromEnvironment());
-        SetAudioPaused = static _ => { };
+        SetAudioPaused = static paused => AudioListener.Pause = paused;
     }
 }
 
