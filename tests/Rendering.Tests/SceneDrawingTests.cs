@@ -57,7 +57,7 @@ public sealed class SceneDrawingTests : IDisposable
     }
 
     [Fact]
-    public void The_draw_list_holds_live_renderers_in_view_with_transparent_ones_farthest_first()
+    public void The_draw_list_holds_live_renderers_in_view_opaque_nearest_first_and_transparent_farthest_first()
     {
         var opaque = new Material("opaque", Color.White);
         var glass = new Material("glass", Color.White) { Transparent = true };
@@ -65,6 +65,7 @@ public sealed class SceneDrawingTests : IDisposable
         var far = Renderer("far glass", new Vector3(0, 0, 30), glass);
         var middle = Renderer("middle glass", new Vector3(0, 0, 12), glass);
         var solid = Renderer("solid", new Vector3(0, 0, 20), opaque);
+        var nearSolid = Renderer("near solid", new Vector3(1, 0, 6), opaque);
         Renderer("behind", new Vector3(0, 0, -20), opaque);
         Renderer("disabled", new Vector3(0, 0, 8), opaque).Enabled = false;
         Renderer("inactive", new Vector3(0, 0, 8), opaque).SceneObject.SetActive(false);
@@ -73,7 +74,7 @@ public sealed class SceneDrawingTests : IDisposable
         var list = new DrawList();
         list.Build(view);
 
-        Assert.Equal([solid], list.Opaque.Select(i => i.Renderer));
+        Assert.Equal([nearSolid, solid], list.Opaque.Select(i => i.Renderer));
         Assert.Equal([far, middle, near], list.Transparent.Select(i => i.Renderer));
         Assert.Equal(1, list.Culled);
     }

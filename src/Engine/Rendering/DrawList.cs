@@ -17,13 +17,14 @@ internal struct DrawItem
 }
 
 /// <summary>
-/// What a camera sees this frame: the live renderers in view, split into opaque ranges (in any
-/// order) and transparent ones (farthest first, so that blending covers what lies behind).
+/// What a camera sees this frame: the live renderers in view, split into opaque ranges (nearest
+/// first) and transparent ones (farthest first, so that blending covers what lies behind).
 /// Lists are reused, so building one allocates nothing in steady state.
 /// </summary>
 internal sealed class DrawList
 {
     private static readonly IComparer<DrawItem> BackToFront = Comparer<DrawItem>.Create(static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared));
+    private static readonly IComparer<DrawItem> FrontToBack = Comparer<DrawItem>.Create(static (a, b) => a.DistanceSquared.CompareTo(b.DistanceSquared));
 
     public List<DrawItem> Opaque { get; } = [];
 
@@ -84,6 +85,9 @@ internal sealed class DrawList
                 (material.Transparent ? Transparent : Opaque).Add(item);
             }
         }
+        // Near opaque things first: pixels they cover fail the depth test before any shading, and
+        // shading pixels is a large part of a frame under a software rasteriser.
+        Opaque.Sort(FrontToBack);
         Transparent.Sort(BackToFront);
     }
 

@@ -91,9 +91,6 @@ public sealed class TextLabel : Component
     /// <summary>Labels with a higher order draw on top; equal orders draw in creation order.</summary>
     public int SortOrder { get; set; }
 
-    /// <summary>The window renderer's cached glyph data for this label (its business).</summary>
-    internal object? RenderCache { get; set; }
-
     protected internal override void OnEnable() => LiveList<TextLabel>.Add(this);
 
     protected internal override void OnDisable() => LiveList<TextLabel>.Remove(this);

@@ -6,12 +6,12 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace Tuyul.Engine.RaylibBackend;
 
 /// <summary>Counts of the last drawn frame, for tuning and the benchmark.</summary>
-public readonly record struct FrameStats(int DrawCalls, int Opaque, int Transparent, int Culled, int Shadows, int MeshesOnGpu, int TextDraws);
+public readonly record struct FrameStats(int DrawCalls, int Opaque, int Transparent, int Culled, int Shadows, int MeshesOnGpu, int Labels, int LabelsComposed);
 
 /// <summary>
 /// Draws a frame with raylib: letterbox bars, the main camera's view of every live mesh renderer
 /// (opaque, then blob shadows, then transparent back to front) with the lit shader, then the text
-/// labels. Each index range is one draw call of its own (about 11 µs each here), issued straight
+/// labels (each a texture composed when it changes). Each index range is one draw call of its own (about 11 µs each here), issued straight
 /// to the mesh's vertex array so that sub-mesh ranges need no copies.
 /// Only the window host creates it: every call here needs a live GL context.
 /// </summary>
@@ -46,6 +46,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void Draw(PixelRect area, int windowWidth, int windowHeight)
     {
         drawCalls = 0;
+        text.Prepare(area);
         Rl.ClearBackground(RlColor.Black);
         var camera = Camera.Main;
         Rl.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
@@ -54,10 +55,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             DrawScene(camera, area, windowWidth, windowHeight);
         }
-        text.DrawLabels(area);
+        text.Draw(area);
         Rl.EndScissorMode();
         meshes.EndFrame();
-        LastFrame = new FrameStats(drawCalls, drawList.Opaque.Count, drawList.Transparent.Count, drawList.Culled, shadows.Count, meshes.Count, text.TextDraws);
+        LastFrame = new FrameStats(drawCalls, drawList.Opaque.Count, drawList.Transparent.Count, drawList.Culled, shadows.Count, meshes.Count, text.LabelsDrawn, text.LabelsComposed);
     }
 
     public void Dispose()
