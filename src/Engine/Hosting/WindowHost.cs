@@ -266,6 +266,7 @@ public sealed class WindowHost : IDisposable
         if (paused != IsPaused)
         {
             IsPaused = paused;
+            Log.Info(paused ? "Application paused (the window lost focus)." : "Application resumed.");
             Runtime.SendApplicationPause(paused);
         }
     }
