@@ -92,16 +92,19 @@ internal static class Program
         using var host = new WindowHost(app.Runtime, new WindowHostOptions { Width = options.Width, Height = options.Height, Unthrottled = true });
         var empty = host.MeasureEmptyFrames(frames * 2).AsSpan(frames).ToArray();
         app.LoadScene();
-        host.RecordFrameTimes = true;
-        host.Run(frames * 2);
-        var scene = host.FrameTimes.Skip(frames).ToArray();
+        host.Run(frames);
+        host.StartRecordingFrameTimes(frames);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        host.Run(frames);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        var scene = host.FrameTimes.ToArray();
         double emptyMs = Percentile(empty, 0.5) * 1000, sceneMs = Percentile(scene, 0.5) * 1000;
         var stats = host.LastFrameStats;
         var c = CultureInfo.InvariantCulture;
         Console.Out.WriteLine(string.Create(c, $"window {host.GameArea.Width}x{host.GameArea.Height}, median of {frames} frames after {frames} to warm up"));
         Console.Out.WriteLine(string.Create(c, $"empty frame (clear + swap): {emptyMs:F2} ms (10% {Percentile(empty, 0.1) * 1000:F2}, 90% {Percentile(empty, 0.9) * 1000:F2})"));
         Console.Out.WriteLine(string.Create(c, $"scene frame: {sceneMs:F2} ms (10% {Percentile(scene, 0.1) * 1000:F2}, 90% {Percentile(scene, 0.9) * 1000:F2}), {sceneMs / emptyMs:F1}x the empty frame"));
-        Console.Out.WriteLine(string.Create(c, $"scene: {stats.DrawCalls} draw calls, {stats.Culled} renderers culled, {stats.Shadows} blob shadows, {stats.Labels} labels"));
+        Console.Out.WriteLine(string.Create(c, $"scene: {stats.DrawCalls} draw calls, {stats.Culled} renderers culled, {stats.Shadows} blob shadows, {stats.Labels} labels, {(double)allocated / frames:F0} bytes allocated per frame"));
         return ExitOk;
     }
 

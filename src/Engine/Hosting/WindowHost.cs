@@ -108,8 +108,8 @@ public sealed class WindowHost : IDisposable
     /// <summary>Screenshots written so far.</summary>
     public List<string> SavedScreenshots { get; } = [];
 
-    /// <summary>When set, the wall time of every frame (seconds, input to swap) is kept in <see cref="FrameTimes"/>.</summary>
-    public bool RecordFrameTimes { get; set; }
+    /// <summary>Whether the wall time of every frame (seconds, input to swap) is kept in <see cref="FrameTimes"/>.</summary>
+    public bool RecordFrameTimes { get; private set; }
 
     public IReadOnlyList<double> FrameTimes => frameTimes;
 
@@ -125,6 +125,14 @@ public sealed class WindowHost : IDisposable
         return x11 || wayland
             ? null
             : "No display to open a window on (DISPLAY is not set). Run under a desktop session, under xvfb-run, or with --headless.";
+    }
+
+    /// <summary>Starts keeping frame times afresh, with room for <paramref name="frames"/> of them so that recording allocates nothing per frame.</summary>
+    public void StartRecordingFrameTimes(int frames)
+    {
+        frameTimes.Clear();
+        frameTimes.EnsureCapacity(frames);
+        RecordFrameTimes = true;
     }
 
     /// <summary>Saves a PNG of the window after drawing frame <paramref name="frame"/> (counted from 1).</summary>

@@ -23,8 +23,9 @@ internal struct DrawItem
 /// </summary>
 internal sealed class DrawList
 {
-    private static readonly IComparer<DrawItem> BackToFront = Comparer<DrawItem>.Create(static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared));
-    private static readonly IComparer<DrawItem> FrontToBack = Comparer<DrawItem>.Create(static (a, b) => a.DistanceSquared.CompareTo(b.DistanceSquared));
+    // Comparison delegates kept once: sorting through an IComparer wraps it in a new delegate every call.
+    private static readonly Comparison<DrawItem> BackToFront = static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
+    private static readonly Comparison<DrawItem> FrontToBack = static (a, b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
 
     public List<DrawItem> Opaque { get; } = [];
 

@@ -33,6 +33,13 @@ internal sealed unsafe class TextRenderer : IDisposable
     private const int GlOneMinusSrcAlpha = 0x0303;
     private const int GlFuncAdd = 0x8006;
 
+    // Kept once: sorting through an IComparer would wrap it in a new delegate every frame.
+    private static readonly Comparison<TextLabel> LabelOrder = static (a, b) =>
+    {
+        int order = a.SortOrder.CompareTo(b.SortOrder);
+        return order != 0 ? order : a.CreationOrder.CompareTo(b.CreationOrder);
+    };
+
     private static readonly Vector2[] OutlineRing = Ring(OutlineCopies);
     private static readonly Vector2[] ShadowRing = Ring(ShadowCopies);
     private readonly List<TextLabel> sorted = [];
@@ -91,7 +98,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         LabelsComposed = 0;
         sorted.Clear();
         sorted.AddRange(LiveList<TextLabel>.All);
-        sorted.Sort(LabelOrder.Instance);
+        sorted.Sort(LabelOrder);
         var (scale, _) = CanvasSpace.Fit(area.Width, area.Height);
         foreach (var label in sorted)
         {
@@ -348,17 +355,6 @@ internal sealed unsafe class TextRenderer : IDisposable
                 Rl.UnloadRenderTexture(Target);
                 HasTarget = false;
             }
-        }
-    }
-
-    private sealed class LabelOrder : IComparer<TextLabel>
-    {
-        public static readonly LabelOrder Instance = new();
-
-        public int Compare(TextLabel? a, TextLabel? b)
-        {
-            int order = a!.SortOrder.CompareTo(b!.SortOrder);
-            return order != 0 ? order : a.CreationOrder.CompareTo(b.CreationOrder);
         }
     }
 }
