@@ -5,9 +5,6 @@ using Rlgl = Raylib_cs.Rlgl;
 
 namespace Tuyul.Engine.RaylibBackend;
 
-/// <summary>Counts of the last drawn frame, for tuning and the benchmark.</summary>
-public readonly record struct FrameStats(int DrawCalls, int Opaque, int Transparent, int Culled, int Shadows, int MeshesOnGpu, int Labels, int LabelsComposed);
-
 /// <summary>
 /// Draws a frame with raylib: letterbox bars, the main camera's view of every live mesh renderer
 /// (opaque, then blob shadows, then transparent back to front) with the lit shader, then the text
