@@ -57,11 +57,11 @@ public static class StatueModels
                 float shade = 0.95f + 0.08f * Hash01(modelNumber, index);
                 var outer = Shade(part.Colors.Outer, shade);
                 var inner = Shade(part.Colors.Inner, shade);
-                var mesh = MeshBuilder.FromPolyhedron(shape, outer, inner, default, $"F_Item_{modelNumber} {part.Name} {index}");
+                var mesh = PolyhedronMeshes.FromPolyhedron(shape, outer, inner, default, $"F_Item_{modelNumber} {part.Name} {index}");
                 chunks.Add(new StatueChunk(index, part.Name, center, shape, shape.Vertices, mesh, outer, inner, (float)shape.Volume));
             }
         }
-        var intact = MeshBuilder.Merge(chunks.Select(c => new MeshInstance(c.Mesh, Matrix4x4.CreateTranslation(c.Center))), $"F_Item_{modelNumber}");
+        var intact = PolyhedronMeshes.Merge(chunks.Select(c => new MeshInstance(c.Mesh, Matrix4x4.CreateTranslation(c.Center))), $"F_Item_{modelNumber}");
         clock.Stop();
         return new StatueModel(modelNumber, blueprint.Name, chunks, intact, intact.Bounds, chunks.Sum(c => c.Volume), clock.Elapsed.TotalMilliseconds);
     }

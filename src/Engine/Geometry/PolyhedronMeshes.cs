@@ -6,7 +6,7 @@ namespace Tuyul.Engine.Geometry;
 public readonly record struct MeshInstance(Mesh Mesh, Matrix4x4 Transform);
 
 /// <summary>Meshes from convex solids, and many meshes merged into one (one draw call instead of many).</summary>
-public static class MeshBuilder
+public static class PolyhedronMeshes
 {
     /// <summary>
     /// A flat-shaded mesh of the solid: each face has its own corners, normal and colour, surface

@@ -3,7 +3,7 @@ using Tuyul.Engine.Geometry;
 
 namespace Tuyul.Engine.Tests.Geometry;
 
-public class MeshBuilderTests
+public class PolyhedronMeshesTests
 {
     private static readonly Color Stone = new(0.6f, 0.6f, 0.55f);
     private static readonly Color Inside = new(0.9f, 0.4f, 0.3f);
@@ -15,12 +15,12 @@ public class MeshBuilderTests
         var solid = ConvexSolids.Box(SolidPose.Identity).Clip(new Vector3(1, 1, 1), 0.6f)!;
         var origin = new Vector3(0.1f, -0.2f, 0.3f);
 
-        var mesh = MeshBuilder.FromPolyhedron(solid, Stone, Inside, origin, "piece");
+        var mesh = PolyhedronMeshes.FromPolyhedron(solid, Stone, Inside, origin, "piece");
 
         Assert.Equal("piece", mesh.Name);
         Assert.Equal(solid.Faces.Sum(f => f.Vertices.Count), mesh.VertexCount);
-        Assert.Equal(MeshBuilder.TriangleCount(solid) * 3, mesh.IndexCount);
-        Assert.Equal(3 * 2 + 3 * 3 + 1, MeshBuilder.TriangleCount(solid));
+        Assert.Equal(PolyhedronMeshes.TriangleCount(solid) * 3, mesh.IndexCount);
+        Assert.Equal(3 * 2 + 3 * 3 + 1, PolyhedronMeshes.TriangleCount(solid));
         for (int t = 0; t < mesh.IndexCount; t += 3)
         {
             int a = mesh.Indices[t], b = mesh.Indices[t + 1], c = mesh.Indices[t + 2];
@@ -39,12 +39,12 @@ public class MeshBuilderTests
     [Fact]
     public void Merged_meshes_keep_every_triangle_moved_by_its_own_transform()
     {
-        var box = MeshBuilder.FromPolyhedron(ConvexSolids.Box(SolidPose.Identity), Stone, Inside);
+        var box = PolyhedronMeshes.FromPolyhedron(ConvexSolids.Box(SolidPose.Identity), Stone, Inside);
         var plain = new Mesh("plain");
         plain.SetData([Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY], [0, 2, 1]);
         var squash = Matrix4x4.CreateScale(1, 4, 1) * Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(10, 0, 0);
 
-        var merged = MeshBuilder.Merge([new MeshInstance(box, Matrix4x4.CreateTranslation(0, 5, 0)), new MeshInstance(plain, squash)], "baked");
+        var merged = PolyhedronMeshes.Merge([new MeshInstance(box, Matrix4x4.CreateTranslation(0, 5, 0)), new MeshInstance(plain, squash)], "baked");
 
         Assert.Equal(box.VertexCount + 3, merged.VertexCount);
         Assert.Equal(box.IndexCount + 3, merged.IndexCount);
