@@ -58,8 +58,19 @@ internal sealed class DesktopApp : IDisposable
         return Path.Combine(home, ".local", "share", "tuyul");
     }
 
-    /// <summary>Builds the scene the application shows. The game's own scene replaces this call.</summary>
-    public void LoadScene() => Runtime.LoadScene(PlaceholderScene.Build);
+    /// <summary>
+    /// Builds the scene the application shows: the game's objects (its hub loads the player's
+    /// profile), and the stand-in world until the track and its rider exist.
+    /// </summary>
+    public void LoadScene()
+    {
+        GameScene.Install(Runtime);
+        Runtime.LoadScene(() =>
+        {
+            GameScene.Build();
+            PlaceholderScene.Build();
+        });
+    }
 
     public void Dispose()
     {

@@ -65,7 +65,30 @@ internal static class PlaceholderScene
         title.ShadowOffset = new Vector2(0, 12);
         title.ShadowColor = new Color(0.1f, 0.05f, 0.2f, 0.45f);
 
+        var profileObject = new SceneObject("Profile");
+        var profile = profileObject.AddComponent<TextLabel>();
+        profile.Position = new Vector2(CanvasSpace.ReferenceWidth / 2, 370);
+        profile.Alignment = TextAnchor.Center;
+        profile.FontSize = 56;
+        profile.Color = new Color(1f, 0.86f, 0.3f);
+        profile.OutlineWidth = 6;
+        profile.OutlineColor = new Color(0.24f, 0.13f, 0.36f);
+        profileObject.AddComponent<ProfileLine>();
+
         new SceneObject("Back quits").AddComponent<QuitOnBack>();
+    }
+
+    /// <summary>Shows the stored profile's stage and gold, read by the game's hub when it started.</summary>
+    private sealed class ProfileLine : Component
+    {
+        protected override void Start()
+        {
+            var ui = UIManager.Instance;
+            if (ui?.userData != null && GetComponent<TextLabel>() is TextLabel label)
+            {
+                label.Text = $"Stage {ui.Level}  ·  {ui.Gold} gold";
+            }
+        }
     }
 
     private static MeshRenderer Renderer(SceneObject obj, Mesh? mesh, Material? material)
