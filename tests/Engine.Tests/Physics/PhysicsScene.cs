@@ -93,3 +93,11 @@ internal sealed class ContactLog : Component
 
     protected internal override void OnTriggerEnter(Collider other) => Triggers.Add(other);
 }
+
+/// <summary>Runs an action in every physics step's hook, i.e. just after the previous step's results are in place.</summary>
+internal sealed class StepProbe : Component
+{
+    public Action? Each { get; set; }
+
+    protected internal override void FixedUpdate() => Each?.Invoke();
+}
