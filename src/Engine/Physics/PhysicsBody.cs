@@ -280,6 +280,29 @@ internal sealed class PhysicsBody
         return true;
     }
 
+    /// <summary>
+    /// Puts a kinematic body exactly at its transform's pose after a step: even with no velocity Jitter2
+    /// renormalises its orientation, which would leave it a rounding off what the game wrote.
+    /// </summary>
+    public void FollowTransform()
+    {
+        var body = Jitter!;
+        var t = Object.Transform;
+        var position = t.Position;
+        var rotation = t.Rotation;
+        var target = hasOffset ? position + Vector3.Transform(offsetPosition, rotation) : position;
+        var targetRotation = hasOffset ? rotation * offsetRotation : rotation;
+        if (body.Position.ToNumerics() != target || body.Orientation.ToNumerics() != targetRotation)
+        {
+            SetPose(position, rotation);
+        }
+        else
+        {
+            SyncedPosition = position;
+            SyncedRotation = rotation;
+        }
+    }
+
     /// <summary>Gives the transform the body's simulated pose.</summary>
     public void WriteToTransform()
     {

@@ -439,7 +439,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         // Kinematic bodies take their transforms' poses now, so that they never lag a parent body by a step.
         for (int i = 0; i < following.Count; i++)
         {
-            following[i].SyncFromTransform();
+            following[i].FollowTransform();
         }
     }
 
