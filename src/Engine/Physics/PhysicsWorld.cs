@@ -216,6 +216,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         structureDirty = true;
     }
 
+    internal void MarkStructureChanged() => structureDirty = true;
+
     internal void QueuePush(Rigidbody rigidbody)
     {
         if (rigidbodies.Contains(rigidbody))

@@ -360,6 +360,9 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnDisable() => Body.World?.Unregister(this);
 
+    // Its colliders turn static now, even if it was disabled (and so out of the world) before.
+    protected internal override void OnDestroy() => Body.World?.MarkStructureChanged();
+
     private void ChangeVelocity(Vector3 change)
     {
         if (isKinematic || change == Vector3.Zero)
