@@ -165,12 +165,16 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Velocity of the centre of mass in world units per second (always zero for kinematic bodies).</summary>
+    /// <summary>Velocity of the centre of mass in world units per second. Kinematic bodies have none: writes are ignored.</summary>
     public Vector3 Velocity
     {
         get => Body.Jitter is { } j ? j.Velocity.ToNumerics() : velocity;
         set
         {
+            if (isKinematic)
+            {
+                return;
+            }
             if (Body.Jitter is { } j)
             {
                 j.Velocity = value.ToJitter();
@@ -183,12 +187,16 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Angular velocity in radians per second about world axes.</summary>
+    /// <summary>Angular velocity in radians per second about world axes (ignored for kinematic bodies).</summary>
     public Vector3 AngularVelocity
     {
         get => Body.Jitter is { } j ? j.AngularVelocity.ToNumerics() : angularVelocity;
         set
         {
+            if (isKinematic)
+            {
+                return;
+            }
             if (Body.Jitter is { } j)
             {
                 j.AngularVelocity = value.ToJitter();

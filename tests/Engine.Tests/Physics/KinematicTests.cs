@@ -109,6 +109,11 @@ public sealed class KinematicTests
         Assert.True(rb.IsSleeping);
         Assert.Equal(new Vector3(5f, 0f, 0f), rb.Body.Jitter.Position.ToNumerics());
 
+        // A statue reset writes velocities too; a held body has none to lose.
+        rb.Velocity = Vector3.Zero;
+        rb.AngularVelocity = Vector3.One;
+        Assert.Equal(Vector3.Zero, rb.AngularVelocity);
+
         // ... and wakes as a kinematic body, or falls once it is dynamic.
         rb.WakeUp();
         scene.Frames(2);
