@@ -78,6 +78,16 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         set => world.SolverIterations = (world.SolverIterations.Item1, value);
     }
 
+    /// <summary>
+    /// Extra contact points between flat faces when they first touch (Jitter2's default, on). Off saves
+    /// about a tenth of a collapse step and lets resting piles settle a little less neatly.
+    /// </summary>
+    public bool AuxiliaryContactPoints
+    {
+        get => world.EnableAuxiliaryContactPoints;
+        set => world.EnableAuxiliaryContactPoints = value;
+    }
+
     public int SubstepCount
     {
         get => world.SubstepCount;
