@@ -1,2 +1,0 @@
-// Every test here drives a Runtime, and only one runtime may live in a process at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
