@@ -239,3 +239,22 @@ public class HighestStageRecordTests
         Assert.Contains("_maxlevel", game.Storage.Text!);
     }
 }
+
+public class CoinCounterTests
+{
+    [Fact]
+    public void Setting_gold_shows_it_on_the_counter_before_the_profile_is_saved()
+    {
+        using var game = new GameHarness();
+        var counter = new SceneObject("CoinHolder").AddComponent<Currency>();
+        counter.coinText = counter.SceneObject.AddComponent<TextLabel>();
+        game.UI.uiCoin = counter;
+        string? shownAtSave = null;
+        game.Storage.BeforeWrite = () => shownAtSave = counter.coinText.Text;
+
+        game.UI.Gold = 2100;
+
+        Assert.Equal("2100", counter.coinText.Text);
+        Assert.Equal("2100", shownAtSave);
+    }
+}

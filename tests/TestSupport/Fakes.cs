@@ -13,3 +13,48 @@ public sealed class FakeBattery : IBattery
 {
     public float Level { get; set; } = 0.5f;
 }
+
+/// <summary>Stands in for the engine's global audio pause: records each call and the thread it came on.</summary>
+public sealed class FakeAudioPause
+{
+    private readonly List<(bool Paused, int ThreadId)> calls = [];
+
+    public IReadOnlyList<(bool Paused, int ThreadId)> Calls
+    {
+        get
+        {
+            lock (calls)
+            {
+                return calls.ToArray();
+            }
+        }
+    }
+
+    /// <summary>The last value asked for; false before any call.</summary>
+    public bool Paused
+    {
+        get
+        {
+            lock (calls)
+            {
+                return calls.Count > 0 && calls[^1].Paused;
+            }
+        }
+    }
+
+    public void Set(bool paused)
+    {
+        lock (calls)
+        {
+            calls.Add((paused, Environment.CurrentManagedThreadId));
+        }
+    }
+
+    public void Clear()
+    {
+        lock (calls)
+        {
+            calls.Clear();
+        }
+    }
+}

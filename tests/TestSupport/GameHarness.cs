@@ -24,6 +24,8 @@ public sealed class GameHarness : IDisposable
         Host = new HeadlessHost(Runtime);
         Platform.Vibration = Vibration;
         Platform.Battery = Battery;
+        Platform.Adverts = Adverts;
+        Platform.SetAudioPaused = AudioPause.Set;
         GameScene.Install(Runtime);
         beforeBuild?.Invoke(Runtime);
         if (boot)
@@ -39,6 +41,11 @@ public sealed class GameHarness : IDisposable
     public FakeVibration Vibration { get; } = new();
 
     public FakeBattery Battery { get; } = new();
+
+    public FakeAdverts Adverts { get; } = new();
+
+    /// <summary>The engine's global audio pause as the game asks for it.</summary>
+    public FakeAudioPause AudioPause { get; } = new();
 
     public HeadlessHost Host { get; }
 

@@ -212,6 +212,9 @@ public sealed class Runtime : IDisposable
 
     public void Dispose()
     {
+        // A physics world holds unmanaged memory; it lives and dies with its runtime.
+        (Physics as IDisposable)?.Dispose();
+        Physics = null;
         if (current == this)
         {
             current = null;

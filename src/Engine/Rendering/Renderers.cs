@@ -49,7 +49,14 @@ public sealed class MeshRenderer : Component
     /// <summary>Casts a round blob shadow on the ground under the object.</summary>
     public bool BlobShadow { get; set; }
 
+    /// <summary>Radius of the blob shadow in world units; 0 sizes it from the mesh bounds.</summary>
+    public float BlobShadowRadius { get; set; }
+
     internal Material[] MaterialsNoCopy => materials;
+
+    protected internal override void OnEnable() => LiveList<MeshRenderer>.Add(this);
+
+    protected internal override void OnDisable() => LiveList<MeshRenderer>.Remove(this);
 }
 
 /// <summary>
@@ -69,15 +76,15 @@ public sealed class Camera : Component
 
     public Vector3 ViewDirection => Transform.Forward;
 
-    /// <summary>The camera that draws this frame, or null.</summary>
+    /// <summary>The camera that draws this frame (on equal depth the one created first), or null.</summary>
     public static Camera? Main
     {
         get
         {
             Camera? best = null;
-            foreach (var c in FindObjectsOfType<Camera>())
+            foreach (var c in LiveList<Camera>.All)
             {
-                if (c.IsActiveAndEnabled && (best == null || c.Depth > best.Depth))
+                if (best == null || c.Depth > best.Depth || (c.Depth == best.Depth && c.CreationOrder < best.CreationOrder))
                 {
                     best = c;
                 }
@@ -85,6 +92,10 @@ public sealed class Camera : Component
             return best;
         }
     }
+
+    protected internal override void OnEnable() => LiveList<Camera>.Add(this);
+
+    protected internal override void OnDisable() => LiveList<Camera>.Remove(this);
 }
 
 /// <summary>A light shining from its object's forward axis everywhere at once (the sun).</summary>
@@ -93,6 +104,27 @@ public sealed class DirectionalLight : Component
     public Color Color { get; set; } = Color.White;
 
     public float Intensity { get; set; } = 1f;
+
+    /// <summary>The light the lit shader uses: the first live one created.</summary>
+    internal static DirectionalLight? Main
+    {
+        get
+        {
+            DirectionalLight? first = null;
+            foreach (var l in LiveList<DirectionalLight>.All)
+            {
+                if (first == null || l.CreationOrder < first.CreationOrder)
+                {
+                    first = l;
+                }
+            }
+            return first;
+        }
+    }
+
+    protected internal override void OnEnable() => LiveList<DirectionalLight>.Add(this);
+
+    protected internal override void OnDisable() => LiveList<DirectionalLight>.Remove(this);
 }
 
 /// <summary>Ambient light and fog, one set per scene.</summary>
@@ -109,6 +141,12 @@ public static class RenderSettings
 
     public static bool Fog { get; set; } = true;
 
+    /// <summary>Height of the ground that blob shadows lie on.</summary>
+    public static float ShadowGroundHeight { get; set; }
+
+    /// <summary>Colour of blob shadows; its alpha is their darkness at the centre.</summary>
+    public static Color ShadowColor { get; set; } = new(0.05f, 0.05f, 0.1f, 0.45f);
+
     internal static void Reset()
     {
         Ambient = new(0.45f, 0.45f, 0.5f);
@@ -116,5 +154,7 @@ public static class RenderSettings
         FogStart = 60f;
         FogEnd = 300f;
         Fog = true;
+        ShadowGroundHeight = 0f;
+        ShadowColor = new(0.05f, 0.05f, 0.1f, 0.45f);
     }
 }

@@ -202,12 +202,16 @@ public sealed class MemorySettingsBackend : ISettingsBackend
 
     public int Writes { get; private set; }
 
+    /// <summary>Called at the start of every write, so a test can look at the game at that moment.</summary>
+    public Action? BeforeWrite { get; set; }
+
     public List<string> SetAsideTexts { get; } = [];
 
     public string? Read() => Text;
 
     public void Write(string text)
     {
+        BeforeWrite?.Invoke();
         Text = text;
         Writes++;
     }

@@ -14,10 +14,23 @@ public static class Platform
 
     public static IBattery Battery { get; set; } = null!;
 
+    public static IAdverts Adverts { get; set; } = null!;
+
+    /// <summary>
+    /// Pauses (true) or resumes (false) all game audio: the engine's global audio pause. Tests
+    /// replace it to watch the calls.
+    /// </summary>
+    public static Action<bool> SetAudioPaused { get; set; } = null!;
+
     private static void UseDesktopDefaults()
     {
         Vibration = new DesktopVibration();
         Battery = new DesktopBattery();
+        // A fresh application gets a fresh network; the old one must not raise events into it.
+        (Adverts as DesktopAdverts)?.Dispose();
+        // Cheap to make: the simulated network starts its thread only with the first load.
+        Adverts = new DesktopAdverts(SimulatedAdSettings.FromEnvironment());
+        SetAudioPaused = static paused => AudioListener.Pause = paused;
     }
 }
 

@@ -18,6 +18,9 @@ public partial class UIManager : Component
     /// <summary>The highest-stage record.</summary>
     public int strLevel;
 
+    /// <summary>The coin counter; it shows gold the moment it changes.</summary>
+    public Currency? uiCoin;
+
     static UIManager()
     {
         ApplicationStatics.Register(() => Instance = null!);
@@ -39,7 +42,7 @@ public partial class UIManager : Component
         set
         {
             userData.gold = value;
-            ShowGold(value);
+            uiCoin?.ShowAmount(value);
             userData.Save();
         }
     }
@@ -128,7 +131,4 @@ public partial class UIManager : Component
         strLevel = StoredSettings.GetInt(MAX_LEVEL_KEY, 1);
         maxLevel = strLevel > MAX_LEVEL_TRACKED;
     }
-
-    /// <summary>The coin counter shows gold the moment it changes.</summary>
-    partial void ShowGold(int amount);
 }

@@ -1,0 +1,169 @@
+using System.Globalization;
+
+namespace Tuyul.Desktop;
+
+/// <summary>A command line that cannot be run; the message says what is wrong with it.</summary>
+internal sealed class CommandLineException(string message) : Exception(message);
+
+/// <summary>What the command line asks for.</summary>
+internal sealed record CommandLineOptions
+{
+    public bool Help { get; init; }
+
+    public bool Headless { get; init; }
+
+    public string? DataDirectory { get; init; }
+
+    public long? Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public int? Seed { get; init; }
+
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public bool BenchFrame { get; init; }
+}
+
+internal static class CommandLine
+{
+    /// <summary>Frames run before the screenshot when --screenshot comes without --frames.</summary>
+    public const int DefaultScreenshotFrames = 60;
+
+    /// <summary>Frames measured by --bench-frame (after as many again to warm up) unless --frames says otherwise.</summary>
+    public const int DefaultBenchFrames = 300;
+
+    public const string Usage = """
+        Usage: tuyul [options]
+
+        Runs the game in a window (or without one, for tests and servers).
+
+        Options:
+          --headless          run without a window or GPU (fixed 1/30 s frames)
+          --data-dir DIR      keep settings and logs in DIR
+                              (default: $XDG_DATA_HOME/tuyul, or ~/.local/share/tuyul)
+          --frames N          quit after N frames
+          --screenshot PATH   save a PNG of the window at the last frame, then quit
+                              (after 60 frames unless --frames is given)
+          --seed N            seed the game's random numbers, so a run can be repeated
+          --size WxH          window size in pixels (default 540x960)
+          --bench-frame       measure the median frame time of an empty frame and of the
+                              scene (300 frames each unless --frames is given), print, quit
+          --help              show this help
+
+        Controls: mouse = tap, Escape = back, F11 = fullscreen.
+        """;
+
+    public static CommandLineOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new CommandLineOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            switch (arg)
+            {
+                case "--help":
+                case "-h":
+                    NoValue(arg, inline);
+                    o = o with { Help = true };
+                    break;
+                case "--headless":
+                    NoValue(arg, inline);
+                    o = o with { Headless = true };
+                    break;
+                case "--bench-frame":
+                    NoValue(arg, inline);
+                    o = o with { BenchFrame = true };
+                    break;
+                case "--data-dir":
+                    o = o with { DataDirectory = Value(arg, inline, args, ref i) };
+                    break;
+                case "--frames":
+                    o = o with { Frames = PositiveLong(arg, Value(arg, inline, args, ref i)) };
+                    break;
+                case "--screenshot":
+                    o = o with { ScreenshotPath = Value(arg, inline, args, ref i) };
+                    break;
+                case "--seed":
+                    {
+                        string v = Value(arg, inline, args, ref i);
+                        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        {
+                            throw new CommandLineException($"--seed needs a whole number, not '{v}'.");
+                        }
+                        o = o with { Seed = seed };
+                        break;
+                    }
+                case "--size":
+                    {
+                        var (w, h) = Size(Value(arg, inline, args, ref i));
+                        o = o with { Width = w, Height = h };
+                        break;
+                    }
+                default:
+                    throw new CommandLineException(arg.StartsWith('-') ? $"unknown option '{arg}'." : $"unexpected argument '{arg}'.");
+            }
+        }
+        if (o.Headless && o.ScreenshotPath != null)
+        {
+            throw new CommandLineException("--screenshot needs a window; it cannot be combined with --headless.");
+        }
+        if (o.Headless && o.BenchFrame)
+        {
+            throw new CommandLineException("--bench-frame measures window frames; it cannot be combined with --headless.");
+        }
+        if (o.ScreenshotPath != null && o.BenchFrame)
+        {
+            throw new CommandLineException("--screenshot and --bench-frame cannot be combined.");
+        }
+        return o;
+    }
+
+    private static void NoValue(string arg, string? inline)
+    {
+        if (inline != null)
+        {
+            throw new CommandLineException($"{arg} takes no value.");
+        }
+    }
+
+    private static string Value(string arg, string? inline, IReadOnlyList<string> args, ref int i)
+    {
+        if (inline != null)
+        {
+            return inline.Length > 0 ? inline : throw new CommandLineException($"{arg} needs a value.");
+        }
+        if (i + 1 >= args.Count || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1].Length > 2))
+        {
+            throw new CommandLineException($"{arg} needs a value.");
+        }
+        return args[++i];
+    }
+
+    private static long PositiveLong(string arg, string v) =>
+        long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long n) && n > 0
+            ? n
+            : throw new CommandLineException($"{arg} needs a whole number above 0, not '{v}'.");
+
+    private static (int Width, int Height) Size(string v)
+    {
+        var parts = v.ToLowerInvariant().Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 90 and <= 16384 && h is >= 160 and <= 16384)
+        {
+            return (w, h);
+        }
+        throw new CommandLineException($"--size needs WIDTHxHEIGHT in pixels (at least 90x160), not '{v}'.");
+    }
+}

@@ -1,0 +1,98 @@
+using System.Reflection;
+using Tuyul.Engine;
+
+namespace Tuyul.Desktop;
+
+/// <summary>
+/// The desktop application around one runtime: its data folder, the log (console and a file in
+/// the data folder), the stored settings (settings.json there) and the runtime options. Hosts run
+/// the runtime; <see cref="LoadScene"/> is the one place that names the scene.
+/// </summary>
+internal sealed class DesktopApp : IDisposable
+{
+    public const string SettingsFileName = "settings.json";
+    public const string LogFileName = "tuyul.log";
+    private const long LogRotateBytes = 2 * 1024 * 1024;
+
+    private readonly ConsoleLogSink consoleSink = new();
+    private readonly FileLogSink fileSink;
+
+    public DesktopApp(CommandLineOptions options)
+    {
+        DataDirectory = Path.GetFullPath(options.DataDirectory ?? DefaultDataDirectory());
+        Directory.CreateDirectory(DataDirectory);
+        string logPath = Path.Combine(DataDirectory, LogFileName);
+        RotateLog(logPath);
+        fileSink = new FileLogSink(logPath);
+        Log.AddSink(consoleSink);
+        Log.AddSink(fileSink);
+
+        var settings = new SettingsStore(new FileSettingsBackend(Path.Combine(DataDirectory, SettingsFileName)));
+        var version = typeof(DesktopApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0";
+        Runtime = new Runtime(new RuntimeOptions
+        {
+#if DEBUG
+            DevelopmentBuild = true,
+#endif
+            Version = version.Split('+')[0],
+            DataDirectory = DataDirectory,
+            Settings = settings,
+            RandomSeed = options.Seed,
+        });
+        Log.Info($"Tuyul {Runtime.Options.Version} ({(options.Headless ? "headless" : "window")}), data in {DataDirectory}");
+    }
+
+    public string DataDirectory { get; }
+
+    public Runtime Runtime { get; }
+
+    /// <summary>$XDG_DATA_HOME/tuyul when that is set to an absolute path, else ~/.local/share/tuyul.</summary>
+    public static string DefaultDataDirectory()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+        {
+            return Path.Combine(xdg, "tuyul");
+        }
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "tuyul");
+    }
+
+    /// <summary>
+    /// Builds the scene the application shows: the game's objects (its hub loads the player's
+    /// profile), and the stand-in world until the track and its rider exist.
+    /// </summary>
+    public void LoadScene()
+    {
+        GameScene.Install(Runtime);
+        Runtime.LoadScene(() =>
+        {
+            GameScene.Build();
+            PlaceholderScene.Build();
+        });
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(fileSink);
+        Log.RemoveSink(consoleSink);
+        fileSink.Dispose();
+    }
+
+    /// <summary>Keeps one older log beside the current one, so the file cannot grow without end.</summary>
+    private static void RotateLog(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > LogRotateBytes)
+            {
+                File.Move(path, path + ".1", overwrite: true);
+            }
+        }
+        catch (IOException)
+        {
+            // Another instance holds it; appending to the long log is harmless.
+        }
+    }
+}

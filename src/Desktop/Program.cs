@@ -1,0 +1,124 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Tuyul.Engine;
+
+namespace Tuyul.Desktop;
+
+internal static class Program
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+
+    public static int Main(string[] args)
+    {
+        CommandLineOptions options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine($"tuyul: {e.Message}");
+            Console.Error.WriteLine("Try 'tuyul --help' for the options.");
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            Console.Out.WriteLine(CommandLine.Usage);
+            return ExitOk;
+        }
+        if (!options.Headless && WindowHost.DisplayProblem() is string problem)
+        {
+            Console.Error.WriteLine($"tuyul: {problem}");
+            return ExitFailed;
+        }
+
+        using var app = new DesktopApp(options);
+        // Ctrl+C and a polite kill end the run like the close button, so the settings are still saved.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
+        void RequestQuit(PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            app.Runtime.RequestQuit();
+        }
+        try
+        {
+            if (options.Headless)
+            {
+                return RunHeadless(app, options);
+            }
+            return options.BenchFrame ? BenchFrame(app, options) : RunWindow(app, options);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The game stopped: {e}");
+            return ExitFailed;
+        }
+    }
+
+    private static int RunHeadless(DesktopApp app, CommandLineOptions options)
+    {
+        using var host = new HeadlessHost(app.Runtime);
+        app.LoadScene();
+        host.RunUntilQuit(options.Frames ?? long.MaxValue);
+        Log.Info($"Ran {app.Runtime.Clock.FrameCount} frames headless.");
+        return ExitOk;
+    }
+
+    private static int RunWindow(DesktopApp app, CommandLineOptions options)
+    {
+        using var host = new WindowHost(app.Runtime, new WindowHostOptions { Width = options.Width, Height = options.Height });
+        app.LoadScene();
+        long frames = options.Frames ?? (options.ScreenshotPath != null ? CommandLine.DefaultScreenshotFrames : long.MaxValue);
+        if (options.ScreenshotPath != null)
+        {
+            host.RequestScreenshot(options.ScreenshotPath, frames);
+        }
+        long ran = host.Run(frames);
+        if (options.ScreenshotPath != null && host.SavedScreenshots.Count == 0)
+        {
+            Log.Error($"No screenshot was saved (the run ended after {ran} of {frames} frames).");
+            return ExitFailed;
+        }
+        return ExitOk;
+    }
+
+    /// <summary>Median frame time of an empty frame (clear and swap) against the scene's, in the same window.</summary>
+    private static int BenchFrame(DesktopApp app, CommandLineOptions options)
+    {
+        int frames = (int)Math.Min(options.Frames ?? CommandLine.DefaultBenchFrames, 100_000);
+        using var host = new WindowHost(app.Runtime, new WindowHostOptions { Width = options.Width, Height = options.Height, Unthrottled = true });
+        var empty = host.MeasureEmptyFrames(frames * 2).AsSpan(frames).ToArray();
+        app.LoadScene();
+        host.Run(frames);
+        host.StartRecordingFrameTimes(frames);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        host.Run(frames);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        var scene = host.FrameTimes.ToArray();
+        double emptyMs = Percentile(empty, 0.5) * 1000, sceneMs = Percentile(scene, 0.5) * 1000;
+        var stats = host.LastFrameStats;
+        var c = CultureInfo.InvariantCulture;
+        Console.Out.WriteLine(string.Create(c, $"window {host.GameArea.Width}x{host.GameArea.Height}, median of {frames} frames after {frames} to warm up"));
+        Console.Out.WriteLine(string.Create(c, $"empty frame (clear + swap): {emptyMs:F2} ms (10% {Percentile(empty, 0.1) * 1000:F2}, 90% {Percentile(empty, 0.9) * 1000:F2})"));
+        Console.Out.WriteLine(string.Create(c, $"scene frame: {sceneMs:F2} ms (10% {Percentile(scene, 0.1) * 1000:F2}, 90% {Percentile(scene, 0.9) * 1000:F2}), {sceneMs / emptyMs:F1}x the empty frame"));
+        Console.Out.WriteLine(string.Create(c, $"scene: {stats.DrawCalls} draw calls, {stats.Culled} renderers culled, {stats.Shadows} blob shadows, {stats.Labels} labels, {(double)allocated / frames:F0} bytes allocated per frame"));
+        return ExitOk;
+    }
+
+    /// <summary>The value below which a fraction of the values lie (0.5: the median), interpolated between neighbours.</summary>
+    private static double Percentile(double[] values, double fraction)
+    {
+        if (values.Length == 0)
+        {
+            return double.NaN;
+        }
+        var sorted = values.Order().ToArray();
+        double at = fraction * (sorted.Length - 1);
+        int low = (int)Math.Floor(at);
+        int high = Math.Min(low + 1, sorted.Length - 1);
+        return sorted[low] + (sorted[high] - sorted[low]) * (at - low);
+    }
+}

@@ -1,0 +1,462 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Tuyul.Engine;
+
+/// <summary>
+/// One Jitter2 body: a <see cref="Tuyul.Engine.Rigidbody"/>'s, or a static collider's own. The body's
+/// frame is the object's frame moved by an offset (the centre of mass, a capsule's axis), because
+/// Jitter2 turns bodies about their origin.
+/// </summary>
+internal sealed class PhysicsBody
+{
+    // Kinematic bodies never sleep: a resting one must still report the contacts it is moved into.
+    private static readonly TimeSpan Never = TimeSpan.FromDays(36500);
+    private static readonly TimeSpan DefaultDeactivationTime = TimeSpan.FromSeconds(1);
+
+    private Vector3 offsetPosition;
+    private Quaternion offsetRotation = Quaternion.Identity;
+    private bool hasOffset;
+
+    public PhysicsBody(Rigidbody rigidbody)
+    {
+        Rigidbody = rigidbody;
+    }
+
+    public PhysicsBody(Collider staticCollider)
+    {
+        StaticCollider = staticCollider;
+    }
+
+    public Rigidbody? Rigidbody { get; }
+
+    public Collider? StaticCollider { get; }
+
+    public PhysicsWorld? World { get; set; }
+
+    /// <summary>The object whose transform the body follows and whose components hear its contacts.</summary>
+    public SceneObject Object => Rigidbody?.SceneObject ?? StaticCollider!.SceneObject;
+
+    /// <summary>Creation order of the owning component: the stable order of bodies in reports.</summary>
+    public long Order => Rigidbody?.CreationOrder ?? StaticCollider!.CreationOrder;
+
+    /// <summary>Colliders whose shapes are in this body, in creation order.</summary>
+    public List<Collider> Colliders { get; } = [];
+
+    public RigidBody? Jitter { get; private set; }
+
+    public bool InWorld => Jitter != null;
+
+    /// <summary>Shapes must be rebuilt before the next step.</summary>
+    public bool Dirty { get; set; }
+
+    /// <summary>Changes whenever the Jitter2 body or its frame is replaced, so joints know to re-anchor.</summary>
+    public int Generation { get; private set; }
+
+    public bool HasTriggers { get; private set; }
+
+    /// <summary>Joints on this body that switch off contacts with the body at their other end.</summary>
+    public int NoContactJoints { get; set; }
+
+    /// <summary>The transform pose last exchanged with the body; a different one means the game moved it.</summary>
+    public Vector3 SyncedPosition { get; private set; }
+
+    public Quaternion SyncedRotation { get; private set; }
+
+    /// <summary>Follows its transform before and after each step.</summary>
+    public bool FollowsTransform => Rigidbody is { IsKinematic: true, Held: false };
+
+    public bool IsDynamic => Rigidbody is { IsKinematic: false };
+
+    public Vector3 ObjectPosition
+    {
+        get
+        {
+            var p = Jitter!.Position.ToNumerics();
+            return hasOffset ? p - Vector3.Transform(offsetPosition, ObjectRotation) : p;
+        }
+    }
+
+    public Quaternion ObjectRotation
+    {
+        get
+        {
+            var r = Jitter!.Orientation.ToNumerics();
+            return hasOffset ? r * Quaternion.Conjugate(offsetRotation) : r;
+        }
+    }
+
+    public Collider? ColliderOf(RigidBodyShape shape)
+    {
+        var list = Colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i].Shape, shape))
+            {
+                return list[i];
+            }
+        }
+        return null;
+    }
+
+    public Collider? ColliderOf(ulong shapeId)
+    {
+        var list = Colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].Shape is { } s && s.ShapeId == shapeId)
+            {
+                return list[i];
+            }
+        }
+        return null;
+    }
+
+    /// <summary>(Re)creates the Jitter2 body from the colliders and the transform as they are now.</summary>
+    public void Build(Jitter2.World world, ContactReports reports)
+    {
+        var t = Object.Transform;
+        var position = t.Position;
+        var rotation = t.Rotation;
+        bool created = Jitter == null;
+        RigidBody body;
+        if (Jitter == null)
+        {
+            body = world.CreateRigidBody();
+            body.Tag = this;
+            // Each arbiter is raised on both of its bodies; the report is taken from the first only.
+            body.BeginCollide += arbiter =>
+            {
+                if (ReferenceEquals(arbiter.Body1, body))
+                {
+                    reports.OnBeginCollide(this, arbiter);
+                }
+            };
+            body.EndCollide += arbiter =>
+            {
+                if (ReferenceEquals(arbiter.Body1, body))
+                {
+                    reports.OnEndCollide(this, arbiter);
+                }
+            };
+            Jitter = body;
+        }
+        else
+        {
+            body = Jitter;
+            // Dropping shapes drops their arbiters without end events.
+            reports.ForgetContacts(this);
+            body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        }
+
+        AddShapes(body, position, rotation);
+        SetPose(position, rotation);
+
+        if (Rigidbody != null)
+        {
+            ApplyMass();
+            if (created)
+            {
+                var (linear, angular) = Rigidbody.TakeStartVelocities();
+                body.Velocity = linear.ToJitter();
+                body.AngularVelocity = angular.ToJitter();
+            }
+        }
+        var material = FirstSolidMaterial();
+        body.Friction = material.Friction;
+        body.Restitution = material.Bounciness;
+        ApplyMotion(wake: created);
+        Dirty = false;
+        Generation++;
+    }
+
+    public void Remove(Jitter2.World world)
+    {
+        if (Jitter == null)
+        {
+            return;
+        }
+        world.Remove(Jitter);
+        Jitter = null;
+        Generation++;
+        foreach (var c in Colliders)
+        {
+            c.Shape = null;
+        }
+    }
+
+    public void ApplyMass()
+    {
+        if (Jitter is not { } body || Rigidbody == null)
+        {
+            return;
+        }
+        try
+        {
+            body.SetMassInertia(Rigidbody.Mass);
+        }
+        catch (ArgumentException e)
+        {
+            // A sliver of a hull can have an inertia that does not invert; a unit sphere's will do.
+            Log.Error($"Rigidbody on '{Object.Name}': {e.Message}; using a plain inertia.");
+            var inertia = JSymmetricMatrix.Identity * (0.4f * Rigidbody.Mass);
+            body.SetMassInertia(inertia, Rigidbody.Mass, false);
+        }
+    }
+
+    /// <summary>Maps the owner's settings onto Jitter2's motion type, allowed axes, gravity, damping and CCD.</summary>
+    public void ApplyMotion(bool wake = false)
+    {
+        if (Jitter is not { } body)
+        {
+            return;
+        }
+        if (Rigidbody is not { } rb)
+        {
+            // Held static bodies must be deactivated too, or they cost steps for a second.
+            body.MotionType = MotionType.Static;
+            body.SetActivationState(false);
+            return;
+        }
+        if (rb.IsKinematic && rb.Held)
+        {
+            if (body.MotionType != MotionType.Static)
+            {
+                body.MotionType = MotionType.Static;
+            }
+            body.SetActivationState(false);
+        }
+        else if (rb.IsKinematic)
+        {
+            // Jitter2's own kinematic bodies meet no static ones; an immovable dynamic body meets everything.
+            SetDynamic(body, MotionAxes.None, gravity: false, Never);
+            if (wake)
+            {
+                body.SetActivationState(true);
+            }
+        }
+        else
+        {
+            bool wasStatic = body.MotionType == MotionType.Static;
+            SetDynamic(body, ToMotionAxes(rb.Constraints), rb.UseGravity, DefaultDeactivationTime);
+            if (wake || wasStatic)
+            {
+                body.SetActivationState(true);
+            }
+        }
+        body.EnableCcd = rb.DetectionMode == CollisionDetectionMode.Continuous;
+        var damping = (rb.LinearDamping, rb.AngularDamping);
+        if (body.Damping != damping)
+        {
+            body.Damping = damping;
+        }
+    }
+
+    public void WakeIfMoving(Vector3 velocity)
+    {
+        if (velocity != Vector3.Zero && IsDynamic)
+        {
+            Jitter?.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Teleports the body to its transform if the game moved it; true when it did.</summary>
+    public bool SyncFromTransform()
+    {
+        if (Jitter == null)
+        {
+            return false;
+        }
+        var t = Object.Transform;
+        var position = t.Position;
+        var rotation = t.Rotation;
+        if (position == SyncedPosition && rotation == SyncedRotation)
+        {
+            return false;
+        }
+        SetPose(position, rotation);
+        return true;
+    }
+
+    /// <summary>
+    /// Puts a kinematic body exactly at its transform's pose after a step: even with no velocity Jitter2
+    /// renormalises its orientation, which would leave it a rounding off what the game wrote.
+    /// </summary>
+    public void FollowTransform()
+    {
+        var body = Jitter!;
+        var t = Object.Transform;
+        var position = t.Position;
+        var rotation = t.Rotation;
+        var target = hasOffset ? position + Vector3.Transform(offsetPosition, rotation) : position;
+        var targetRotation = hasOffset ? rotation * offsetRotation : rotation;
+        if (body.Position.ToNumerics() != target || body.Orientation.ToNumerics() != targetRotation)
+        {
+            SetPose(position, rotation);
+        }
+        else
+        {
+            SyncedPosition = position;
+            SyncedRotation = rotation;
+        }
+    }
+
+    /// <summary>Gives the transform the body's simulated pose.</summary>
+    public void WriteToTransform()
+    {
+        var t = Object.Transform;
+        t.Position = ObjectPosition;
+        t.Rotation = ObjectRotation;
+        // What the transform holds after its own rounding is what later changes are compared with.
+        SyncedPosition = t.Position;
+        SyncedRotation = t.Rotation;
+    }
+
+    private static void SetDynamic(RigidBody body, MotionAxes axes, bool gravity, TimeSpan deactivation)
+    {
+        if (body.MotionType != MotionType.Dynamic)
+        {
+            body.MotionType = MotionType.Dynamic;
+        }
+        // Each assignment clears impulses and wakes the body, so only real changes are made.
+        if (body.AllowedMotion != axes)
+        {
+            body.AllowedMotion = axes;
+        }
+        if (body.AffectedByGravity != gravity)
+        {
+            body.AffectedByGravity = gravity;
+        }
+        if (body.DeactivationTime != deactivation)
+        {
+            body.DeactivationTime = deactivation;
+        }
+    }
+
+    private static MotionAxes ToMotionAxes(RigidbodyConstraints c)
+    {
+        var axes = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0)
+        {
+            axes &= ~MotionAxes.LinearX;
+        }
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0)
+        {
+            axes &= ~MotionAxes.LinearY;
+        }
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0)
+        {
+            axes &= ~MotionAxes.LinearZ;
+        }
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0)
+        {
+            axes &= ~MotionAxes.AngularX;
+        }
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0)
+        {
+            axes &= ~MotionAxes.AngularY;
+        }
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0)
+        {
+            axes &= ~MotionAxes.AngularZ;
+        }
+        return axes;
+    }
+
+    private void SetPose(Vector3 position, Quaternion rotation)
+    {
+        var body = Jitter!;
+        if (hasOffset)
+        {
+            body.Position = (position + Vector3.Transform(offsetPosition, rotation)).ToJitter();
+            body.Orientation = (rotation * offsetRotation).ToJitter();
+        }
+        else
+        {
+            body.Position = position.ToJitter();
+            body.Orientation = rotation.ToJitter();
+        }
+        SyncedPosition = position;
+        SyncedRotation = rotation;
+    }
+
+    private void AddShapes(RigidBody body, Vector3 position, Quaternion rotation)
+    {
+        var inverse = Quaternion.Conjugate(rotation);
+        var shapes = new List<(Collider Collider, RigidBodyShape Shape, Vector3 Position, Quaternion Rotation)>(Colliders.Count);
+        HasTriggers = false;
+        foreach (var c in Colliders)
+        {
+            c.Shape = null;
+            var ct = c.Transform;
+            var shape = c.BuildShape(ct.LossyScale, out var framePosition, out var frameRotation);
+            if (shape == null)
+            {
+                continue;
+            }
+            if (c.SceneObject != Object)
+            {
+                // A child's collider: express its frame in the body object's frame.
+                var childRotation = ct.Rotation;
+                framePosition = Vector3.Transform(ct.Position + Vector3.Transform(framePosition, childRotation) - position, inverse);
+                frameRotation = Quaternion.Normalize(inverse * childRotation * frameRotation);
+            }
+            shapes.Add((c, shape, framePosition, frameRotation));
+            HasTriggers |= c.IsTrigger;
+        }
+
+        if (shapes.Count == 1)
+        {
+            // One shape stays unwrapped (cheaper support mapping); the body frame carries its offset.
+            var (c, shape, p, r) = shapes[0];
+            SetOffset(p, r);
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c.Shape = shape;
+            return;
+        }
+
+        // A compound: the body's origin goes to the centre of mass of the solid shapes (all, if none is solid).
+        bool anySolid = shapes.Exists(s => !s.Collider.IsTrigger);
+        var weighted = Vector3.Zero;
+        float total = 0f;
+        foreach (var s in shapes)
+        {
+            if (anySolid && s.Collider.IsTrigger)
+            {
+                continue;
+            }
+            s.Shape.CalculateMassInertia(out _, out _, out float volume);
+            weighted += s.Position * volume;
+            total += volume;
+        }
+        var com = total > 0f ? weighted / total : Vector3.Zero;
+        SetOffset(com, Quaternion.Identity);
+        foreach (var (c, shape, p, r) in shapes)
+        {
+            var wrapped = new TransformedShape(shape, (p - com).ToJitter(), JMatrix.CreateFromQuaternion(r.ToJitter()));
+            body.AddShape(wrapped, MassInertiaUpdateMode.Preserve);
+            c.Shape = wrapped;
+        }
+    }
+
+    private void SetOffset(Vector3 position, Quaternion rotation)
+    {
+        offsetPosition = position;
+        offsetRotation = rotation;
+        hasOffset = position != Vector3.Zero || rotation != Quaternion.Identity;
+    }
+
+    private PhysicsMaterial FirstSolidMaterial()
+    {
+        foreach (var c in Colliders)
+        {
+            if (!c.IsTrigger && c.Shape != null)
+            {
+                return c.Material ?? PhysicsMaterial.Default;
+            }
+        }
+        return Colliders.Count > 0 ? Colliders[0].Material ?? PhysicsMaterial.Default : PhysicsMaterial.Default;
+    }
+}

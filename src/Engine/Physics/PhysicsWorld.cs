@@ -1,0 +1,474 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+
+namespace Tuyul.Engine;
+
+/// <summary>
+/// The rigid-body world of one runtime, on Jitter2: plugged into <see cref="Runtime.Physics"/> the first
+/// time a physics component or query needs it, disposed with the runtime. Gravity (0, -9.81, 0), the
+/// deterministic solver (bit-identical results across runs and processes), stepped by the main loop.
+/// <para>
+/// Each step: build bodies whose colliders changed, teleport bodies whose transforms the game moved,
+/// apply the pushes gathered since the last step, step Jitter2, give dynamic bodies' transforms their
+/// new poses (parents first) and move kinematic bodies to their transforms, then deliver the contact
+/// hooks. Queries do the first two parts first, so they see the scene as it is.
+/// </para>
+/// </summary>
+public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
+{
+    public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
+
+    private readonly Runtime runtime;
+    private readonly World world;
+    private readonly ContactReports reports;
+    private readonly JointFilter jointFilter;
+    private readonly List<Collider> colliders = [];
+    private readonly List<Rigidbody> rigidbodies = [];
+    private readonly List<PhysicsBody> bodies = [];
+    private readonly List<BallSocketJoint> joints = [];
+    private readonly List<Rigidbody> pushes = [];
+    private readonly Dictionary<(long, long), int> noContactPairs = [];
+    private readonly List<PhysicsBody> moved = [];
+    private readonly List<int> movedDepths = [];
+    private readonly List<PhysicsBody> following = [];
+    private bool structureDirty;
+    private bool stepping;
+    private bool disposed;
+
+    private PhysicsWorld(Runtime runtime)
+    {
+        this.runtime = runtime;
+        world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            Gravity = DefaultGravity.ToJitter(),
+            // 1.0 sometimes stopped a fast body short of a wall; 0.9 leaves a small margin.
+            CcdRelaxationFactor = 0.9f,
+        };
+        reports = new ContactReports(runtime, world.NarrowPhaseFilter);
+        jointFilter = new JointFilter(noContactPairs);
+        InitQueries();
+    }
+
+    public Vector3 Gravity
+    {
+        get => world.Gravity.ToNumerics();
+        set => world.Gravity = value.ToJitter();
+    }
+
+    /// <summary>Steps on Jitter2's worker threads. Results stay identical (deterministic solver); off by default.</summary>
+    public bool MultiThreaded { get; set; }
+
+    /// <summary>Whether queries return trigger colliders (they do by default).</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Solver iterations per step (Jitter2's default 6).</summary>
+    public int SolverIterations
+    {
+        get => world.SolverIterations.Item1;
+        set => world.SolverIterations = (value, world.SolverIterations.Item2);
+    }
+
+    /// <summary>Velocity relaxation iterations per step (Jitter2's default 4).</summary>
+    public int RelaxationIterations
+    {
+        get => world.SolverIterations.Item2;
+        set => world.SolverIterations = (world.SolverIterations.Item1, value);
+    }
+
+    /// <summary>
+    /// Extra contact points between flat faces when they first touch (Jitter2's default, on). Off saves
+    /// about a tenth of a collapse step and lets resting piles settle a little less neatly.
+    /// </summary>
+    public bool AuxiliaryContactPoints
+    {
+        get => world.EnableAuxiliaryContactPoints;
+        set => world.EnableAuxiliaryContactPoints = value;
+    }
+
+    public int SubstepCount
+    {
+        get => world.SubstepCount;
+        set => world.SubstepCount = value;
+    }
+
+    /// <summary>Bodies in the world (rigid bodies and static colliders).</summary>
+    public int BodyCount => bodies.Count;
+
+    /// <summary>Bodies the last step simulated (awake dynamic and kinematic ones).</summary>
+    public int ActiveBodyCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var b in world.RigidBodies.Active)
+            {
+                if (b.Tag is PhysicsBody)
+                {
+                    n++;
+                }
+            }
+            return n;
+        }
+    }
+
+    internal World Jitter => world;
+
+    internal bool IsDisposed => disposed;
+
+    /// <summary>The world of the running runtime, created on first use.</summary>
+    public static PhysicsWorld Get() => For(Runtime.Current);
+
+    /// <summary>Advances the world by <paramref name="step"/> seconds and delivers the contact hooks.</summary>
+    public void Step(float step)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (stepping)
+        {
+            throw new InvalidOperationException("The physics world is already stepping.");
+        }
+        Synchronize();
+        for (int i = 0; i < pushes.Count; i++)
+        {
+            pushes[i].ApplyPendingPush(step);
+        }
+        pushes.Clear();
+        stepping = true;
+        try
+        {
+            world.Step(step, MultiThreaded);
+        }
+        finally
+        {
+            stepping = false;
+        }
+        WriteBack();
+        reports.Deliver();
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        world.Dispose();
+        if (runtime.Physics == this)
+        {
+            runtime.Physics = null;
+        }
+    }
+
+    internal static PhysicsWorld For(Runtime runtime)
+    {
+        if (runtime.Physics is PhysicsWorld existing)
+        {
+            return existing;
+        }
+        if (runtime.Physics != null)
+        {
+            throw new InvalidOperationException($"The runtime steps another simulation ({runtime.Physics.GetType().Name}).");
+        }
+        var created = new PhysicsWorld(runtime);
+        runtime.Physics = created;
+        return created;
+    }
+
+    internal void Register(Collider collider)
+    {
+        colliders.Add(collider);
+        structureDirty = true;
+    }
+
+    internal void Unregister(Collider collider)
+    {
+        if (disposed)
+        {
+            return;
+        }
+        colliders.Remove(collider);
+        Detach(collider);
+        structureDirty = true;
+    }
+
+    internal void OnColliderChanged(Collider collider)
+    {
+        if (collider.Body != null)
+        {
+            collider.Body.Dirty = true;
+        }
+        structureDirty = true;
+    }
+
+    internal void Register(Rigidbody rigidbody)
+    {
+        rigidbodies.Add(rigidbody);
+        if (rigidbody.HasPendingPush)
+        {
+            pushes.Add(rigidbody);
+        }
+        structureDirty = true;
+    }
+
+    internal void Unregister(Rigidbody rigidbody)
+    {
+        if (disposed)
+        {
+            return;
+        }
+        rigidbodies.Remove(rigidbody);
+        pushes.Remove(rigidbody);
+        RemoveBody(rigidbody.Body);
+        // Its colliders turn static if the rigid body is gone for good, or wait for it to come back.
+        structureDirty = true;
+    }
+
+    internal void MarkStructureChanged() => structureDirty = true;
+
+    internal void QueuePush(Rigidbody rigidbody)
+    {
+        if (rigidbodies.Contains(rigidbody))
+        {
+            pushes.Add(rigidbody);
+        }
+    }
+
+    internal void Register(BallSocketJoint joint) => joints.Add(joint);
+
+    internal BallSocketJoint[] JointsConnectedTo(Rigidbody body) => joints.FindAll(j => j.ConnectedBody == body).ToArray();
+
+    internal void Unregister(BallSocketJoint joint)
+    {
+        joints.Remove(joint);
+        joint.Disconnect(this);
+    }
+
+    /// <summary>Brings bodies in line with the scene: new or changed colliders, moved transforms, joints.</summary>
+    internal void Synchronize()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (structureDirty)
+        {
+            Reconcile();
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            bodies[i].SyncFromTransform();
+        }
+        for (int i = 0; i < joints.Count; i++)
+        {
+            joints[i].Connect(this);
+        }
+    }
+
+    internal void AddNoContactPair(PhysicsBody a, PhysicsBody b)
+    {
+        var key = JointFilter.Key(a, b);
+        noContactPairs[key] = noContactPairs.GetValueOrDefault(key) + 1;
+        a.NoContactJoints++;
+        b.NoContactJoints++;
+        world.BroadPhaseFilter = jointFilter;
+    }
+
+    internal void RemoveNoContactPair(PhysicsBody a, PhysicsBody b)
+    {
+        var key = JointFilter.Key(a, b);
+        int n = noContactPairs.GetValueOrDefault(key) - 1;
+        if (n > 0)
+        {
+            noContactPairs[key] = n;
+        }
+        else
+        {
+            noContactPairs.Remove(key);
+        }
+        a.NoContactJoints--;
+        b.NoContactJoints--;
+        if (noContactPairs.Count == 0)
+        {
+            world.BroadPhaseFilter = null;
+        }
+    }
+
+    private static Rigidbody? FindOwner(Collider collider)
+    {
+        for (var t = collider.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.SceneObject.GetComponent<Rigidbody>();
+            if (rb != null)
+            {
+                return rb;
+            }
+        }
+        return null;
+    }
+
+    private static int Depth(Transform t)
+    {
+        int depth = 0;
+        for (var p = t.Parent; p != null; p = p.Parent)
+        {
+            depth++;
+        }
+        return depth;
+    }
+
+    private static void InsertByOrder<T>(List<T> list, T item, Func<T, long> order)
+    {
+        int i = list.Count;
+        while (i > 0 && order(list[i - 1]) > order(item))
+        {
+            i--;
+        }
+        list.Insert(i, item);
+    }
+
+    /// <summary>Places every collider in its body (the nearest rigid body above it, or its own static one) and rebuilds changed bodies.</summary>
+    private void Reconcile()
+    {
+        structureDirty = false;
+        foreach (var c in colliders)
+        {
+            var owner = FindOwner(c);
+            PhysicsBody? target = owner == null
+                ? c.StaticBody ??= new PhysicsBody(c) { World = this }
+                : owner.IsActiveAndEnabled ? owner.Body : null;
+            if (target == c.Body)
+            {
+                continue;
+            }
+            Detach(c);
+            if (target != null)
+            {
+                InsertByOrder(target.Colliders, c, static x => x.Order);
+                target.Dirty = true;
+                c.Body = target;
+            }
+        }
+        foreach (var rb in rigidbodies)
+        {
+            if (rb.Body.Dirty || !rb.Body.InWorld)
+            {
+                Build(rb.Body);
+            }
+        }
+        foreach (var c in colliders)
+        {
+            if (c.Body is { } b && b == c.StaticBody && (b.Dirty || !b.InWorld))
+            {
+                Build(b);
+            }
+        }
+        bool triggers = false;
+        foreach (var b in bodies)
+        {
+            triggers |= b.HasTriggers;
+        }
+        // Jitter2's own filter stays in place while no trigger needs ours in front of it.
+        world.NarrowPhaseFilter = triggers ? reports : reports.Next;
+    }
+
+    private void Build(PhysicsBody body)
+    {
+        bool added = !body.InWorld;
+        body.Build(world, reports);
+        if (added)
+        {
+            InsertByOrder(bodies, body, static x => x.Order);
+        }
+    }
+
+    /// <summary>Takes a collider out of its body: a static one's body leaves at once, a rigid one is rebuilt before the next step.</summary>
+    private void Detach(Collider collider)
+    {
+        var body = collider.Body;
+        if (body == null)
+        {
+            return;
+        }
+        body.Colliders.Remove(collider);
+        collider.Shape = null;
+        collider.Body = null;
+        if (body.StaticCollider == collider)
+        {
+            RemoveBody(body);
+        }
+        else
+        {
+            body.Dirty = true;
+        }
+    }
+
+    private void RemoveBody(PhysicsBody body)
+    {
+        if (!body.InWorld)
+        {
+            return;
+        }
+        reports.ForgetBody(body);
+        body.Remove(world);
+        bodies.Remove(body);
+    }
+
+    /// <summary>After a step: dynamic bodies' poses to their transforms (parents before children), kinematic bodies to theirs.</summary>
+    private void WriteBack()
+    {
+        moved.Clear();
+        movedDepths.Clear();
+        following.Clear();
+        int maxDepth = 0;
+        foreach (var jb in world.RigidBodies.Active)
+        {
+            if (jb.Tag is not PhysicsBody b || b.Rigidbody == null)
+            {
+                continue;
+            }
+            if (b.FollowsTransform)
+            {
+                following.Add(b);
+            }
+            else if (b.IsDynamic)
+            {
+                int depth = Depth(b.Object.Transform);
+                moved.Add(b);
+                movedDepths.Add(depth);
+                maxDepth = Math.Max(maxDepth, depth);
+            }
+        }
+        for (int depth = 0; depth <= maxDepth; depth++)
+        {
+            for (int i = 0; i < moved.Count; i++)
+            {
+                if (movedDepths[i] == depth)
+                {
+                    moved[i].WriteToTransform();
+                }
+            }
+        }
+        // Kinematic bodies take their transforms' poses now, so that they never lag a parent body by a step.
+        for (int i = 0; i < following.Count; i++)
+        {
+            following[i].FollowTransform();
+        }
+    }
+
+    /// <summary>Keeps the bodies at the ends of a joint out of contact with each other.</summary>
+    private sealed class JointFilter(Dictionary<(long, long), int> pairs) : IBroadPhaseFilter
+    {
+        public static (long, long) Key(PhysicsBody a, PhysicsBody b) => a.Order <= b.Order ? (a.Order, b.Order) : (b.Order, a.Order);
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb
+                && sa.RigidBody.Tag is PhysicsBody a && sb.RigidBody.Tag is PhysicsBody b
+                && a.NoContactJoints > 0 && b.NoContactJoints > 0)
+            {
+                return !pairs.ContainsKey(Key(a, b));
+            }
+            return true;
+        }
+    }
+}

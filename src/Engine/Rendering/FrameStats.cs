@@ -1,0 +1,12 @@
+namespace Tuyul.Engine;
+
+/// <summary>Counts of the last drawn frame, for tuning and the benchmark.</summary>
+/// <param name="DrawCalls">Index ranges sent to the GPU (each costs about 11 µs under Mesa).</param>
+/// <param name="Opaque">Opaque index ranges in view.</param>
+/// <param name="Transparent">Transparent index ranges in view.</param>
+/// <param name="Culled">Renderers left out as outside the view.</param>
+/// <param name="Shadows">Blob shadows drawn.</param>
+/// <param name="MeshesOnGpu">Meshes with a GPU copy.</param>
+/// <param name="Labels">Text labels drawn.</param>
+/// <param name="LabelsComposed">Labels whose texture was composed afresh (text or look changed).</param>
+public readonly record struct FrameStats(int DrawCalls, int Opaque, int Transparent, int Culled, int Shadows, int MeshesOnGpu, int Labels, int LabelsComposed);

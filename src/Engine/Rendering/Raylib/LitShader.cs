@@ -1,0 +1,189 @@
+using System.Numerics;
+using Rl = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using RlShader = Raylib_cs.Shader;
+using UniformType = Raylib_cs.ShaderUniformDataType;
+
+namespace Tuyul.Engine.RaylibBackend;
+
+/// <summary>
+/// The lit shader (GLSL 330): one directional light (Lambert), ambient light, linear fog by
+/// distance, vertex colour × material colour, emission, "_Snow" whitening, unlit and transparent
+/// materials. Attribute names are raylib's defaults, so raylib binds them to its buffer slots.
+/// </summary>
+internal sealed unsafe class LitShader : IDisposable
+{
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 viewProjection;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 worldPosition;
+        out vec3 worldNormal;
+        out vec4 color;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            worldPosition = world.xyz;
+            worldNormal = mat3(matNormal) * vertexNormal;
+            color = vertexColor;
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec3 worldPosition;
+        in vec3 worldNormal;
+        in vec4 color;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform float snow;
+        uniform float unlit;
+        uniform float transparent;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;
+        uniform vec3 cameraPosition;
+        out vec4 finalColor;
+        const vec3 snowColor = vec3(0.94, 0.97, 1.0);
+        void main()
+        {
+            vec4 base = color * colDiffuse;
+            vec3 albedo = mix(base.rgb, snowColor, clamp(snow, 0.0, 1.0));
+            vec3 lit;
+            if (unlit > 0.5)
+            {
+                lit = albedo + emission;
+            }
+            else
+            {
+                vec3 n = normalize(worldNormal);
+                float diffuse = max(dot(n, lightDirection), 0.0);
+                // A little more ambient from the sky than from the ground keeps the shaded sides readable.
+                float sky = 0.85 + 0.15 * n.y;
+                lit = albedo * (ambient * sky + lightColor * diffuse) + emission;
+                float fog = clamp((distance(worldPosition, cameraPosition) - fogParams.x) * fogParams.y, 0.0, 1.0) * fogParams.z;
+                lit = mix(lit, fogColor, fog);
+            }
+            finalColor = vec4(lit, transparent > 0.5 ? base.a : 1.0);
+        }
+        """;
+
+    private readonly int viewProjection, model, normal, diffuse, emission, snow, unlit, transparent;
+    private readonly int lightDirection, lightColor, ambient, fogColor, fogParams, cameraPosition;
+    private MaterialState last;
+    private bool hasLast;
+
+    public LitShader()
+    {
+        Shader = Rl.LoadShaderFromMemory(VertexSource, FragmentSource);
+        if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            throw new InvalidOperationException("The lit shader did not compile (see raylib's warnings above).");
+        }
+        viewProjection = Location("viewProjection");
+        model = Location("matModel");
+        normal = Location("matNormal");
+        diffuse = Location("colDiffuse");
+        emission = Location("emission");
+        snow = Location("snow");
+        unlit = Location("unlit");
+        transparent = Location("transparent");
+        lightDirection = Location("lightDirection");
+        lightColor = Location("lightColor");
+        ambient = Location("ambient");
+        fogColor = Location("fogColor");
+        fogParams = Location("fogParams");
+        cameraPosition = Location("cameraPosition");
+    }
+
+    public RlShader Shader { get; }
+
+    /// <summary>Binds the shader and sets what stays the same for the whole frame.</summary>
+    public void Begin(CameraView view, Vector3 towardsLight, Vector3 lightRgb)
+    {
+        Rlgl.EnableShader(Shader.Id);
+        Rlgl.SetUniformMatrix(viewProjection, Matrix4x4.Transpose(view.ViewProjection));
+        SetVec3(lightDirection, towardsLight);
+        SetVec3(lightColor, lightRgb);
+        SetVec3(ambient, Rgb(RenderSettings.Ambient));
+        SetVec3(fogColor, Rgb(RenderSettings.FogColor));
+        float span = RenderSettings.FogEnd - RenderSettings.FogStart;
+        bool fog = RenderSettings.Fog && span > 0;
+        SetVec3(fogParams, new Vector3(RenderSettings.FogStart, fog ? 1f / span : 0f, fog ? 1f : 0f));
+        SetVec3(cameraPosition, view.Position);
+        hasLast = false;
+    }
+
+    /// <summary>The object's pose; false (draw nothing) when it is scaled to nothing.</summary>
+    public bool SetModel(in Matrix4x4 world)
+    {
+        // Normals need the inverse transpose; uploading the numerics inverse is exactly that in GLSL's column order.
+        if (!Matrix4x4.Invert(world, out var inverse))
+        {
+            return false;
+        }
+        Rlgl.SetUniformMatrix(model, Matrix4x4.Transpose(world));
+        Rlgl.SetUniformMatrix(normal, inverse);
+        return true;
+    }
+
+    /// <summary>Sets a material's uniforms, skipping those equal to the previous draw's.</summary>
+    public void SetMaterial(Material material)
+    {
+        var state = new MaterialState(material.Color.ToVector4(), Rgb(material.Emission), material.GetFloat("_Snow"), material.Unlit, material.Transparent);
+        SetMaterial(state);
+    }
+
+    public void SetMaterial(in MaterialState state)
+    {
+        if (hasLast && state == last)
+        {
+            return;
+        }
+        if (!hasLast || state.Color != last.Color)
+        {
+            SetVec4(diffuse, state.Color);
+        }
+        if (!hasLast || state.Emission != last.Emission)
+        {
+            SetVec3(emission, state.Emission);
+        }
+        if (!hasLast || state.Snow != last.Snow)
+        {
+            SetFloat(snow, state.Snow);
+        }
+        if (!hasLast || state.Unlit != last.Unlit)
+        {
+            SetFloat(unlit, state.Unlit ? 1f : 0f);
+        }
+        if (!hasLast || state.Transparent != last.Transparent)
+        {
+            SetFloat(transparent, state.Transparent ? 1f : 0f);
+        }
+        last = state;
+        hasLast = true;
+    }
+
+    public void End() => Rlgl.DisableShader();
+
+    public void Dispose() => Rl.UnloadShader(Shader);
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    private int Location(string name) => Rl.GetShaderLocation(Shader, name);
+
+    private static void SetVec3(int location, Vector3 v) => Rlgl.SetUniform(location, &v, (int)UniformType.Vec3, 1);
+
+    private static void SetVec4(int location, Vector4 v) => Rlgl.SetUniform(location, &v, (int)UniformType.Vec4, 1);
+
+    private static void SetFloat(int location, float v) => Rlgl.SetUniform(location, &v, (int)UniformType.Float, 1);
+
+    internal readonly record struct MaterialState(Vector4 Color, Vector3 Emission, float Snow, bool Unlit, bool Transparent);
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Tuyul.Engine.RaylibBackend;
+
+/// <summary>
+/// Draws a frame with raylib: letterbox bars, the main camera's view of every live mesh renderer
+/// (opaque, then blob shadows, then transparent back to front) with the lit shader, then the text
+/// labels (each a texture composed when it changes). Each index range is one draw call of its own (about 11 µs each here), issued straight
+/// to the mesh's vertex array so that sub-mesh ranges need no copies.
+/// Only the window host creates it: every call here needs a live GL context.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
+{
+    // rlgl's cull-face modes.
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private readonly RaylibMeshBackend backend = new();
+    private readonly GpuMeshCache meshes;
+    private readonly LitShader shader;
+    private readonly TextRenderer text;
+    private readonly CameraView view = new();
+    private readonly DrawList drawList = new();
+    private readonly BlobShadows shadows = new();
+    private int drawCalls;
+
+    public RaylibRenderer()
+    {
+        meshes = new GpuMeshCache(backend);
+        shader = new LitShader();
+        text = new TextRenderer();
+        Log.Info(text.FontPath != null ? $"Font: {text.FontPath}" : "Font: raylib's built-in font (fontconfig found neither Comfortaa nor DejaVu Sans)");
+    }
+
+    public FrameStats LastFrame { get; private set; }
+
+    public string? FontPath => text.FontPath;
+
+    /// <summary>Draws the whole window: bars, scene and labels inside <paramref name="area"/>.</summary>
+    public void Draw(PixelRect area, int windowWidth, int windowHeight)
+    {
+        drawCalls = 0;
+        text.Prepare(area);
+        Rl.ClearBackground(RlColor.Black);
+        var camera = Camera.Main;
+        Rl.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
+        Rl.ClearBackground(ToRaylib(camera?.Background ?? Color.Black));
+        if (camera != null)
+        {
+            DrawScene(camera, area, windowWidth, windowHeight);
+        }
+        text.Draw(area);
+        Rl.EndScissorMode();
+        meshes.EndFrame();
+        LastFrame = new FrameStats(drawCalls, drawList.Opaque.Count, drawList.Transparent.Count, drawList.Culled, shadows.Count, meshes.Count, text.LabelsDrawn, text.LabelsComposed);
+    }
+
+    public void Dispose()
+    {
+        meshes.ReleaseAll();
+        shader.Dispose();
+        text.Dispose();
+    }
+
+    private void DrawScene(Camera camera, PixelRect area, int windowWidth, int windowHeight)
+    {
+        // Whatever 2D drawing rlgl has batched must reach the screen before our own draws.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(area.X, windowHeight - (area.Y + area.Height), area.Width, area.Height);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+
+        view.Set(camera, (float)area.Width / area.Height);
+        drawList.Build(view);
+
+        var light = DirectionalLight.Main;
+        var lightDirection = light != null ? Vector3.Normalize(light.Transform.Forward) : -Vector3.UnitY;
+        var lightRgb = light != null ? new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity : Vector3.Zero;
+        shader.Begin(view, -lightDirection, lightRgb);
+
+        foreach (var item in drawList.Opaque)
+        {
+            DrawItem(item);
+        }
+
+        Rlgl.DisableDepthMask();
+        shadows.Build(view, lightDirection);
+        if (shadows.Count > 0 && shader.SetModel(Matrix4x4.Identity))
+        {
+            var c = RenderSettings.ShadowColor;
+            shader.SetMaterial(new LitShader.MaterialState(c.ToVector4(), Vector3.Zero, 0f, Unlit: true, Transparent: true));
+            DrawRange(meshes.Prepare(shadows.Mesh), 0, shadows.Mesh.IndexCount);
+        }
+        foreach (var item in drawList.Transparent)
+        {
+            DrawItem(item);
+        }
+
+        Rlgl.DisableVertexArray();
+        shader.End();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.Viewport(0, 0, windowWidth, windowHeight);
+    }
+
+    private void DrawItem(in DrawItem item)
+    {
+        var gpu = meshes.Prepare(item.Mesh);
+        if (gpu == null || !shader.SetModel(item.World))
+        {
+            return;
+        }
+        shader.SetMaterial(item.Material);
+        DrawRange(gpu, item.IndexStart, item.IndexCount);
+    }
+
+    /// <summary>Draws indices [start, start + count) of a mesh, over as many parts as they span.</summary>
+    private void DrawRange(GpuMesh? gpu, int start, int count)
+    {
+        if (gpu == null)
+        {
+            return;
+        }
+        int end = Math.Min(start + count, gpu.IndexCount);
+        foreach (var part in gpu.Parts)
+        {
+            int from = Math.Max(start, part.IndexStart);
+            int to = Math.Min(end, part.IndexStart + part.IndexCount);
+            if (to <= from)
+            {
+                continue;
+            }
+            var handle = (RaylibMeshPart)part.Handle;
+            Rlgl.EnableVertexArray(handle.VertexArray);
+            // The offset counts 16-bit indices into the bound index buffer.
+            Rlgl.DrawVertexArrayElements(from - part.IndexStart, to - from, null);
+            drawCalls++;
+        }
+    }
+
+    private static RlColor ToRaylib(Color c) =>
+        new((byte)Math.Clamp((int)(c.R * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255 + 0.5f), 0, 255),
+            (byte)Math.Clamp((int)(c.B * 255 + 0.5f), 0, 255), (byte)255);
+}

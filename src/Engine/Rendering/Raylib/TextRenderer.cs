@@ -1,0 +1,360 @@
+using System.Numerics;
+using System.Text;
+using BlendMode = Raylib_cs.BlendMode;
+using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlFont = Raylib_cs.Font;
+using RlRectangle = Raylib_cs.Rectangle;
+using RenderTexture = Raylib_cs.RenderTexture2D;
+using Rlgl = Raylib_cs.Rlgl;
+using TextureFilter = Raylib_cs.TextureFilter;
+
+namespace Tuyul.Engine.RaylibBackend;
+
+/// <summary>
+/// Draws text labels with one large font (loaded at 128 px with mipmaps and trilinear filtering, so
+/// it stays smooth at any size), a thick outline of 16 offset copies and a drop shadow. A label is
+/// composed once into a texture of its own and then drawn as one quad per frame: its 25 copies of
+/// every glyph cost about 1.5 ms a frame here for a title, the quad almost nothing.
+/// </summary>
+internal sealed unsafe class TextRenderer : IDisposable
+{
+    public const int LoadSize = 128;
+    private const int OutlineCopies = 16;
+    private const int ShadowCopies = 8;
+    private const int MaxStackLines = 32;
+
+    /// <summary>Frames a label may go undrawn before its texture is freed.</summary>
+    private const int IdleFrames = 120;
+
+    // OpenGL blend factors and equation.
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+
+    // Kept once: sorting through an IComparer would wrap it in a new delegate every frame.
+    private static readonly Comparison<TextLabel> LabelOrder = static (a, b) =>
+    {
+        int order = a.SortOrder.CompareTo(b.SortOrder);
+        return order != 0 ? order : a.CreationOrder.CompareTo(b.CreationOrder);
+    };
+
+    private static readonly Vector2[] OutlineRing = Ring(OutlineCopies);
+    private static readonly Vector2[] ShadowRing = Ring(ShadowCopies);
+    private readonly List<TextLabel> sorted = [];
+    private readonly Dictionary<TextLabel, LabelCache> caches = new(ReferenceEqualityComparer.Instance);
+    private readonly List<TextLabel> stale = [];
+    private readonly bool ownsFont;
+    private readonly float spacingPerSize;
+    private long frame;
+
+    public TextRenderer()
+    {
+        FontPath = FontLocator.Find();
+        if (FontPath != null)
+        {
+            var codepoints = Codepoints();
+            var font = Rl.LoadFontEx(FontPath, LoadSize, codepoints, codepoints.Length);
+            if (font.Texture.Id != 0 && font.Texture.Id != Rl.GetFontDefault().Texture.Id && font.GlyphCount > 0)
+            {
+                Rl.GenTextureMipmaps(ref font.Texture);
+                Rl.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                Font = font;
+                ownsFont = true;
+            }
+            else
+            {
+                Log.Warning($"Font {FontPath} could not be loaded; using the built-in font.");
+                FontPath = null;
+            }
+        }
+        if (!ownsFont)
+        {
+            Font = Rl.GetFontDefault();
+            // The built-in bitmap font needs a gap between letters; vector fonts carry their own.
+            spacingPerSize = 0.1f;
+        }
+    }
+
+    /// <summary>The font file in use, or null for raylib's built-in font.</summary>
+    public string? FontPath { get; }
+
+    public RlFont Font { get; }
+
+    /// <summary>Labels drawn in the last frame.</summary>
+    public int LabelsDrawn { get; private set; }
+
+    /// <summary>Labels whose texture was composed afresh in the last frame.</summary>
+    public int LabelsComposed { get; private set; }
+
+    /// <summary>
+    /// Brings every live label's texture up to date. Runs before the frame's scissor is set, as a
+    /// scissor would clip the drawing into the label textures too.
+    /// </summary>
+    public void Prepare(PixelRect area)
+    {
+        frame++;
+        LabelsComposed = 0;
+        sorted.Clear();
+        sorted.AddRange(LiveList<TextLabel>.All);
+        sorted.Sort(LabelOrder);
+        var (scale, _) = CanvasSpace.Fit(area.Width, area.Height);
+        foreach (var label in sorted)
+        {
+            if (Visible(label))
+            {
+                Compose(label, scale);
+            }
+        }
+        ReleaseIdle();
+    }
+
+    /// <summary>Draws every live label into the game area, lowest order first.</summary>
+    public void Draw(PixelRect area)
+    {
+        LabelsDrawn = 0;
+        var (scale, offset) = CanvasSpace.Fit(area.Width, area.Height);
+        var origin = new Vector2(area.X, area.Y) + offset;
+        // The textures hold premultiplied colour (see Compose).
+        Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
+        foreach (var label in sorted)
+        {
+            if (!Visible(label) || !caches.TryGetValue(label, out var cache) || !cache.HasTarget)
+            {
+                continue;
+            }
+            var at = Round(origin + label.Position * scale + cache.TargetOffset);
+            var texture = cache.Target.Texture;
+            // Render textures are stored bottom up: a negative source height flips them.
+            Rl.DrawTextureRec(texture, new RlRectangle(0, 0, texture.Width, -texture.Height), at, RlColor.White);
+            cache.LastDrawn = frame;
+            LabelsDrawn++;
+        }
+        Rl.EndBlendMode();
+    }
+
+    public void Dispose()
+    {
+        foreach (var cache in caches.Values)
+        {
+            cache.ReleaseTarget();
+        }
+        caches.Clear();
+        if (ownsFont)
+        {
+            Rl.UnloadFont(Font);
+        }
+    }
+
+    private static bool Visible(TextLabel label) => label.Text.Length > 0 && label.FontSize > 0;
+
+    /// <summary>Renders the label (shadow, outline, text) into its texture if its text or look changed.</summary>
+    private void Compose(TextLabel label, float scale)
+    {
+        if (!caches.TryGetValue(label, out var cache))
+        {
+            cache = new LabelCache();
+            caches[label] = cache;
+        }
+        cache.LastDrawn = frame;
+        var look = new LabelLook(scale, label.FontSize, label.LineSpacing, label.Alignment, label.Color, label.OutlineWidth,
+            label.OutlineColor, label.ShadowOffset, label.ShadowColor);
+        bool textChanged = !ReferenceEquals(cache.Text, label.Text) && cache.Text != label.Text;
+        if (!textChanged && cache.HasTarget && cache.Look == look)
+        {
+            return;
+        }
+        if (textChanged || cache.Lines.Length == 0)
+        {
+            SplitLines(cache, label.Text);
+        }
+        cache.Look = look;
+
+        int lines = cache.Lines.Length;
+        Span<float> widths = lines <= MaxStackLines ? stackalloc float[lines] : new float[lines];
+        Span<Vector2> places = lines <= MaxStackLines ? stackalloc Vector2[lines] : new Vector2[lines];
+        float perBase = label.FontSize / Font.BaseSize;
+        for (int i = 0; i < lines; i++)
+        {
+            widths[i] = cache.BaseWidths[i] * perBase;
+        }
+        // Lines around the label's own point (0, 0), in screen pixels.
+        TextLayout.PlaceLines(label.Alignment, Vector2.Zero, widths, label.FontSize, label.FontSize * label.LineSpacing, places);
+        float size = label.FontSize * scale;
+        float outline = label.OutlineWidth >= 0 ? label.OutlineWidth * scale : 0f;
+        var shadowOffset = label.ShadowOffset * scale;
+        bool shadow = shadowOffset != Vector2.Zero && label.ShadowColor.A > 0;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int i = 0; i < lines; i++)
+        {
+            places[i] *= scale;
+            min = Vector2.Min(min, places[i]);
+            max = Vector2.Max(max, places[i] + new Vector2(widths[i] * scale, size));
+        }
+        float pad = MathF.Ceiling(outline + MathF.Max(MathF.Abs(shadowOffset.X), MathF.Abs(shadowOffset.Y))) + 2f;
+        var topLeft = new Vector2(MathF.Floor(min.X - pad), MathF.Floor(min.Y - pad));
+        int width = Math.Max(1, (int)MathF.Ceiling(max.X + pad - topLeft.X));
+        int height = Math.Max(1, (int)MathF.Ceiling(max.Y + pad - topLeft.Y));
+        cache.TargetOffset = topLeft;
+        if (!cache.HasTarget || cache.Target.Texture.Width != width || cache.Target.Texture.Height != height)
+        {
+            cache.ReleaseTarget();
+            cache.Target = Rl.LoadRenderTexture(width, height);
+            cache.HasTarget = cache.Target.Id != 0;
+            if (!cache.HasTarget)
+            {
+                return;
+            }
+        }
+
+        Rl.BeginTextureMode(cache.Target);
+        Rl.ClearBackground(new RlColor(0, 0, 0, 0));
+        // Colour blends as usual but alpha adds up, so the texture ends up premultiplied with the
+        // right coverage instead of alpha squared at every soft edge.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rl.BeginBlendMode(BlendMode.CustomSeparate);
+        float spacing = size * spacingPerSize;
+        var main = ToRaylib(label.Color);
+        var outlineColor = ToRaylib(label.OutlineColor);
+        var shadowColor = ToRaylib(label.ShadowColor);
+        for (int i = 0; i < lines; i++)
+        {
+            fixed (byte* text = cache.Lines[i])
+            {
+                // Whole pixels keep the glyph edges sharp.
+                var at = Round(places[i] - topLeft);
+                if (shadow)
+                {
+                    var s = at + shadowOffset;
+                    if (outline >= 0.5f)
+                    {
+                        foreach (var d in ShadowRing)
+                        {
+                            Rl.DrawTextEx(Font, (sbyte*)text, Round(s + d * outline), size, spacing, shadowColor);
+                        }
+                    }
+                    else
+                    {
+                        Rl.DrawTextEx(Font, (sbyte*)text, Round(s), size, spacing, shadowColor);
+                    }
+                }
+                if (outline >= 0.5f && label.OutlineColor.A > 0)
+                {
+                    foreach (var d in OutlineRing)
+                    {
+                        Rl.DrawTextEx(Font, (sbyte*)text, Round(at + d * outline), size, spacing, outlineColor);
+                    }
+                }
+                Rl.DrawTextEx(Font, (sbyte*)text, at, size, spacing, main);
+            }
+        }
+        Rl.EndBlendMode();
+        Rl.EndTextureMode();
+        LabelsComposed++;
+    }
+
+    /// <summary>The text's lines as zero-ended UTF-8 and their widths at the font's own size.</summary>
+    private void SplitLines(LabelCache cache, string text)
+    {
+        var parts = text.Split('\n');
+        cache.Text = text;
+        cache.Lines = new byte[parts.Length][];
+        cache.BaseWidths = new float[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var bytes = new byte[Encoding.UTF8.GetByteCount(parts[i]) + 1];
+            Encoding.UTF8.GetBytes(parts[i], bytes);
+            cache.Lines[i] = bytes;
+            fixed (byte* p = bytes)
+            {
+                cache.BaseWidths[i] = Rl.MeasureTextEx(Font, (sbyte*)p, Font.BaseSize, Font.BaseSize * spacingPerSize).X;
+            }
+        }
+    }
+
+    /// <summary>Frees the textures of labels destroyed or not drawn for a while.</summary>
+    private void ReleaseIdle()
+    {
+        stale.Clear();
+        foreach (var (label, cache) in caches)
+        {
+            if (label.IsDestroyed || frame - cache.LastDrawn > IdleFrames)
+            {
+                stale.Add(label);
+            }
+        }
+        foreach (var label in stale)
+        {
+            caches.Remove(label, out var cache);
+            cache!.ReleaseTarget();
+        }
+    }
+
+    private static RlColor ToRaylib(Color c) =>
+        new((byte)Math.Clamp((int)(c.R * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255 + 0.5f), 0, 255),
+            (byte)Math.Clamp((int)(c.B * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255 + 0.5f), 0, 255));
+
+    private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X), MathF.Round(v.Y));
+
+    private static Vector2[] Ring(int count)
+    {
+        var ring = new Vector2[count];
+        for (int i = 0; i < count; i++)
+        {
+            float a = i * MathF.Tau / count;
+            ring[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        return ring;
+    }
+
+    /// <summary>Printable ASCII, Latin-1 and the typographic marks a game's texts use.</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++)
+        {
+            list.Add(c);
+        }
+        for (int c = 160; c < 256; c++)
+        {
+            list.Add(c);
+        }
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2665]);
+        return list.ToArray();
+    }
+
+    /// <summary>Everything but the position that changes how a label's texture looks.</summary>
+    private readonly record struct LabelLook(float Scale, float FontSize, float LineSpacing, TextAnchor Alignment, Color Color,
+        float Outline, Color OutlineColor, Vector2 ShadowOffset, Color ShadowColor);
+
+    private sealed class LabelCache
+    {
+        public string? Text { get; set; }
+
+        public byte[][] Lines { get; set; } = [];
+
+        public float[] BaseWidths { get; set; } = [];
+
+        public LabelLook Look { get; set; }
+
+        public RenderTexture Target { get; set; }
+
+        public bool HasTarget { get; set; }
+
+        /// <summary>Where the texture's top left lies from the label's point, in screen pixels.</summary>
+        public Vector2 TargetOffset { get; set; }
+
+        public long LastDrawn { get; set; }
+
+        public void ReleaseTarget()
+        {
+            if (HasTarget)
+            {
+                Rl.UnloadRenderTexture(Target);
+                HasTarget = false;
+            }
+        }
+    }
+}

@@ -1,0 +1,94 @@
+/// <summary>
+/// The mobile advert service as the game calls it: initialised once with the app id, then one object
+/// per banner, interstitial or rewarded advert. Every advert's events may be raised on any thread,
+/// so handlers must only hand their work over to the main thread.
+/// </summary>
+public interface IAdverts
+{
+    void Initialize(string appId);
+
+    /// <summary>Tells the service the game's own audio is off, so adverts should start muted too.</summary>
+    void SetAppMuted(bool muted);
+
+    IBannerAdvert CreateBanner(string unitId, AdSize size, AdPosition position);
+
+    IInterstitialAdvert CreateInterstitial(string unitId);
+
+    IRewardedAdvert CreateRewarded(string unitId);
+}
+
+/// <summary>An advert's size in density-independent pixels.</summary>
+public readonly record struct AdSize(int Width, int Height)
+{
+    /// <summary>The standard banner.</summary>
+    public static AdSize Banner => new(320, 50);
+}
+
+/// <summary>Where a banner sits; both positions are centred horizontally.</summary>
+public enum AdPosition
+{
+    TOP,
+    BOTTOM,
+}
+
+/// <summary>Why an advert failed to load or to show, in the service's own words.</summary>
+public sealed class AdFailedEventArgs(string message) : EventArgs
+{
+    public string Message { get; } = message;
+}
+
+/// <summary>The reward as configured at the service; the game only cares that it was earned.</summary>
+public sealed class AdRewardEventArgs(string type, double amount) : EventArgs
+{
+    public string Type { get; } = type;
+
+    public double Amount { get; } = amount;
+}
+
+/// <summary>What every advert format has: a unit id, a load, and its life-cycle events.</summary>
+public interface IAdvert
+{
+    string UnitId { get; }
+
+    event EventHandler? Loaded;
+
+    event EventHandler<AdFailedEventArgs>? FailedToLoad;
+
+    event EventHandler? Opening;
+
+    event EventHandler? Closed;
+
+    /// <summary>Starts a load with a plain request; the outcome comes as <see cref="Loaded"/> or <see cref="FailedToLoad"/>.</summary>
+    void Load();
+}
+
+public interface IBannerAdvert : IAdvert
+{
+    /// <summary>The player followed the advert out of the game.</summary>
+    event EventHandler? LeavingApplication;
+
+    void Show();
+
+    void Hide();
+}
+
+public interface IInterstitialAdvert : IAdvert
+{
+    event EventHandler? LeavingApplication;
+
+    bool IsLoaded();
+
+    void Show();
+}
+
+public interface IRewardedAdvert : IAdvert
+{
+    event EventHandler<AdFailedEventArgs>? FailedToShow;
+
+    /// <summary>Raised before <see cref="IAdvert.Closed"/> when the player watched long enough.</summary>
+    event EventHandler<AdRewardEventArgs>? UserEarnedReward;
+
+    bool IsLoaded();
+
+    void Show();
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Tuyul.Engine.Tests.PhysicsLayer;
+
+public sealed class DeterminismTests
+{
+    [Fact]
+    public void TwoRunsInFreshRuntimesGiveBitIdenticalPoses()
+    {
+        var first = Run();
+        var second = Run();
+
+        Assert.Equal(first.Length, second.Length);
+        Assert.Equal(first, second);
+    }
+
+    /// <summary>A bike into a statue of hull chunks that collapses, a jointed rider thrown off; every pose as raw bits.</summary>
+    private static int[] Run()
+    {
+        using var scene = new PhysicsScene();
+        PhysicsScene.Ground();
+        var random = new Random(42);
+        var chunks = new List<Rigidbody>();
+        for (int x = 0; x < 4; x++)
+        {
+            for (int y = 0; y < 5; y++)
+            {
+                for (int z = 0; z < 3; z++)
+                {
+                    var chunk = new SceneObject($"Chunk{x}{y}{z}");
+                    chunk.Transform.Position = new Vector3(x * 0.5f - 1f, y * 0.5f, 20f + z * 0.5f);
+                    var points = new Vector3[8];
+                    for (int i = 0; i < 8; i++)
+                    {
+                        var corner = new Vector3((i & 1) * 0.5f, ((i >> 1) & 1) * 0.5f, ((i >> 2) & 1) * 0.5f);
+                        points[i] = corner * 0.96f + new Vector3((float)random.NextDouble(), (float)random.NextDouble(), (float)random.NextDouble()) * 0.02f;
+                    }
+                    chunk.AddComponent<ConvexHullCollider>().Points = points;
+                    var rb = PhysicsScene.Body(chunk, mass: 0.2f);
+                    rb.IsKinematic = true;
+                    rb.Sleep();
+                    chunks.Add(rb);
+                }
+            }
+        }
+        var bike = PhysicsScene.Box("Bike", new Vector3(0f, 0.4f, 0f), new Vector3(0.3f, 0.6f, 1f));
+        var bikeBody = PhysicsScene.Body(bike);
+        bikeBody.DetectionMode = CollisionDetectionMode.Continuous;
+        bikeBody.Velocity = new Vector3(0f, 0f, 60f);
+        var torso = PhysicsScene.Box("Torso", new Vector3(0f, 1.4f, 0f), new Vector3(0.3f, 0.5f, 0.2f));
+        var head = PhysicsScene.Ball("Head", new Vector3(0f, 1.85f, 0f), 0.15f);
+        var torsoBody = PhysicsScene.Body(torso);
+        var headBody = PhysicsScene.Body(head);
+        Joints.BallSocket(headBody, torsoBody, new Vector3(0f, 1.67f, 0f));
+        torsoBody.Velocity = headBody.Velocity = new Vector3(0f, 0f, 60f);
+
+        scene.Frames(10);
+        foreach (var rb in chunks)
+        {
+            rb.IsKinematic = false;
+        }
+        torsoBody.AddForce(new Vector3(0f, 50f, 50f), ForceMode.Impulse);
+        scene.Frames(90);
+
+        var bits = new List<int>();
+        foreach (var rb in chunks.Append(bikeBody).Append(torsoBody).Append(headBody))
+        {
+            var p = rb.Position;
+            var q = rb.Rotation;
+            foreach (float f in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W })
+            {
+                bits.Add(BitConverter.SingleToInt32Bits(f));
+            }
+        }
+        // The statue did fall apart (the comparison would be empty of meaning otherwise).
+        Assert.Contains(chunks, rb => rb.Position.Y < 0.2f && Vector3.Distance(rb.Position, new Vector3(0f, 0f, 20f)) > 1.5f);
+        return bits.ToArray();
+    }
+}

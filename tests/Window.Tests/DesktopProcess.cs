@@ -1,0 +1,121 @@
+using System.Diagnostics;
+
+namespace Tuyul.Window.Tests;
+
+/// <summary>What a run of the desktop executable did.</summary>
+internal sealed record RunResult(int ExitCode, string Output, string Errors)
+{
+    public override string ToString() => $"exit code {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Errors}";
+}
+
+/// <summary>
+/// Runs the built desktop executable (src/Desktop, same configuration as these tests) as a child
+/// process: a window is never opened inside the test process, where a crash would take the test
+/// run with it.
+/// </summary>
+internal static class DesktopProcess
+{
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    private static readonly Lazy<string> Built = new(FindExecutable);
+
+    /// <summary>Window tests need an X display; without one they fail and say how to get one.</summary>
+    public static void RequireDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Assert.Fail("DISPLAY is not set, so no window can open. Run the window tests under Xvfb: "
+                + "xvfb-run -a -s \"-screen 0 1280x2048x24\" dotnet test Tuyul.slnx");
+        }
+    }
+
+    public static RunResult Run(params string[] args)
+    {
+        string exe = Built.Value;
+        var start = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        if (exe.EndsWith(".dll", StringComparison.Ordinal))
+        {
+            start.FileName = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+            start.ArgumentList.Add(exe);
+        }
+        else
+        {
+            start.FileName = exe;
+        }
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"{exe} did not start.");
+        process.StandardInput.Close();
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail($"tuyul {string.Join(' ', args)} did not end within {Timeout.TotalSeconds} s.\n{output.Result}\n{errors.Result}");
+        }
+        return new RunResult(process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>src/Desktop/bin/CONFIGURATION/TFM/tuyul beside these tests' own bin folder.</summary>
+    private static string FindExecutable()
+    {
+        // This assembly sits in tests/Window.Tests/bin/<configuration>/<framework>/.
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string framework = here.Name;
+        string configuration = here.Parent!.Name;
+        var root = here;
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Tuyul.slnx")))
+        {
+            root = root.Parent;
+        }
+        if (root == null)
+        {
+            throw new InvalidOperationException($"The repository root (Tuyul.slnx) was not found above {AppContext.BaseDirectory}.");
+        }
+        string bin = Path.Combine(root.FullName, "src", "Desktop", "bin", configuration, framework);
+        foreach (var name in new[] { OperatingSystem.IsWindows() ? "tuyul.exe" : "tuyul", "tuyul.dll" })
+        {
+            string path = Path.Combine(bin, name);
+            if (File.Exists(path))
+            {
+                return path;
+            }
+        }
+        throw new InvalidOperationException($"The desktop executable is not built in {bin}: run 'dotnet build Tuyul.slnx' (or 'dotnet test Tuyul.slnx', which builds it) first.");
+    }
+}
+
+/// <summary>A fresh folder under the system's temporary folder, deleted afterwards.</summary>
+internal sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tuyul-window-tests-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public string this[string name] => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A child that was killed may still hold a file for a moment; the system cleans temp.
+        }
+    }
+}
