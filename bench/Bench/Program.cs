@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Running;
 
-namespace Tuyul.Bench;
+namespace Bench;
 
 /// <summary>Runs the benchmarks chosen on the command line (all of them with --filter '*').</summary>
 public static class Program

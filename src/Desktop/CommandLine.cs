@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tuyul.Desktop;
+namespace Desktop;
 
 /// <summary>A command line that cannot be run; the message says what is wrong with it.</summary>
 internal sealed class CommandLineException(string message) : Exception(message);

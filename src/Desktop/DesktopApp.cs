@@ -1,7 +1,7 @@
 using System.Reflection;
-using Tuyul.Engine;
+using Engine;
 
-namespace Tuyul.Desktop;
+namespace Desktop;
 
 /// <summary>
 /// The desktop application around one runtime: its data folder, the log (console and a file in

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Tuyul.Engine;
+using Engine;
 
-namespace Tuyul.Desktop;
+namespace Desktop;
 
 /// <summary>
 /// What the application shows until the game's own scene exists: a straight road through a

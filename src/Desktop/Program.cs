@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
-using Tuyul.Engine;
+using Engine;
 
-namespace Tuyul.Desktop;
+namespace Desktop;
 
 internal static class Program
 {

@@ -1,7 +1,7 @@
 using System.Collections;
-using Tuyul.Engine;
+using Engine;
 
-namespace Tuyul.Engine.Tests;
+namespace EngineTests;
 
 public sealed class RoutineTests
 {

@@ -1,6 +1,6 @@
-using Tuyul.Engine;
+using Engine;
 
-namespace Tuyul.Engine.Tests;
+namespace EngineTests;
 
 public sealed class SceneObjectTests
 {

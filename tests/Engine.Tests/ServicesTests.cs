@@ -1,7 +1,7 @@
 using System.Numerics;
-using Tuyul.Engine;
+using Engine;
 
-namespace Tuyul.Engine.Tests;
+namespace EngineTests;
 
 /// <summary>The small process services: log, random source, input and per-application statics.</summary>
 public sealed class ServicesTests

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
-using Tuyul.Engine;
+using Engine;
 
-namespace Tuyul.Engine.Tests;
+namespace EngineTests;
 
 public sealed class SettingsTests
 {

@@ -1,7 +1,7 @@
 using System.Collections;
-using Tuyul.Engine;
+using Engine;
 
-namespace Tuyul.Engine.Tests;
+namespace EngineTests;
 
 /// <summary>What the test components saw, in order; cleared by each <see cref="TestWorld"/>.</summary>
 internal static class Trace

@@ -1,6 +1,6 @@
-using Tuyul.Engine;
+using Engine;
 
-namespace Tuyul.Engine.Tests;
+namespace EngineTests;
 
 /// <summary>
 /// One runtime in the headless host at 1/30 s frames, a memory log and a fresh trace: the way the
@@ -14,7 +14,7 @@ internal sealed class TestWorld : IDisposable
     {
         Trace.Clear();
         Log = new MemoryLogSink();
-        Tuyul.Engine.Log.AddSink(Log);
+        Engine.Log.AddSink(Log);
         Runtime = new Runtime(new RuntimeOptions { RandomSeed = seed, Settings = settings });
         Host = new HeadlessHost(Runtime, FrameTime);
     }
@@ -60,7 +60,7 @@ internal sealed class TestWorld : IDisposable
         }
         finally
         {
-            Tuyul.Engine.Log.RemoveSink(Log);
+            Engine.Log.RemoveSink(Log);
         }
     }
 }

@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Tuyul.Engine;
+using Engine;
 
-namespace Tuyul.Rendering.Tests;
+namespace RenderingTests;
 
 public class GpuMeshCacheTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Tuyul.Engine;
+using Engine;
 
-namespace Tuyul.Rendering.Tests;
+namespace RenderingTests;
 
 public class MeshBuilderTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Tuyul.Engine;
+using Engine;
 
-namespace Tuyul.Rendering.Tests;
+namespace RenderingTests;
 
 /// <summary>What the renderer would draw, checked without a window: cameras, view, draw lists, shadows.</summary>
 public sealed class SceneDrawingTests : IDisposable

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Tuyul.Engine;
+using Engine;
 
-namespace Tuyul.Rendering.Tests;
+namespace RenderingTests;
 
 /// <summary>Where things go on the screen: the letterboxed game area, the canvas in it, text lines on the canvas.</summary>
 public class ScreenLayoutTests

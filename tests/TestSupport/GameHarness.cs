@@ -1,4 +1,4 @@
-using Tuyul.Engine;
+using Engine;
 
 namespace TestSupport;
 

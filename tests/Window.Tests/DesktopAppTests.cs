@@ -1,4 +1,4 @@
-namespace Tuyul.Window.Tests;
+namespace WindowTests;
 
 /// <summary>The executable without a window: its command line and the headless run.</summary>
 public class CommandLineTests

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Tuyul.Window.Tests;
+namespace WindowTests;
 
 /// <summary>What a run of the desktop executable did.</summary>
 internal sealed record RunResult(int ExitCode, string Output, string Errors)

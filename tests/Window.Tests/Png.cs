@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Tuyul.Window.Tests;
+namespace WindowTests;
 
 /// <summary>
 /// Just enough of PNG to read the screenshots back: 8-bit RGB or RGBA, not interlaced. The image

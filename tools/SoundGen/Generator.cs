@@ -1,6 +1,6 @@
-using Tuyul.Engine;
+using Engine;
 
-namespace Tuyul.SoundGen;
+namespace SoundGen;
 
 /// <summary>Turns the recipes into finished clips and WAV files.</summary>
 public static class Generator

@@ -1,6 +1,6 @@
-using static Tuyul.SoundGen.Synth;
+using static SoundGen.Synth;
 
-namespace Tuyul.SoundGen;
+namespace SoundGen;
 
 /// <summary>Small instruments the recipes play: each is a few building blocks with an envelope.</summary>
 internal static class Instruments

@@ -1,5 +1,5 @@
-using Tuyul.Engine;
-using Tuyul.SoundGen;
+using Engine;
+using SoundGen;
 
 // Usage: dotnet run --project tools/SoundGen [output folder]   (default: the repository's assets/Sound)
 string output = args.Length > 0 ? args[0] : Path.Combine(FindRepositoryRoot(), "assets", "Sound");

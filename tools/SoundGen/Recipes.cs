@@ -1,7 +1,7 @@
-using static Tuyul.SoundGen.Instruments;
-using static Tuyul.SoundGen.Synth;
+using static SoundGen.Instruments;
+using static SoundGen.Synth;
 
-namespace Tuyul.SoundGen;
+namespace SoundGen;
 
 /// <summary>How one clip is made: its name, its peak level and whether it is a seamless loop.</summary>
 internal sealed record Recipe(string Name, double PeakDb, bool Loop, Func<double[]> Make);

@@ -1,4 +1,4 @@
-namespace Tuyul.SoundGen;
+namespace SoundGen;
 
 /// <summary>A frequency, gain or cutoff that may move over time (seconds → value).</summary>
 internal delegate double Curve(double t);

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
-using Tuyul.Engine;
+using Engine;
 
-namespace Tuyul.StatuePreview;
+namespace StatuePreview;
 
 /// <summary>Wavefront OBJ with colours after each vertex ("v x y z r g b", which most viewers read).</summary>
 internal static class ObjWriter

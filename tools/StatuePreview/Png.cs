@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
 
-namespace Tuyul.StatuePreview;
+namespace StatuePreview;
 
 /// <summary>Writes 8-bit RGB PNG files (zlib from the base library, CRC computed here).</summary>
 internal static class Png

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Tuyul.Engine;
+using Engine;
 
-namespace Tuyul.StatuePreview;
+namespace StatuePreview;
 
 /// <summary>
 /// Four orthographic views of a statue side by side, at one scale for all models: from the rider

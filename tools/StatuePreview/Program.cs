@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Tuyul.Engine;
-using Tuyul.StatuePreview;
+using Engine;
+using StatuePreview;
 
 // Builds every statue model, prints what it holds and how long it took, and writes an OBJ (with
 // vertex colours) and a PNG of four views per model, to look at the shapes without a window.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>A value at a time of a clip; between keys the value blends with the key's ease.</summary>
 public readonly record struct Key<T>(float Time, T Value, Ease Ease = Ease.Linear);

@@ -1,4 +1,4 @@
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
 /// Plays the states of an <see cref="AnimatorController"/> on its object: samples the current

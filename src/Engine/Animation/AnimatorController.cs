@@ -1,4 +1,4 @@
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
 /// The states of an animated object, each playing one clip, and the transitions between them:

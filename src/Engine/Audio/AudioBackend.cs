@@ -1,4 +1,4 @@
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>What a voice is for, so a backend can pick the cheapest way to play it.</summary>
 public enum VoiceKind

@@ -1,4 +1,4 @@
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
 /// Decoded sound: interleaved 16-bit PCM with its rate and channel count. Clips are immutable, so

@@ -1,4 +1,4 @@
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
 /// Plays clips from a scene object: its own <see cref="Clip"/> (once or looping) and any number of

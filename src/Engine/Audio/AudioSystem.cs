@@ -1,4 +1,4 @@
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
 /// One sounding clip of a source: a one-shot or the source's own clip. Its time runs on real

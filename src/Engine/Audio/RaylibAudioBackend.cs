@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
 /// Sound through raylib's audio device. A clip is uploaded once as a Sound; one-shots play on a small

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
 /// Reads RIFF/WAVE files with 8- or 16-bit PCM in one or two channels, and writes 16-bit PCM.

@@ -1,4 +1,4 @@
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>A template of a scene-object tree: its builder makes a fresh tree on every instantiation.</summary>
 public sealed class Prefab(string name, Func<SceneObject> build)

@@ -1,4 +1,4 @@
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>What the running application is and can do: build flag, frame rate, data folder, quit.</summary>
 public static class Application

@@ -1,4 +1,4 @@
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>Time state of one runtime; <see cref="Time"/> is its static face for game code.</summary>
 public sealed class Clock

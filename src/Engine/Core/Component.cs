@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
 /// A behaviour attached to a scene object. The engine calls its hooks in this order: <see cref="Awake"/>

@@ -1,4 +1,4 @@
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>The 32 named layers. Layer 0 is "Default"; the game names the others it uses.</summary>
 public static class Layers

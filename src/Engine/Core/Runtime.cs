@@ -1,4 +1,4 @@
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>How a host sets up a runtime.</summary>
 public sealed class RuntimeOptions

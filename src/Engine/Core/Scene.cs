@@ -1,4 +1,4 @@
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
 /// The scene tree of one runtime: its root objects, every live component in creation order, the

@@ -1,4 +1,4 @@
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
 /// A node of the scene tree: a name, a tag, a layer, an active flag, a transform and its components.

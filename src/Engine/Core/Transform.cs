@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
 /// Pose of a scene object: local position, rotation and scale relative to its parent, and the world

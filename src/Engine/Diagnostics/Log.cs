@@ -1,4 +1,4 @@
-namespace Tuyul.Engine;
+namespace Engine;
 
 public enum LogLevel
 {

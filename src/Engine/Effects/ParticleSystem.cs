@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>Where new particles appear, relative to the emitter.</summary>
 public enum EmitShape

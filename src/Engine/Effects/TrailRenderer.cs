@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
 /// A ribbon behind a moving object: it keeps the object's positions for <see cref="Lifetime"/>

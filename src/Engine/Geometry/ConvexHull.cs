@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
-namespace Tuyul.Engine.Geometry;
+namespace Engine.Geometry;
 
 /// <summary>A triangle of a hull: indices into its vertices, counter-clockwise seen from outside.</summary>
 public readonly record struct HullTriangle(int A, int B, int C);

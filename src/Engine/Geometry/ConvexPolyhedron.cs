@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tuyul.Engine.Geometry;
+namespace Engine.Geometry;
 
 /// <summary>
 /// One planar face of a <see cref="ConvexPolyhedron"/>: a loop of vertex indices, counter-clockwise

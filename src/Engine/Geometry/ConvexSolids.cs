@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tuyul.Engine.Geometry;
+namespace Engine.Geometry;
 
 /// <summary>Where a unit solid goes: scaled about its centre, then rotated, then moved.</summary>
 public readonly record struct SolidPose(Vector3 Position, Quaternion Rotation, Vector3 Scale)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tuyul.Engine.Geometry;
+namespace Engine.Geometry;
 
 /// <summary>
 /// A 3D vector in double precision. Hulls and cuts work in doubles so that tolerances can be tight:

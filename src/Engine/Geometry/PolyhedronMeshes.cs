@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tuyul.Engine.Geometry;
+namespace Engine.Geometry;
 
 /// <summary>A mesh placed by a local transform, for merging.</summary>
 public readonly record struct MeshInstance(Mesh Mesh, Matrix4x4 Transform);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tuyul.Engine.Geometry;
+namespace Engine.Geometry;
 
 /// <summary>One convex piece of a fractured solid: the part of the solid nearer its seed than any other.</summary>
 public sealed record FractureCell(int SeedIndex, Vector3 Seed, ConvexPolyhedron Shape)

@@ -1,4 +1,4 @@
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
 /// Runs a runtime without a window or audio device, with a fixed frame time and injected input:

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>A rectangle in whole pixels, origin top left.</summary>
 public readonly record struct PixelRect(int X, int Y, int Width, int Height)

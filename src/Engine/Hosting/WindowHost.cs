@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using Tuyul.Engine.RaylibBackend;
+using Engine.RaylibBackend;
 using ConfigFlags = Raylib_cs.ConfigFlags;
 using KeyboardKey = Raylib_cs.KeyboardKey;
 using MouseButton = Raylib_cs.MouseButton;
@@ -9,7 +9,7 @@ using RlColor = Raylib_cs.Color;
 using Rlgl = Raylib_cs.Rlgl;
 using TraceLogLevel = Raylib_cs.TraceLogLevel;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>How the window host opens its window.</summary>
 public sealed class WindowHostOptions

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
 /// Euler angles in degrees. A rotation (x, y, z) turns about z first, then x, then y, so that y is the

@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>Surface values of a collider. Shared instances are fine; values are read when the body is built.</summary>
 public sealed class PhysicsMaterial

@@ -5,7 +5,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
 /// Finds collision and trigger entries during a step and delivers them after it. A collision enters

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
 /// A shape that takes part in contacts and queries. It belongs to the nearest <see cref="Rigidbody"/>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.LinearMath;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>Conversions between System.Numerics and Jitter2's types (same layout, same conventions).</summary>
 internal static class JitterMath

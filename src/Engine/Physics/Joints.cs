@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics.Constraints;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
 /// Keeps a point of this object's rigid body and the same point of <see cref="ConnectedBody"/> (or of

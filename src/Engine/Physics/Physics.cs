@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
 /// Queries against the running runtime's physics world. Layer masks come from the colliders' objects

@@ -3,10 +3,10 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
-/// One Jitter2 body: a <see cref="Tuyul.Engine.Rigidbody"/>'s, or a static collider's own. The body's
+/// One Jitter2 body: a <see cref="Engine.Rigidbody"/>'s, or a static collider's own. The body's
 /// frame is the object's frame moved by an offset (the centre of mass, a capsule's axis), because
 /// Jitter2 turns bodies about their origin.
 /// </summary>

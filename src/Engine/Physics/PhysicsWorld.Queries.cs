@@ -4,7 +4,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 public sealed partial class PhysicsWorld
 {

@@ -3,7 +3,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
 /// The rigid-body world of one runtime, on Jitter2: plugged into <see cref="Runtime.Physics"/> the first

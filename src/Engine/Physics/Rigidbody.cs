@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>Per-axis freezes of a rigid body, in world axes.</summary>
 [Flags]

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
 /// Round soft shadows on the ground under renderers that ask for one, all in one dynamic mesh so

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
 /// A camera's matrices for one frame, in System.Numerics form (row vectors: p × World × View ×

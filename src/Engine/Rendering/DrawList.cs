@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>One index range of one renderer's mesh, drawn with one material.</summary>
 internal struct DrawItem

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>Finds the game's font through fontconfig: a rounded bold face first, then DejaVu Sans Bold.</summary>
 public static class FontLocator

@@ -1,4 +1,4 @@
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>Counts of the last drawn frame, for tuning and the benchmark.</summary>
 /// <param name="DrawCalls">Index ranges sent to the GPU (each costs about 11 µs under Mesa).</param>

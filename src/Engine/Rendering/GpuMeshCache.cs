@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>The vertex and index data of one GPU buffer set, as the cache hands it to the backend.</summary>
 internal readonly struct GpuPartData

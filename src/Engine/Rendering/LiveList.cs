@@ -1,4 +1,4 @@
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
 /// The live (enabled, active) components of one type, kept up to date by their enable and disable

@@ -1,4 +1,4 @@
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
 /// How a surface looks to the lit shader: a colour, optional emission, and named float properties

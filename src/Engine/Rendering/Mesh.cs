@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
 /// Triangle mesh data kept on the CPU. Only the window host uploads it to the GPU (headless runs

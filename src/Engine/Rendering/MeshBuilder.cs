@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
 /// Builds meshes on the CPU: primitives (box, sphere, cylinder, cone, capsule, plane, torus) and

@@ -1,4 +1,4 @@
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
 /// Source of a fragment shader for a screen effect. Only the window host compiles it (headless runs

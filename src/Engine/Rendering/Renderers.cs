@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>Draws a mesh at its object's pose with one material per sub-range (one material = whole mesh).</summary>
 public sealed class MeshRenderer : Component

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
 /// A running routine: a C# iterator stepped by the engine. It yields <c>null</c> (next frame),

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>Keeps and steps every running routine at the loop's resume points.</summary>
 public sealed class RoutineScheduler

@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
 /// JSON of plain records: their public instance fields, in declaration order, and nothing else.

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>Where a settings store keeps its values between runs.</summary>
 public interface ISettingsBackend

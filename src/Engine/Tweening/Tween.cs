@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
 /// A value animated from where it stands when the tween begins to an end value over a duration of

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>Advances the runtime's tweens once per frame, after the routines and before the late step.</summary>
 public sealed class TweenSystem : IFrameSystem

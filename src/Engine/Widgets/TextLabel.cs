@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>Which point of the text block <see cref="TextLabel.Position"/> names.</summary>
 public enum TextAnchor

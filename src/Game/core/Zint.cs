@@ -17,7 +17,7 @@ public static class Zint
     {
         if (isDebugBuild)
         {
-            Tuyul.Engine.Log.Info(obj?.ToString() ?? "");
+            Engine.Log.Info(obj?.ToString() ?? "");
         }
     }
 
@@ -25,9 +25,9 @@ public static class Zint
     {
         if (isDebugBuild)
         {
-            Tuyul.Engine.Log.Warning(obj?.ToString() ?? "");
+            Engine.Log.Warning(obj?.ToString() ?? "");
         }
     }
 
-    public static void LogError(object obj) => Tuyul.Engine.Log.Error(obj?.ToString() ?? "");
+    public static void LogError(object obj) => Engine.Log.Error(obj?.ToString() ?? "");
 }

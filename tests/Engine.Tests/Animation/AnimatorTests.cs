@@ -1,4 +1,4 @@
-namespace Tuyul.Engine.Tests.Animation;
+namespace EngineTests.Animation;
 
 public class AnimatorTests : IDisposable
 {

@@ -1,4 +1,4 @@
-namespace Tuyul.Engine.Tests.Audio;
+namespace EngineTests.Audio;
 
 /// <summary>Clips by resource path, as the game loads them ("Sound/Win" → assets/Sound/Win.wav).</summary>
 public sealed class AudioResourceTests

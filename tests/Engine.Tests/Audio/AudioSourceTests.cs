@@ -1,4 +1,4 @@
-namespace Tuyul.Engine.Tests.Audio;
+namespace EngineTests.Audio;
 
 /// <summary>The books the engine keeps of what sounds, and what it tells the backend, at 1/30 s frames.</summary>
 public sealed class AudioSourceTests

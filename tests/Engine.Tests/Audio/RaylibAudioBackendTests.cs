@@ -1,4 +1,4 @@
-namespace Tuyul.Engine.Tests.Audio;
+namespace EngineTests.Audio;
 
 public sealed class RaylibAudioBackendTests
 {

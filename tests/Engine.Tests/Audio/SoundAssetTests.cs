@@ -1,6 +1,6 @@
-using Tuyul.SoundGen;
+using SoundGen;
 
-namespace Tuyul.Engine.Tests.Audio;
+namespace EngineTests.Audio;
 
 /// <summary>The committed clips under assets/Sound: exactly what the generator makes, and clean to play.</summary>
 public sealed class SoundAssetTests

@@ -1,7 +1,7 @@
 using System.Text;
-using Tuyul.SoundGen;
+using SoundGen;
 
-namespace Tuyul.Engine.Tests.Audio;
+namespace EngineTests.Audio;
 
 public sealed class WavFileTests
 {

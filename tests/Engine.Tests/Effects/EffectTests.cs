@@ -1,4 +1,4 @@
-namespace Tuyul.Engine.Tests.Effects;
+namespace EngineTests.Effects;
 
 public class EffectTests : IDisposable
 {

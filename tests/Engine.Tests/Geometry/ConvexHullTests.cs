@@ -1,7 +1,7 @@
 using System.Numerics;
-using Tuyul.Engine.Geometry;
+using Engine.Geometry;
 
-namespace Tuyul.Engine.Tests.Geometry;
+namespace EngineTests.Geometry;
 
 public class ConvexHullTests
 {

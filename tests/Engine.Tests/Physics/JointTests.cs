@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tuyul.Engine.Tests.PhysicsLayer;
+namespace EngineTests.PhysicsLayer;
 
 public sealed class JointTests
 {

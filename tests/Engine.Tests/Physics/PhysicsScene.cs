@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tuyul.Engine.Tests.PhysicsLayer;
+namespace EngineTests.PhysicsLayer;
 
 /// <summary>A fresh runtime stepped the way the game steps it (headless, 1/30 s frames), with builders for bodies.</summary>
 internal sealed class PhysicsScene : IDisposable

@@ -1,4 +1,4 @@
-namespace Tuyul.Engine.Tests.Tweening;
+namespace EngineTests.Tweening;
 
 public class TweenTests : IDisposable
 {

@@ -1,4 +1,4 @@
-using Tuyul.Engine.Geometry;
+using Engine.Geometry;
 
 namespace GameTests.Statues;
 

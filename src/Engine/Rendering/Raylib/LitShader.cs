@@ -4,7 +4,7 @@ using Rlgl = Raylib_cs.Rlgl;
 using RlShader = Raylib_cs.Shader;
 using UniformType = Raylib_cs.ShaderUniformDataType;
 
-namespace Tuyul.Engine.RaylibBackend;
+namespace Engine.RaylibBackend;
 
 /// <summary>
 /// The lit shader (GLSL 330): one directional light (Lambert), ambient light, linear fog by

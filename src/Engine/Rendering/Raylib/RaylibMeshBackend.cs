@@ -2,7 +2,7 @@ using System.Numerics;
 using Rl = Raylib_cs.Raylib;
 using RlMesh = Raylib_cs.Mesh;
 
-namespace Tuyul.Engine.RaylibBackend;
+namespace Engine.RaylibBackend;
 
 /// <summary>One uploaded buffer set: raylib's mesh (its vertex array and buffers) and their sizes.</summary>
 internal sealed class RaylibMeshPart

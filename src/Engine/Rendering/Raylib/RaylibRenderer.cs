@@ -3,7 +3,7 @@ using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using Rlgl = Raylib_cs.Rlgl;
 
-namespace Tuyul.Engine.RaylibBackend;
+namespace Engine.RaylibBackend;
 
 /// <summary>
 /// Draws a frame with raylib: letterbox bars, the main camera's view of every live mesh renderer

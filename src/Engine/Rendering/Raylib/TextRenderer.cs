@@ -9,7 +9,7 @@ using RenderTexture = Raylib_cs.RenderTexture2D;
 using Rlgl = Raylib_cs.Rlgl;
 using TextureFilter = Raylib_cs.TextureFilter;
 
-namespace Tuyul.Engine.RaylibBackend;
+namespace Engine.RaylibBackend;
 
 /// <summary>
 /// Draws text labels with one large font (loaded at 128 px with mipmaps and trilinear filtering, so

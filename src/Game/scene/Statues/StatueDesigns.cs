@@ -1,4 +1,4 @@
-using Tuyul.Engine.Geometry;
+using Engine.Geometry;
 using static StatueShapes;
 
 /// <summary>

@@ -1,4 +1,4 @@
-using Tuyul.Engine.Geometry;
+using Engine.Geometry;
 
 /// <summary>
 /// One pre-broken piece of a statue. Everything is in the chunk's own frame, whose origin is its

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Tuyul.Engine.Geometry;
+using Engine.Geometry;
 
 /// <summary>
 /// The ten statue models ("Prefabs/Items/F_Item_1" … "_10"), built from their designs the first

@@ -1,4 +1,4 @@
-using Tuyul.Engine.Geometry;
+using Engine.Geometry;
 
 /// <summary>The two colours of a part: its outside, and the inside that its broken faces show.</summary>
 internal readonly record struct StatueColors(Color Outer, Color Inner)
