@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
 /// A pre-broken object: while whole it is drawn as one baked mesh and its chunks are held in place
@@ -181,7 +181,6 @@ public sealed class FracturedChunk : Component
     {
         Body.UseGravity = false;
         Body.IsKinematic = true;
-        Body.SyncFromTransform();
         Body.Sleep();
     }
 }

@@ -162,7 +162,6 @@ public class GameManager : SingletonComponent<GameManager>
         var bike = tuyul.rbBike.Transform;
         bike.Position = new Vector3(0f, 0.225f, tuyul.distance * -0.5f * 5f);
         bike.LocalRotation = Quaternion.Identity;
-        tuyul.rbBike.SyncFromTransform();
         ResourcesManager.Instance?.SetPosEnvironmentStayBack(bike.Position.Z + 50f);
         planeGround.Transform.LocalScale = new Vector3(10f, 1f, tuyul.distance + 20f);
     }

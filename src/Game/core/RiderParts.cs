@@ -11,7 +11,6 @@ public sealed class BikePart
         {
             rb.Transform.LocalPosition = defPosition;
             rb.Transform.LocalEulerAngles = defRotation;
-            rb.SyncFromTransform();
         }
     }
 }
@@ -29,7 +28,6 @@ public sealed class TuyulPart
         {
             rb.Transform.LocalPosition = defPosition;
             rb.Transform.LocalEulerAngles = defRotation;
-            rb.SyncFromTransform();
         }
     }
 }

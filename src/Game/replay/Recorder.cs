@@ -152,7 +152,6 @@ public class Recorder : Component
             }
             bikeObject.Transform.Position = bike.tPosition[i];
             bikeObject.Transform.LocalEulerAngles = bike.tRotation[i];
-            rider.rbBike.SyncFromTransform();
 
             if (slowMode)
             {

@@ -1,0 +1,143 @@
+/// <summary>
+/// Lays out copies of one scenery segment backwards along the track, one more for every 15 Distance
+/// levels, and switches all scenery between four themes as the stages pass.
+/// </summary>
+public class RandomEnvironment : Component
+{
+    private const string ALREADY_SPAWN_KEY = "alreadySpawn";
+
+    public SceneObject? environmentStayback;
+    public SceneObject[] StayCollector = new SceneObject[4];
+    public List<EnvironmentFollow> followCollector = [];
+    public SceneObject[] stayBackCollector = new SceneObject[4];
+    public Prefab? environmentSpawn;
+    public int disctanceLevel;
+    public int disctanceNow;
+    public int alreadySpawn;
+    public int farPerObject;
+    private bool isFirst;
+    public SceneObject? temp;
+    private readonly int enviCounter = 15;
+    private readonly int enviLength = 4;
+
+    /// <summary>The theme shown last; segments spawned since get it at the next change.</summary>
+    private int tempCount = -1;
+
+    /// <summary>Nothing to restore: every launch lays the scenery out afresh from its first segment.</summary>
+    public void StartInit()
+    {
+    }
+
+    /// <summary>Spawns the segments the current Distance level calls for and that are not there yet.</summary>
+    public void CheckinLevel()
+    {
+        var origin = Transform.Position;
+        var rotation = Transform.Rotation;
+        if (!isFirst)
+        {
+            temp = Spawn(new Vector3(origin.X, origin.Y, origin.Z - disctanceNow * farPerObject), rotation);
+            isFirst = true;
+        }
+        disctanceNow = alreadySpawn;
+        disctanceLevel = (int)(UIManager.Instance.userData.levelDistance / 15f);
+        while (disctanceNow < disctanceLevel)
+        {
+            temp = Spawn(new Vector3(origin.X, origin.Y, origin.Z - farPerObject * (disctanceNow + 1)), rotation);
+            if (temp?.GetComponent<EnvironmentFollow>() is EnvironmentFollow follow)
+            {
+                followCollector.Add(follow);
+                // A new segment shows the theme already on screen.
+                if (tempCount >= 0)
+                {
+                    follow.Show(tempCount);
+                }
+            }
+            disctanceNow++;
+        }
+        alreadySpawn = disctanceNow;
+        StoredSettings.SetInt(ALREADY_SPAWN_KEY, alreadySpawn);
+    }
+
+    /// <summary>Shows the theme of stage <paramref name="level"/>: 15 stages a theme, four themes round.</summary>
+    public void ChangeEnvironment(int level)
+    {
+        int t = level / enviCounter % enviLength;
+        tempCount = t;
+        for (int i = 0; i < 4; i++)
+        {
+            StayCollector[i]?.SetActive(i == t);
+        }
+        foreach (var follow in followCollector)
+        {
+            follow.Show(t);
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            stayBackCollector[i]?.SetActive(i == t);
+        }
+    }
+
+    private SceneObject? Spawn(Vector3 position, Quaternion rotation)
+    {
+        if (environmentSpawn == null)
+        {
+            return null;
+        }
+        var segment = SceneObject.Instantiate(environmentSpawn);
+        segment.Transform.SetPositionAndRotation(position, rotation);
+        return segment;
+    }
+}
+
+/// <summary>The four theme variants of one scenery segment.</summary>
+public class EnvironmentFollow : Component
+{
+    public SceneObject[] types = new SceneObject[4];
+
+    public void Show(int theme)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            types[i]?.SetActive(i == theme);
+        }
+    }
+}
+
+/// <summary>Colours the scene light and the cameras' backgrounds by the stage, then shows its theme.</summary>
+public class Background : Component
+{
+    public Color[] lightColorCollector = [];
+    public Color[] cameraColorCollector = [];
+    public DirectionalLight? light;
+    public Camera[] cameraCollector = [];
+    private readonly int lightCounter = 4;
+    private readonly int cameraCounter = 4;
+    private int lightColorLength;
+    private int cameraColorLength;
+
+    protected override void Start()
+    {
+        lightColorLength = lightColorCollector.Length;
+        cameraColorLength = cameraColorCollector.Length;
+    }
+
+    public void ChangingColor(int level)
+    {
+        if (light != null && lightColorLength > 0)
+        {
+            light.Color = lightColorCollector[level / lightCounter % lightColorLength];
+        }
+        if (cameraColorLength > 0)
+        {
+            var background = cameraColorCollector[level / cameraCounter % cameraColorLength];
+            foreach (var camera in cameraCollector)
+            {
+                if (camera != null)
+                {
+                    camera.Background = background;
+                }
+            }
+        }
+        ResourcesManager.Instance?.environment?.ChangeEnvironment(level);
+    }
+}
