@@ -58,3 +58,19 @@ public sealed class FakeAudioPause
         }
     }
 }
+
+/// <summary>Records every analytics event as a line of text, e.g. "Start 1.0 game 3" or "Click Watch Rewarded Ads Double Coin 4000".</summary>
+public sealed class FakeAnalytics : IAnalytics
+{
+    public List<string> Events { get; } = [];
+
+    public bool Initialized { get; private set; }
+
+    public void Initialize() => Initialized = true;
+
+    public void ProgressionEvent(ProgressionStatus status, string progression01, string progression02, int score) =>
+        Events.Add($"{status} {progression01} {progression02} {score}");
+
+    public void DesignEvent(string eventName, float? value = null) =>
+        Events.Add(value is float v ? $"{eventName} {v.ToString(System.Globalization.CultureInfo.InvariantCulture)}" : eventName);
+}

@@ -25,6 +25,7 @@ public sealed class GameHarness : IDisposable
         Platform.Vibration = Vibration;
         Platform.Battery = Battery;
         Platform.Adverts = Adverts;
+        Platform.Analytics = Analytics;
         Platform.SetAudioPaused = AudioPause.Set;
         GameScene.Install(Runtime);
         beforeBuild?.Invoke(Runtime);
@@ -43,6 +44,8 @@ public sealed class GameHarness : IDisposable
     public FakeBattery Battery { get; } = new();
 
     public FakeAdverts Adverts { get; } = new();
+
+    public FakeAnalytics Analytics { get; } = new();
 
     /// <summary>The engine's global audio pause as the game asks for it.</summary>
     public FakeAudioPause AudioPause { get; } = new();

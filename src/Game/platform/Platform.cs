@@ -16,6 +16,8 @@ public static class Platform
 
     public static IAdverts Adverts { get; set; } = null!;
 
+    public static IAnalytics Analytics { get; set; } = null!;
+
     /// <summary>
     /// Pauses (true) or resumes (false) all game audio: the engine's global audio pause. Tests
     /// replace it to watch the calls.
@@ -26,6 +28,7 @@ public static class Platform
     {
         Vibration = new DesktopVibration();
         Battery = new DesktopBattery();
+        Analytics = new DesktopAnalytics();
         // A fresh application gets a fresh network; the old one must not raise events into it.
         (Adverts as DesktopAdverts)?.Dispose();
         // Cheap to make: the simulated network starts its thread only with the first load.
