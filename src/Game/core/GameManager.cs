@@ -46,6 +46,7 @@ public class GameManager : SingletonComponent<GameManager>
     public Shader? shader;
     public AnalogGlitch? analogGlitch;
     public VibrateController vib = null!;
+    public AdsManager? adsManager;
     public int maxLevel;
     public int maxToughness;
     public bool isPlaying;

@@ -2,7 +2,17 @@
 public class Currency : Component
 {
     public Animator? anim;
-    public TextLabel? coinText;
+    public Text? coinText;
+    public RectTransform? coinTransform;
+
+    /// <summary>On narrow-tall screens the counter moves down, clear of the notch.</summary>
+    protected override void Start()
+    {
+        if (UIManager.Instance.isIphoneX && coinTransform != null)
+        {
+            coinTransform.AnchoredPosition = new Vector2(Transform.Position.X, -110f);
+        }
+    }
 
     /// <summary>Shows the profile's gold as a plain decimal number.</summary>
     public void SetCoinText() => ShowAmount(UIManager.Instance.Gold);
@@ -11,9 +21,6 @@ public class Currency : Component
 
     internal void ShowAmount(int gold)
     {
-        if (coinText != null)
-        {
-            coinText.Text = gold.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
+        coinText.SetText(gold.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 }

@@ -122,6 +122,7 @@ public partial class UIManager : Component
     protected override void Start()
     {
         LoadProfile();
+        ScreenTest();
     }
 
     /// <summary>The profile and the highest-stage record, read once at start.</summary>

@@ -1,0 +1,29 @@
+/// <summary>The camcorder overlay of the replays: a battery bar and a clock, refreshed every frame.</summary>
+public class UICameraUlti : Component
+{
+    public Image? batteryFillImage;
+    public Text? timeDeviceText;
+
+    protected override void Update()
+    {
+        SetDataBattery();
+        SetTimeText();
+    }
+
+    /// <summary>The device's battery level fills the bar; a level the platform cannot tell (−1) shows it empty.</summary>
+    public void SetDataBattery()
+    {
+        if (batteryFillImage != null)
+        {
+            batteryFillImage.FillAmount = Platform.Battery.Level;
+        }
+    }
+
+    public void SetTimeText()
+    {
+        var now = Application.Now;
+        timeDeviceText.SetText(LeadingZero(now.Hour) + ":" + LeadingZero(now.Minute) + ":" + LeadingZero(now.Second));
+    }
+
+    public static string LeadingZero(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture).PadLeft(2, '0');
+}

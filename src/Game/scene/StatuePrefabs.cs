@@ -1,0 +1,81 @@
+/// <summary>
+/// The statues as prefabs: "Prefabs/Items/F_Item_1" … "_10", each a target with its toughness, a
+/// baked intact mesh, and its chunks as held bodies tagged and layered "Target".
+/// </summary>
+/// <remarks>
+/// Toughness, and why. A run is won when Power + Distance reaches the statue's toughness; every
+/// upgrade level adds 5 and costs 1,500 × its level, and every result (won or lost) pays
+/// 1,000 × stage + 100 × the extra-coin level. A new profile has 5 + 5 = 10, so model 1 stands at
+/// 10: the first run is a win. Models 2 … 9 climb by 5 to 9 so that a player who buys the cheapest
+/// upgrade after each result needs one to three runs per stage. After model 10 the models repeat
+/// with <see cref="MAX_TOUGHNESS"/> more per completed cycle — and the tenth stage of every cycle
+/// already carries the next cycle's bonus (stage 20 is model 10 + 2 × 65). So model 10 itself is
+/// soft: at stage 10 it is the victory lap of the first cycle, at 20, 30, … it is each cycle's
+/// finale at the level of the cycle to come. Playing the economy through for 60 stages this way
+/// gives between one and three runs per stage, never a wall (the autoplay report shows it).
+/// </remarks>
+public static class StatuePrefabs
+{
+    /// <summary>Toughness of models 1 … 10.</summary>
+    public static readonly int[] TOUGHNESS = [10, 15, 20, 26, 33, 40, 47, 55, 64, 10];
+
+    /// <summary>Toughness added to a statue for every completed cycle of the ten models.</summary>
+    public const int MAX_TOUGHNESS = 65;
+
+    /// <summary>
+    /// Mass per unit of volume of a chunk: heavy enough that chunks tumble and scatter when the
+    /// rider's parts strike them, light enough that a collapsing statue never stops the bike dead.
+    /// </summary>
+    public const float CHUNK_DENSITY = 25f;
+
+    private const string DETACH_SOUND = "Sound/sfx_bomb_explode";
+
+    private static readonly Material StoneMaterial = new("Statue", Color.White);
+
+    public static void Register(ResourceRegistry resources)
+    {
+        for (int n = 1; n <= StatueModels.COUNT; n++)
+        {
+            int model = n;
+            resources.RegisterPrefab(StatueModels.PrefabPath(model), () => Build(model));
+        }
+    }
+
+    private static SceneObject Build(int modelNumber)
+    {
+        var model = StatueModels.Get(modelNumber);
+        var root = new SceneObject("F_Item_" + modelNumber);
+        root.AddComponent<TargetTuyul>().toughness = TOUGHNESS[modelNumber - 1];
+
+        var intact = root.AddComponent<MeshRenderer>();
+        intact.Mesh = model.IntactMesh;
+        intact.Material = StoneMaterial;
+        intact.BlobShadow = true;
+        intact.BlobShadowRadius = MathF.Max(model.Bounds.Size.X, model.Bounds.Size.Z) * 0.6f;
+
+        var fractured = root.AddComponent<FracturedObject>();
+        fractured.IntactRenderer = intact;
+        fractured.DetachSound = Resources.Load<AudioClip>(DETACH_SOUND);
+        fractured.SoundAllowed = static () => UIManager.Instance?.userData?.sound == true;
+
+        foreach (var chunk in model.Chunks)
+        {
+            var piece = new SceneObject($"chunk_{chunk.Index}")
+            {
+                Tag = GameScene.TARGET,
+                Layer = GameScene.TARGET_LAYER,
+            };
+            piece.Transform.SetParent(root.Transform, worldPositionStays: false);
+            piece.Transform.LocalPosition = chunk.Center;
+            var renderer = piece.AddComponent<MeshRenderer>();
+            renderer.Mesh = chunk.Mesh;
+            renderer.Material = StoneMaterial;
+            var body = piece.AddComponent<Rigidbody>();
+            body.Mass = MathF.Max(0.5f, chunk.Volume * CHUNK_DENSITY);
+            body.IsKinematic = true;
+            piece.AddComponent<ConvexHullCollider>().Points = [.. chunk.Points];
+            piece.AddComponent<FracturedChunk>();
+        }
+        return root;
+    }
+}
