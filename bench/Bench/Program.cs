@@ -1,9 +1,39 @@
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Bench.Physics;
 
-namespace Bench;
-
-/// <summary>Runs the benchmarks chosen on the command line (all of them with --filter '*').</summary>
-public static class Program
+// dotnet run -c Release --project bench/Bench -- <group> [BenchmarkDotNet options]
+//   physics        BenchmarkDotNet: held statue step and the collapse second, raw Jitter2 beside our layer
+//   physics-quick  per-step medians and p95 of the same scenes, and bytes per held step (a minute or so)
+//   physics-check  shows that the raw and the engine builds of the scene hold the same simulation
+var groups = new Dictionary<string, Type[]>(StringComparer.OrdinalIgnoreCase)
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    ["physics"] = [typeof(HeldStatueStep), typeof(CollapseSecond)],
+};
+
+if (args.Length == 0 || args[0] is "-h" or "--help")
+{
+    Console.WriteLine($"Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check");
+    return 0;
 }
+if (args[0].Equals("physics-quick", StringComparison.OrdinalIgnoreCase))
+{
+    PhysicsReport.Run();
+    return 0;
+}
+if (args[0].Equals("physics-check", StringComparison.OrdinalIgnoreCase))
+{
+    SceneCheck.Run();
+    return 0;
+}
+if (!groups.TryGetValue(args[0], out var types))
+{
+    Console.Error.WriteLine($"Unknown group '{args[0]}'. Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check");
+    return 1;
+}
+// In process: the engine's runtime is one per process anyway, and no generated project has to build.
+var config = DefaultConfig.Instance.AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance));
+BenchmarkSwitcher.FromTypes(types).RunAll(config, args[1..]);
+return 0;
