@@ -21,7 +21,9 @@ public class CameraMovement : Component
     protected override void Start()
     {
         startPos = MENU_CAMERA;
-        rotationStart = new Vector3(0f, 0f, player.Transform.Position.Z);
+        // The menu view faces the rider from its front side, level: a roll taken from the rider's
+        // track position would tilt the view by a different angle at every Distance level.
+        rotationStart = Vector3.Zero;
         if (anim != null)
         {
             anim.Enabled = isUseAnimation;
@@ -65,7 +67,7 @@ public class CameraMovement : Component
         }
         else
         {
-            Transform.TweenRotate(new Vector3(0f, 116.425f, player.Transform.Position.Z), 0.7f);
+            Transform.TweenRotate(CHASE_ANGLES, 0.7f);
         }
     }
 

@@ -66,7 +66,7 @@ public partial class UIManager
         {
             isIphoneX = true;
         }
-        if (isIphoneX && SDKController.Instance?.cpVideo is RectTransform video)
+        if (isIphoneX && SDKController.Instance?.cpVideo?.GetComponent<RectTransform>() is RectTransform video)
         {
             video.AnchoredPosition = new Vector2(video.AnchoredPosition.X, -180f);
         }

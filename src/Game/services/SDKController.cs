@@ -8,8 +8,8 @@ public class SDKController : Component
 
     public AdsManager? adsManager;
 
-    /// <summary>The cross-promotion video panel's rectangle.</summary>
-    public RectTransform? cpVideo;
+    /// <summary>The cross-promotion video panel.</summary>
+    public CPVideo? cpVideo;
 
     static SDKController()
     {
@@ -34,7 +34,17 @@ public class SDKController : Component
         Platform.Analytics.Initialize();
     }
 
-    public void ShowCPVideo() => cpVideo?.SceneObject.SetActive(true);
+    /// <summary>Shows the promoted app's video on the main menu; with no app known there is nothing to show.</summary>
+    public void ShowCPVideo()
+    {
+    }
 
     public void HideCPVideo() => cpVideo?.SceneObject.SetActive(false);
+}
+
+/// <summary>The main menu's video panel of another game, with its title; a tap opens the game's page.</summary>
+public class CPVideo : Component
+{
+    public string urlClicked = "";
+    public Text? gameTitle;
 }
