@@ -70,6 +70,8 @@ internal static class Program
     private static int RunWindow(DesktopApp app, CommandLineOptions options)
     {
         using var host = new WindowHost(app.Runtime, new WindowHostOptions { Width = options.Width, Height = options.Height });
+        // Sound needs a device; without one the game plays on silently.
+        app.Runtime.Audio.Backend = RaylibAudioBackend.Create();
         app.LoadScene();
         long frames = options.Frames ?? (options.ScreenshotPath != null ? CommandLine.DefaultScreenshotFrames : long.MaxValue);
         if (options.ScreenshotPath != null)
