@@ -25,6 +25,9 @@ internal sealed record CommandLineOptions
     public int Height { get; init; } = 960;
 
     public bool BenchFrame { get; init; }
+
+    /// <summary>Shows the widgets demo menu (and opens this advert by itself), or null for the normal scene.</summary>
+    public DemoAdvert? WidgetsDemo { get; init; }
 }
 
 internal static class CommandLine
@@ -51,6 +54,9 @@ internal static class CommandLine
           --size WxH          window size in pixels (default 540x960)
           --bench-frame       measure the median frame time of an empty frame and of the
                               scene (300 frames each unless --frames is given), print, quit
+          --widgets-demo[=interstitial|rewarded]
+                              show a mock main menu of widgets over the scene (and open
+                              that simulated advert as soon as it has loaded)
           --help              show this help
 
         Controls: mouse = tap, Escape = back, F11 = fullscreen.
@@ -83,6 +89,18 @@ internal static class CommandLine
                 case "--bench-frame":
                     NoValue(arg, inline);
                     o = o with { BenchFrame = true };
+                    break;
+                case "--widgets-demo":
+                    o = o with
+                    {
+                        WidgetsDemo = inline switch
+                        {
+                            null => DemoAdvert.None,
+                            "interstitial" => DemoAdvert.Interstitial,
+                            "rewarded" => DemoAdvert.Rewarded,
+                            _ => throw new CommandLineException($"--widgets-demo takes interstitial or rewarded, not '{inline}'."),
+                        },
+                    };
                     break;
                 case "--data-dir":
                     o = o with { DataDirectory = Value(arg, inline, args, ref i) };

@@ -60,15 +60,24 @@ internal sealed class DesktopApp : IDisposable
 
     /// <summary>
     /// Builds the scene the application shows: the game's objects (its hub loads the player's
-    /// profile), and the stand-in world until the track and its rider exist.
+    /// profile), and the stand-in world until the track and its rider exist; or that world with
+    /// the widgets demo over it.
     /// </summary>
-    public void LoadScene()
+    public void LoadScene(DemoAdvert? widgetsDemo = null)
     {
         GameScene.Install(Runtime);
         Runtime.LoadScene(() =>
         {
             GameScene.Build();
-            PlaceholderScene.Build();
+            PlaceholderScene.Build(labels: widgetsDemo == null);
+            if (widgetsDemo is DemoAdvert advert)
+            {
+                WidgetsDemo.Build(advert);
+            }
+            else
+            {
+                AdvertOverlay.Create();
+            }
         });
     }
 

@@ -17,7 +17,8 @@ internal static class PlaceholderScene
     private static readonly Color Sky = new(0.52f, 0.74f, 0.96f);
     private static readonly Color Haze = new(0.78f, 0.86f, 0.95f);
 
-    public static void Build()
+    /// <param name="labels">Shows the title and profile labels (the widgets demo draws its own).</param>
+    public static void Build(bool labels = true)
     {
         RenderSettings.Ambient = new Color(0.4f, 0.44f, 0.55f);
         RenderSettings.FogColor = Haze;
@@ -53,6 +54,12 @@ internal static class PlaceholderScene
         var follow = cameraObject.AddComponent<FollowFromBehind>();
         follow.Target = bike.Transform;
 
+        new SceneObject("Back quits").AddComponent<QuitOnBack>();
+        if (!labels)
+        {
+            return;
+        }
+
         var titleObject = new SceneObject("Title");
         var title = titleObject.AddComponent<TextLabel>();
         title.Text = Title;
@@ -74,8 +81,6 @@ internal static class PlaceholderScene
         profile.OutlineWidth = 6;
         profile.OutlineColor = new Color(0.24f, 0.13f, 0.36f);
         profileObject.AddComponent<ProfileLine>();
-
-        new SceneObject("Back quits").AddComponent<QuitOnBack>();
     }
 
     /// <summary>Shows the stored profile's stage and gold, read by the game's hub when it started.</summary>

@@ -50,6 +50,7 @@ public sealed class WindowHost : IDisposable
     ];
 
     private readonly RaylibRenderer renderer;
+    private readonly WidgetSystem widgets;
     private readonly WindowHostOptions options;
     private readonly List<(string Path, long Frame)> screenshotRequests = [];
     private readonly List<double> frameTimes = [];
@@ -86,6 +87,9 @@ public sealed class WindowHost : IDisposable
             Rl.CloseWindow();
             throw;
         }
+        widgets = WidgetSystem.Of(runtime);
+        // Widgets wrap and fit text by the font that draws it, not the headless stand-in.
+        widgets.Measurer = renderer.TextMeasurer;
         UpdateArea();
         ApplyFrameRate();
     }
@@ -152,7 +156,7 @@ public sealed class WindowHost : IDisposable
             PollInput();
             Runtime.Frame(Rl.GetFrameTime());
             Rl.BeginDrawing();
-            renderer.Draw(GameArea, Rl.GetRenderWidth(), Rl.GetRenderHeight());
+            renderer.Draw(GameArea, Rl.GetRenderWidth(), Rl.GetRenderHeight(), widgets);
             FrameCount++;
             ran++;
             SaveDueScreenshots();

@@ -8,5 +8,8 @@ namespace Engine;
 /// <param name="Shadows">Blob shadows drawn.</param>
 /// <param name="MeshesOnGpu">Meshes with a GPU copy.</param>
 /// <param name="Labels">Text labels drawn.</param>
-/// <param name="LabelsComposed">Labels whose texture was composed afresh (text or look changed).</param>
-public readonly record struct FrameStats(int DrawCalls, int Opaque, int Transparent, int Culled, int Shadows, int MeshesOnGpu, int Labels, int LabelsComposed);
+/// <param name="LabelsComposed">Labels and text widgets whose texture was composed afresh (text or look changed).</param>
+/// <param name="WidgetImages">Image widgets drawn.</param>
+/// <param name="WidgetTexts">Text widgets drawn.</param>
+public readonly record struct FrameStats(int DrawCalls, int Opaque, int Transparent, int Culled, int Shadows, int MeshesOnGpu, int Labels, int LabelsComposed,
+    int WidgetImages = 0, int WidgetTexts = 0);

@@ -8,7 +8,7 @@ namespace Engine.RaylibBackend;
 /// <summary>
 /// Draws a frame with raylib: letterbox bars, the main camera's view of every live mesh renderer
 /// (opaque, then blob shadows, then transparent back to front) with the lit shader, then the text
-/// labels (each a texture composed when it changes). Each index range is one draw call of its own (about 11 µs each here), issued straight
+/// labels (each a texture composed when it changes), then the widget canvases. Each index range is one draw call of its own (about 11 µs each here), issued straight
 /// to the mesh's vertex array so that sub-mesh ranges need no copies.
 /// Only the window host creates it: every call here needs a live GL context.
 /// </summary>
@@ -22,6 +22,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly GpuMeshCache meshes;
     private readonly LitShader shader;
     private readonly TextRenderer text;
+    private readonly WidgetRenderer widgets;
     private readonly CameraView view = new();
     private readonly DrawList drawList = new();
     private readonly BlobShadows shadows = new();
@@ -32,6 +33,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         meshes = new GpuMeshCache(backend);
         shader = new LitShader();
         text = new TextRenderer();
+        widgets = new WidgetRenderer(text);
         Log.Info(text.FontPath != null ? $"Font: {text.FontPath}" : "Font: raylib's built-in font (fontconfig found neither Comfortaa nor DejaVu Sans)");
     }
 
@@ -39,11 +41,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public string? FontPath => text.FontPath;
 
-    /// <summary>Draws the whole window: bars, scene and labels inside <paramref name="area"/>.</summary>
-    public void Draw(PixelRect area, int windowWidth, int windowHeight)
+    /// <summary>Measures text in the font the widgets are drawn with.</summary>
+    public ITextMeasurer TextMeasurer => text.Measurer;
+
+    /// <summary>Draws the whole window: bars, scene, labels and widgets inside <paramref name="area"/>.</summary>
+    public void Draw(PixelRect area, int windowWidth, int windowHeight, WidgetSystem widgetSystem)
     {
         drawCalls = 0;
-        text.Prepare(area);
+        // Laid out again after the late step, so that the picture shows this frame's positions.
+        widgetSystem.Build();
+        var entries = widgetSystem.Entries;
+        text.Prepare(area, entries);
+        widgets.Prepare(entries);
         Rl.ClearBackground(RlColor.Black);
         var camera = Camera.Main;
         Rl.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
@@ -53,15 +62,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             DrawScene(camera, area, windowWidth, windowHeight);
         }
         text.Draw(area);
+        widgets.Draw(entries, area);
         Rl.EndScissorMode();
         meshes.EndFrame();
-        LastFrame = new FrameStats(drawCalls, drawList.Opaque.Count, drawList.Transparent.Count, drawList.Culled, shadows.Count, meshes.Count, text.LabelsDrawn, text.LabelsComposed);
+        LastFrame = new FrameStats(drawCalls, drawList.Opaque.Count, drawList.Transparent.Count, drawList.Culled, shadows.Count, meshes.Count,
+            text.LabelsDrawn, text.LabelsComposed, widgets.ImagesDrawn, widgets.TextsDrawn);
     }
 
     public void Dispose()
     {
         meshes.ReleaseAll();
         shader.Dispose();
+        widgets.Dispose();
         text.Dispose();
     }
 

@@ -12,10 +12,12 @@ using TextureFilter = Raylib_cs.TextureFilter;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// Draws text labels with one large font (loaded at 128 px with mipmaps and trilinear filtering, so
-/// it stays smooth at any size), a thick outline of 16 offset copies and a drop shadow. A label is
-/// composed once into a texture of its own and then drawn as one quad per frame: its 25 copies of
-/// every glyph cost about 1.5 ms a frame here for a title, the quad almost nothing.
+/// Draws text labels and text widgets with one large font (loaded at 128 px with mipmaps and
+/// trilinear filtering, so it stays smooth at any size), a thick outline of 16 offset copies and a
+/// drop shadow. A text is composed once into a texture of its own and then drawn as two quads per
+/// frame: its 25 copies of every glyph cost about 1.5 ms a frame here for a title, the quads almost
+/// nothing. The texture holds two layers, shadow and outline above, the letters in white below, so
+/// that the text's colour and alpha are applied when drawing and changing them composes nothing.
 /// </summary>
 internal sealed unsafe class TextRenderer : IDisposable
 {
@@ -43,11 +45,12 @@ internal sealed unsafe class TextRenderer : IDisposable
     private static readonly Vector2[] OutlineRing = Ring(OutlineCopies);
     private static readonly Vector2[] ShadowRing = Ring(ShadowCopies);
     private readonly List<TextLabel> sorted = [];
-    private readonly Dictionary<TextLabel, LabelCache> caches = new(ReferenceEqualityComparer.Instance);
-    private readonly List<TextLabel> stale = [];
+    private readonly Dictionary<Component, LabelCache> caches = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Component> stale = [];
     private readonly bool ownsFont;
     private readonly float spacingPerSize;
     private long frame;
+    private ITextMeasurer? measurer;
 
     public TextRenderer()
     {
@@ -77,6 +80,9 @@ internal sealed unsafe class TextRenderer : IDisposable
         }
     }
 
+    /// <summary>Measures lines in this font, as the composer lays them out.</summary>
+    public ITextMeasurer Measurer => measurer ??= new RaylibTextMeasurer(Font, spacingPerSize);
+
     /// <summary>The font file in use, or null for raylib's built-in font.</summary>
     public string? FontPath { get; }
 
@@ -92,7 +98,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     /// Brings every live label's texture up to date. Runs before the frame's scissor is set, as a
     /// scissor would clip the drawing into the label textures too.
     /// </summary>
-    public void Prepare(PixelRect area)
+    public void Prepare(PixelRect area, List<WidgetEntry> widgets)
     {
         frame++;
         LabelsComposed = 0;
@@ -104,7 +110,18 @@ internal sealed unsafe class TextRenderer : IDisposable
         {
             if (Visible(label))
             {
-                Compose(label, scale);
+                Compose(label, LabelSpec(label), scale);
+            }
+        }
+        foreach (var entry in widgets)
+        {
+            if (entry.Graphic is Text text && entry.Alpha > 0f && text.Color.A > 0f)
+            {
+                var spec = WidgetSpec(text);
+                if (spec.Text.Length > 0 && spec.FontSize > 0)
+                {
+                    Compose(text, spec, scale);
+                }
             }
         }
         ReleaseIdle();
@@ -120,18 +137,47 @@ internal sealed unsafe class TextRenderer : IDisposable
         Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
         foreach (var label in sorted)
         {
-            if (!Visible(label) || !caches.TryGetValue(label, out var cache) || !cache.HasTarget)
+            if (Visible(label) && DrawComposed(label, origin + label.Position * scale, Vector2.One, label.Color, label.Color.A))
             {
-                continue;
+                LabelsDrawn++;
             }
-            var at = Round(origin + label.Position * scale + cache.TargetOffset);
-            var texture = cache.Target.Texture;
-            // Render textures are stored bottom up: a negative source height flips them.
-            Rl.DrawTextureRec(texture, new RlRectangle(0, 0, texture.Width, -texture.Height), at, RlColor.White);
-            cache.LastDrawn = frame;
-            LabelsDrawn++;
         }
         Rl.EndBlendMode();
+    }
+
+    /// <summary>
+    /// Draws the composed texture of a label or text widget whose point (the one its alignment
+    /// names) lies at <paramref name="point"/> in window pixels, scaled about that point, the letters
+    /// in <paramref name="fill"/> and the outline and shadow at <paramref name="decorationAlpha"/>.
+    /// Runs inside a premultiplied blend; false when there is nothing composed to draw.
+    /// </summary>
+    public bool DrawComposed(Component key, Vector2 point, Vector2 scale, Color fill, float decorationAlpha)
+    {
+        if (!caches.TryGetValue(key, out var cache) || !cache.HasTarget)
+        {
+            return false;
+        }
+        cache.LastDrawn = frame;
+        var texture = cache.Target.Texture;
+        float w = texture.Width, h = texture.Height * 0.5f;
+        var topLeft = point + cache.TargetOffset * scale;
+        // Whole pixels keep the glyph edges sharp when drawn at their own size.
+        if (scale == Vector2.One)
+        {
+            topLeft = Round(topLeft);
+        }
+        var size = new Vector2(w, h) * scale;
+        float a = Math.Clamp(decorationAlpha, 0f, 1f);
+        if (a > 0f)
+        {
+            // Render textures are stored bottom up: the upper layer is the upper half of v.
+            WidgetQuads.Rectangle(texture.Id, topLeft, size, new Vector2(0, 1), new Vector2(1, 0.5f), new Color(a, a, a, a));
+        }
+        if (fill.A > 0f)
+        {
+            WidgetQuads.Rectangle(texture.Id, topLeft, size, new Vector2(0, 0.5f), new Vector2(1, 0), ImageGeometry.Premultiply(fill));
+        }
+        return true;
     }
 
     public void Dispose()
@@ -149,27 +195,36 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     private static bool Visible(TextLabel label) => label.Text.Length > 0 && label.FontSize > 0;
 
-    /// <summary>Renders the label (shadow, outline, text) into its texture if its text or look changed.</summary>
-    private void Compose(TextLabel label, float scale)
+    private static TextSpec LabelSpec(TextLabel l) =>
+        new(l.Text, l.FontSize, l.LineSpacing, l.Alignment, l.OutlineWidth, l.OutlineColor, l.ShadowOffset, l.ShadowColor);
+
+    /// <summary>A text widget as the composer sees it: its shadow offset turned from widget space (y up) to the screen's.</summary>
+    private static TextSpec WidgetSpec(Text t) =>
+        new(t.DisplayText, t.DisplayFontSize, t.LineSpacing, t.Alignment, t.OutlineWidth, t.OutlineColor,
+            new Vector2(t.ShadowOffset.X, -t.ShadowOffset.Y), t.ShadowColor);
+
+    /// <summary>Renders the text (shadow and outline, then the white letters) into its texture if its text or look changed.</summary>
+    private void Compose(Component key, in TextSpec spec, float scale)
     {
-        if (!caches.TryGetValue(label, out var cache))
+        if (!caches.TryGetValue(key, out var cache))
         {
             cache = new LabelCache();
-            caches[label] = cache;
+            caches[key] = cache;
         }
         cache.LastDrawn = frame;
-        var look = new LabelLook(scale, label.FontSize, label.LineSpacing, label.Alignment, label.Color, label.OutlineWidth,
-            label.OutlineColor, label.ShadowOffset, label.ShadowColor);
-        bool textChanged = !ReferenceEquals(cache.Text, label.Text) && cache.Text != label.Text;
+        var look = new LabelLook(scale, spec.FontSize, spec.LineSpacing, spec.Alignment, spec.OutlineWidth,
+            spec.OutlineColor, spec.ShadowOffset, spec.ShadowColor);
+        bool textChanged = !ReferenceEquals(cache.Text, spec.Text) && cache.Text != spec.Text;
         if (!textChanged && cache.HasTarget && cache.Look == look)
         {
             return;
         }
         if (textChanged || cache.Lines.Length == 0)
         {
-            SplitLines(cache, label.Text);
+            SplitLines(cache, spec.Text);
         }
         cache.Look = look;
+        var label = spec;
 
         int lines = cache.Lines.Length;
         Span<float> widths = lines <= MaxStackLines ? stackalloc float[lines] : new float[lines];
@@ -198,10 +253,10 @@ internal sealed unsafe class TextRenderer : IDisposable
         int width = Math.Max(1, (int)MathF.Ceiling(max.X + pad - topLeft.X));
         int height = Math.Max(1, (int)MathF.Ceiling(max.Y + pad - topLeft.Y));
         cache.TargetOffset = topLeft;
-        if (!cache.HasTarget || cache.Target.Texture.Width != width || cache.Target.Texture.Height != height)
+        if (!cache.HasTarget || cache.Target.Texture.Width != width || cache.Target.Texture.Height != 2 * height)
         {
             cache.ReleaseTarget();
-            cache.Target = Rl.LoadRenderTexture(width, height);
+            cache.Target = Rl.LoadRenderTexture(width, 2 * height);
             cache.HasTarget = cache.Target.Id != 0;
             if (!cache.HasTarget)
             {
@@ -216,7 +271,9 @@ internal sealed unsafe class TextRenderer : IDisposable
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rl.BeginBlendMode(BlendMode.CustomSeparate);
         float spacing = size * spacingPerSize;
-        var main = ToRaylib(label.Color);
+        // The letters go white into the lower layer; their colour comes when drawing.
+        var main = RlColor.White;
+        var fillLayer = new Vector2(0, height);
         var outlineColor = ToRaylib(label.OutlineColor);
         var shadowColor = ToRaylib(label.ShadowColor);
         for (int i = 0; i < lines; i++)
@@ -247,7 +304,7 @@ internal sealed unsafe class TextRenderer : IDisposable
                         Rl.DrawTextEx(Font, (sbyte*)text, Round(at + d * outline), size, spacing, outlineColor);
                     }
                 }
-                Rl.DrawTextEx(Font, (sbyte*)text, at, size, spacing, main);
+                Rl.DrawTextEx(Font, (sbyte*)text, at + fillLayer, size, spacing, main);
             }
         }
         Rl.EndBlendMode();
@@ -278,11 +335,11 @@ internal sealed unsafe class TextRenderer : IDisposable
     private void ReleaseIdle()
     {
         stale.Clear();
-        foreach (var (label, cache) in caches)
+        foreach (var (owner, cache) in caches)
         {
-            if (label.IsDestroyed || frame - cache.LastDrawn > IdleFrames)
+            if (owner.IsDestroyed || frame - cache.LastDrawn > IdleFrames)
             {
-                stale.Add(label);
+                stale.Add(owner);
             }
         }
         foreach (var label in stale)
@@ -325,9 +382,13 @@ internal sealed unsafe class TextRenderer : IDisposable
         return list.ToArray();
     }
 
-    /// <summary>Everything but the position that changes how a label's texture looks.</summary>
-    private readonly record struct LabelLook(float Scale, float FontSize, float LineSpacing, TextAnchor Alignment, Color Color,
+    /// <summary>Everything but the position and the letters' colour that changes how a text's texture looks.</summary>
+    private readonly record struct LabelLook(float Scale, float FontSize, float LineSpacing, TextAnchor Alignment,
         float Outline, Color OutlineColor, Vector2 ShadowOffset, Color ShadowColor);
+
+    /// <summary>What a label or text widget asks to be composed (offsets y down).</summary>
+    private readonly record struct TextSpec(string Text, float FontSize, float LineSpacing, TextAnchor Alignment,
+        float OutlineWidth, Color OutlineColor, Vector2 ShadowOffset, Color ShadowColor);
 
     private sealed class LabelCache
     {
