@@ -175,7 +175,7 @@ public class Recorder : Component
                 {
                     foreach (var chunk in destroyedChunks)
                     {
-                        statue?.Detach(chunk, byGame: true);
+                        statue?.Detach(chunk);
                     }
                 }
                 else

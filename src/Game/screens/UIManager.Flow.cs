@@ -32,6 +32,7 @@ public partial class UIManager
     public SceneObject? UIGameplay;
     public SceneObject? UILeave;
     public SceneObject? UIWin;
+    public SceneObject? UIPause;
     public SceneObject? UICoin;
     public SceneObject? UIRaycast;
     public SceneObject? UILoading;
