@@ -247,14 +247,14 @@ public class CoinCounterTests
     {
         using var game = new GameHarness();
         var counter = new SceneObject("CoinHolder").AddComponent<Currency>();
-        counter.coinText = counter.SceneObject.AddComponent<TextLabel>();
+        counter.coinText = counter.SceneObject.AddComponent<Text>();
         game.UI.uiCoin = counter;
         string? shownAtSave = null;
-        game.Storage.BeforeWrite = () => shownAtSave = counter.coinText.Text;
+        game.Storage.BeforeWrite = () => shownAtSave = counter.coinText.Value;
 
         game.UI.Gold = 2100;
 
-        Assert.Equal("2100", counter.coinText.Text);
+        Assert.Equal("2100", counter.coinText.Value);
         Assert.Equal("2100", shownAtSave);
     }
 }
