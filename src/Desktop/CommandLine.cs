@@ -25,6 +25,9 @@ internal sealed record CommandLineOptions
     public int Height { get; init; } = 960;
 
     public bool BenchFrame { get; init; }
+
+    /// <summary>A rider preview scene instead of the game ("ride", "crash", "fly", "frenzy" or "faces").</summary>
+    public string? RiderDemo { get; init; }
 }
 
 internal static class CommandLine
@@ -34,6 +37,8 @@ internal static class CommandLine
 
     /// <summary>Frames measured by --bench-frame (after as many again to warm up) unless --frames says otherwise.</summary>
     public const int DefaultBenchFrames = 300;
+
+    public static readonly string[] RiderDemoModes = ["ride", "crash", "fly", "frenzy", "faces"];
 
     public const string Usage = """
         Usage: tuyul [options]
@@ -49,6 +54,8 @@ internal static class CommandLine
                               (after 60 frames unless --frames is given)
           --seed N            seed the game's random numbers, so a run can be repeated
           --size WxH          window size in pixels (default 540x960)
+          --rider-demo MODE   show a preview of the rider instead of the game: ride,
+                              crash, fly, frenzy or faces
           --bench-frame       measure the median frame time of an empty frame and of the
                               scene (300 frames each unless --frames is given), print, quit
           --help              show this help
@@ -84,6 +91,16 @@ internal static class CommandLine
                     NoValue(arg, inline);
                     o = o with { BenchFrame = true };
                     break;
+                case "--rider-demo":
+                    {
+                        string v = Value(arg, inline, args, ref i);
+                        if (!RiderDemoModes.Contains(v))
+                        {
+                            throw new CommandLineException($"--rider-demo needs one of {string.Join(", ", RiderDemoModes)}, not '{v}'.");
+                        }
+                        o = o with { RiderDemo = v };
+                        break;
+                    }
                 case "--data-dir":
                     o = o with { DataDirectory = Value(arg, inline, args, ref i) };
                     break;
