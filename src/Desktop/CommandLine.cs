@@ -28,6 +28,8 @@ internal sealed record CommandLineOptions
 
     /// <summary>Shows the widgets demo menu (and opens this advert by itself), or null for the normal scene.</summary>
     public DemoAdvert? WidgetsDemo { get; init; }
+    /// <summary>A rider preview scene instead of the game ("ride", "crash", "fly", "frenzy" or "faces").</summary>
+    public string? RiderDemo { get; init; }
 }
 
 internal static class CommandLine
@@ -37,6 +39,8 @@ internal static class CommandLine
 
     /// <summary>Frames measured by --bench-frame (after as many again to warm up) unless --frames says otherwise.</summary>
     public const int DefaultBenchFrames = 300;
+
+    public static readonly string[] RiderDemoModes = ["ride", "crash", "fly", "frenzy", "faces"];
 
     public const string Usage = """
         Usage: tuyul [options]
@@ -52,6 +56,8 @@ internal static class CommandLine
                               (after 60 frames unless --frames is given)
           --seed N            seed the game's random numbers, so a run can be repeated
           --size WxH          window size in pixels (default 540x960)
+          --rider-demo MODE   show a preview of the rider instead of the game: ride,
+                              crash, fly, frenzy or faces
           --bench-frame       measure the median frame time of an empty frame and of the
                               scene (300 frames each unless --frames is given), print, quit
           --widgets-demo[=interstitial|rewarded]
@@ -102,6 +108,16 @@ internal static class CommandLine
                         },
                     };
                     break;
+                case "--rider-demo":
+                    {
+                        string v = Value(arg, inline, args, ref i);
+                        if (!RiderDemoModes.Contains(v))
+                        {
+                            throw new CommandLineException($"--rider-demo needs one of {string.Join(", ", RiderDemoModes)}, not '{v}'.");
+                        }
+                        o = o with { RiderDemo = v };
+                        break;
+                    }
                 case "--data-dir":
                     o = o with { DataDirectory = Value(arg, inline, args, ref i) };
                     break;

@@ -17,8 +17,11 @@ internal sealed class DesktopApp : IDisposable
     private readonly ConsoleLogSink consoleSink = new();
     private readonly FileLogSink fileSink;
 
+    private readonly string? riderDemo;
+
     public DesktopApp(CommandLineOptions options)
     {
+        riderDemo = options.RiderDemo;
         DataDirectory = Path.GetFullPath(options.DataDirectory ?? DefaultDataDirectory());
         Directory.CreateDirectory(DataDirectory);
         string logPath = Path.Combine(DataDirectory, LogFileName);
@@ -66,6 +69,11 @@ internal sealed class DesktopApp : IDisposable
     public void LoadScene(DemoAdvert? widgetsDemo = null)
     {
         GameScene.Install(Runtime);
+        if (riderDemo != null)
+        {
+            Runtime.LoadScene(() => RiderDemo.Build(riderDemo));
+            return;
+        }
         Runtime.LoadScene(() =>
         {
             GameScene.Build();
