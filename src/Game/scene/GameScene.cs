@@ -2,10 +2,16 @@
 /// The scene as a level designer would set it up: the layers, every prefab by its resource path,
 /// and the objects present from the start with their values.
 /// </summary>
-public static class GameScene
+public static partial class GameScene
 {
     public const string TARGET = "Target";
     public const int TARGET_LAYER = 8;
+
+    /// <summary>Number of statue models; after the last one they repeat, tougher.</summary>
+    public const int MAX_LEVEL = StatueModels.COUNT;
+
+    /// <summary>The chase rig's offset from the rider while following it (the camera's own offset does the rest).</summary>
+    public static readonly Vector3 CAMERA_OFFSET = Vector3.Zero;
 
     /// <summary>Where the game's asset files are: beside the program that runs it.</summary>
     public static string AssetRoot => Path.Combine(AppContext.BaseDirectory, "assets");
@@ -16,12 +22,112 @@ public static class GameScene
         Layers.Define(TARGET_LAYER, TARGET);
         AudioClip.Register(runtime.Resources);
         runtime.Resources.AddAssetRoot(AssetRoot);
+        StatuePrefabs.Register(runtime.Resources);
+        runtime.Resources.RegisterPrefab(ResourcesManager.PARTICLE_PATH + "SmokeExplosionWhite", RiderEffects.SmokeExplosionWhite);
+        InstallScreens(runtime.Resources);
+        InstallEnvironment(runtime.Resources);
     }
 
-    /// <summary>The objects of the scene at start-up.</summary>
+    /// <summary>The objects of the scene at start-up, wired as the editor would.</summary>
     public static void Build()
     {
-        var hub = new SceneObject("UIManager");
-        hub.AddComponent<UIManager>();
+        RenderSettings.Ambient = new Color(0.55f, 0.55f, 0.62f);
+        RenderSettings.FogColor = new Color(0.72f, 0.84f, 0.95f);
+        RenderSettings.FogStart = 70f;
+        RenderSettings.FogEnd = 320f;
+
+        var sun = new SceneObject("Directional Light");
+        sun.Transform.LocalEulerAngles = new Vector3(50f, -30f, 0f);
+        var light = sun.AddComponent<DirectionalLight>();
+        light.Intensity = 1.1f;
+
+        var track = TrackBuilder.Build();
+        var rider = BuildRider();
+
+        var rig = BuildCameraRig(rider.Tuyul.SceneObject, out var chaseCamera, out var lightspeed);
+        var replayCameras = BuildReplayCameras(chaseCamera);
+
+        var gmObject = new SceneObject("GameManager");
+        var gm = gmObject.AddComponent<GameManager>();
+        gmObject.AddComponent<Recorder>();
+        gm.tuyul = rider.Tuyul;
+        gm.faces = rider.Faces;
+        gm.vib = gmObject.AddComponent<VibrateController>();
+        gm.maxLevel = MAX_LEVEL;
+        gm.maxToughness = StatuePrefabs.MAX_TOUGHNESS;
+        gm.cameraman = rider.Cameraman;
+        gm.lightspeedCamFX = lightspeed;
+        gm.planeGround = track.ground;
+        gm.shader = GlitchShader.Shader;
+        gm.analogGlitch = chaseCamera.SceneObject.AddComponent<AnalogGlitch>();
+        gm.analogGlitch.Enabled = false;
+
+        new SceneObject("SoundManager").AddComponent<SoundManager>();
+
+        var hub = new SceneObject("ResourcesManager").AddComponent<ResourcesManager>();
+        hub.cam = rig.SceneObject;
+        hub.speedParticle = rider.SpeedLines;
+        hub.trailBike = rider.Trail;
+        hub.smokeParticle = rider.BikeSmoke;
+
+        var sdkObject = new SceneObject("SDKController");
+        var ads = sdkObject.AddComponent<AdsManager>();
+        sdkObject.AddComponent<SDKController>().adsManager = ads;
+
+        var uiObject = new SceneObject("UIManager");
+        var ui = uiObject.AddComponent<UIManager>();
+        var sky = uiObject.AddComponent<Background>();
+        sky.light = light;
+        sky.lightColorCollector = SkyColors.LIGHT;
+        sky.cameraColorCollector = SkyColors.CAMERA;
+        sky.cameraCollector = [.. replayCameras, chaseCamera];
+        ui.uM = uiObject.AddComponent<UpgradeManager>();
+        ui.frenzyCam = [.. replayCameras, chaseCamera];
+        ui.animCam = [.. replayCameras.Select(c => c.SceneObject.Transform.Parent!.SceneObject.GetComponent<Animator>())];
+        BuildScreens(ui, sdkObject.GetComponent<SDKController>()!);
+
+        new SceneObject("LoadManager").AddComponent<LoadManager>();
+    }
+
+    /// <summary>Screens and overlays, when the screen resources are part of the build.</summary>
+    static partial void InstallScreens(ResourceRegistry resources);
+
+    static partial void BuildScreens(UIManager ui, SDKController sdk);
+
+    /// <summary>The scenery, when it is part of the build.</summary>
+    static partial void InstallEnvironment(ResourceRegistry resources);
+
+    private static CameraMovement BuildCameraRig(SceneObject player, out Camera chaseCamera, out SceneObject lightspeed)
+    {
+        var rigObject = new SceneObject("CameraRig");
+        var rig = rigObject.AddComponent<CameraMovement>();
+        var cameraObject = new SceneObject("Main Camera");
+        cameraObject.Transform.SetParent(rigObject.Transform, worldPositionStays: false);
+        cameraObject.Transform.LocalEulerAngles = CHASE_CAMERA_ANGLES;
+        chaseCamera = cameraObject.AddComponent<Camera>();
+        chaseCamera.FieldOfView = 60f;
+        rig.childCamera = cameraObject;
+        rig.player = player;
+        rig.offsetPlayer = CAMERA_OFFSET;
+        rig.anim = rigObject.AddComponent<Animator>();
+        rig.anim.Controller = CameraAnimations.Rig;
+        rig.isUseAnimation = false;
+        lightspeed = RiderEffects.Lightspeed();
+        lightspeed.Transform.SetParent(cameraObject.Transform, worldPositionStays: false);
+        lightspeed.Transform.LocalPosition = new Vector3(0f, 0f, 6f);
+        rig.vfx =
+        [
+            IntroEffects.Burst("HulkIntro", Color.FromHex("#7CFF4F"), Color.FromHex("#FFFFFF")),
+            IntroEffects.Burst("FlyIntro", Color.FromHex("#5FD3FF"), Color.FromHex("#FFFFFF")),
+            IntroEffects.Burst("DashIntro", Color.FromHex("#FFD23F"), Color.FromHex("#FF8A1F")),
+        ];
+        rig.vfxVanish = [.. rig.vfx.Select(v => v.AddComponent<Vanish>())];
+        foreach (var intro in rig.vfx)
+        {
+            intro.Transform.SetParent(cameraObject.Transform, worldPositionStays: false);
+            intro.Transform.LocalPosition = new Vector3(0f, 0f, 4f);
+            intro.SetActive(false);
+        }
+        return rig;
     }
 }
