@@ -532,6 +532,7 @@ public sealed class WidgetMotionTests : WidgetFixture
             label.BestFit = true;
         }
         var texts = Canvas.GetComponentsInChildren<Text>();
+        var quads = new List<WidgetQuad>();
         // The pointer held on a button, as a player's finger would be.
         Host.Input.PressPointer(Canvas.Transform.GetChild(3).SceneObject.GetComponent<RectTransform>()!.ScreenRect.Center);
         void Frames(int n)
@@ -539,10 +540,19 @@ public sealed class WidgetMotionTests : WidgetFixture
             for (int frame = 0; frame < n; frame++)
             {
                 Host.Step();
-                foreach (var t in texts)
+                // What the renderer asks of every widget each frame, short of the GPU calls.
+                Widgets.Build();
+                quads.Clear();
+                foreach (var e in Widgets.Entries)
                 {
-                    // What the renderer asks of each text every frame.
-                    _ = t.DisplayText;
+                    if (e.Graphic is Image image)
+                    {
+                        ImageGeometry.Build(image, e.ScreenRect, image.Color, 0.5f, SpriteAtlas.Shared, quads);
+                    }
+                    else if (e.Graphic is Text t)
+                    {
+                        _ = t.DisplayText;
+                    }
                 }
             }
         }
@@ -553,7 +563,34 @@ public sealed class WidgetMotionTests : WidgetFixture
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(30, Widgets.Entries.Count);
+        Assert.Equal(20, quads.Count);
         Assert.NotNull(Widgets.PressedButton);
         Assert.Equal(0, allocated);
+    }
+}
+
+public sealed class ShelfAllocatorTests
+{
+    [Fact]
+    public void Rectangles_fill_rows_of_their_height_reuse_freed_room_and_say_when_nothing_fits()
+    {
+        var shelves = new ShelfAllocator(100, 64);
+
+        Assert.True(shelves.TryAllocate(60, 10, out var a));
+        Assert.True(shelves.TryAllocate(40, 16, out var b));
+        Assert.True(shelves.TryAllocate(50, 20, out var c));
+        Assert.Equal([new PixelRect(0, 0, 60, 10), new PixelRect(60, 0, 40, 16), new PixelRect(0, 16, 50, 20)], [a, b, c]);
+        Assert.True(shelves.TryAllocate(30, 30, out var d));
+        Assert.Equal(new PixelRect(50, 16, 30, 30), d);
+
+        Assert.False(shelves.TryAllocate(70, 20, out _));
+        shelves.Free(a);
+        Assert.True(shelves.TryAllocate(55, 16, out var e));
+        Assert.Equal(new PixelRect(0, 0, 55, 16), e);
+        Assert.False(shelves.TryAllocate(10, 200, out _));
+
+        shelves.Clear();
+        Assert.True(shelves.TryAllocate(100, 64, out var whole));
+        Assert.Equal(new PixelRect(0, 0, 100, 64), whole);
     }
 }

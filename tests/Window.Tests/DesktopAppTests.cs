@@ -12,6 +12,7 @@ public class CommandLineTests
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "540by960")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "x.png")]
     [InlineData("--data-dir needs a value", "--data-dir", "--headless")]
+    [InlineData("--widgets-demo takes interstitial or rewarded, not 'popup'", "--widgets-demo=popup")]
     public void A_command_line_it_cannot_run_exits_with_2_and_says_why(string message, params string[] args)
     {
         var run = DesktopProcess.Run(args);
@@ -27,7 +28,7 @@ public class CommandLineTests
         var run = DesktopProcess.Run("--help");
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        foreach (var option in new[] { "--headless", "--data-dir", "--frames", "--screenshot", "--seed", "--size" })
+        foreach (var option in new[] { "--headless", "--data-dir", "--frames", "--screenshot", "--seed", "--size", "--widgets-demo" })
         {
             Assert.Contains(option, run.Output);
         }
@@ -109,6 +110,32 @@ public class WindowTests
         }
         AssertNear((133, 189, 245), png[235, 5], 12);
         AssertNear((133, 189, 245), png[564, 5], 12);
+    }
+
+    [Fact]
+    public void The_widgets_demo_draws_its_menu_and_banner_and_a_full_screen_advert_over_them()
+    {
+        DesktopProcess.RequireDisplay();
+        using var temp = new TempFolder();
+
+        var menu = DesktopProcess.Run("--widgets-demo", "--screenshot", temp["menu.png"], "--frames", "60", "--data-dir", temp["data"]);
+        var advert = DesktopProcess.Run("--widgets-demo=interstitial", "--screenshot", temp["advert.png"], "--frames", "60", "--data-dir", temp["data"]);
+
+        Assert.True(menu.ExitCode == 0, menu.ToString());
+        Assert.True(advert.ExitCode == 0, advert.ToString());
+        var png = Png.Load(temp["menu.png"]);
+        // The gold coin of the counter at the top left, the green PLAY button, the light banner at the bottom.
+        var coin = png[42, 45];
+        Assert.True(coin.R > 200 && coin.B < 100, $"coin expected at (42, 45), found {coin}");
+        var play = png[120, 790];
+        Assert.True(play.G > play.R + 40 && play.G > play.B + 40, $"PLAY button expected at (120, 790), found {play}");
+        var banner = png[300, 950];
+        Assert.True(banner.R > 200 && banner.G > 200 && banner.B > 200, $"banner expected at (300, 950), found {banner}");
+        // The advert dims everything around its cream card.
+        var shot = Png.Load(temp["advert.png"]);
+        var dim = shot[20, 500];
+        Assert.True(dim.R < 90 && dim.G < 90 && dim.B < 110, $"dimmed backdrop expected at (20, 500), found {dim}");
+        AssertNear((255, 253, 248), shot[100, 600], 12);
     }
 
     private static bool IsGreenish((byte R, byte G, byte B) c) => c.G > c.R + 20 && c.G > c.B + 20;

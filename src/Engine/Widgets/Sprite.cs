@@ -165,12 +165,12 @@ public sealed class SpriteAtlas
             case SpriteKind.Circle:
                 return Disc;
             case SpriteKind.Ring:
-                {
-                    int steps = (int)MathF.Round(sprite.Thickness * 32f);
-                    return Lookup(SpriteKind.Ring, steps, bitmap => SpritePainter.Ring(bitmap, steps / 32f));
-                }
             case SpriteKind.Icon:
-                return Lookup(SpriteKind.Icon, (int)sprite.Icon, bitmap => SpritePainter.Icon(bitmap, sprite.Icon));
+                {
+                    int key = sprite.Kind == SpriteKind.Ring ? (int)MathF.Round(sprite.Thickness * 32f) : (int)sprite.Icon;
+                    // Looked up before any drawing delegate is made: this runs for every image every frame.
+                    return regions.TryGetValue((sprite.Kind, key), out var region) ? region : Add(sprite, key);
+                }
             default:
                 return White;
         }
@@ -186,13 +186,11 @@ public sealed class SpriteAtlas
         return a <= 0 ? Color.Clear : new Color(Pixels[i] / 255f / a, Pixels[i + 1] / 255f / a, Pixels[i + 2] / 255f / a, a);
     }
 
-    private AtlasRegion Lookup(SpriteKind kind, int key, Action<SpriteBitmap> draw)
+    private AtlasRegion Add(Sprite sprite, int key)
     {
-        if (regions.TryGetValue((kind, key), out var region))
-        {
-            return region;
-        }
-        region = Paint(kind, key, draw);
+        var region = sprite.Kind == SpriteKind.Ring
+            ? Paint(SpriteKind.Ring, key, bitmap => SpritePainter.Ring(bitmap, key / 32f))
+            : Paint(SpriteKind.Icon, key, bitmap => SpritePainter.Icon(bitmap, sprite.Icon));
         Version++;
         return region;
     }

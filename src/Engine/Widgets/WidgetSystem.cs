@@ -187,7 +187,8 @@ public sealed class WidgetSystem : IFrameSystem
         for (int c = 0; c < children.Count; c++)
         {
             var obj = children[c].SceneObject;
-            if (!obj.ActiveSelf || obj.IsDestroyed)
+            // A canvas further down is a root of its own, drawn in its own sort order.
+            if (!obj.ActiveSelf || obj.IsDestroyed || obj.GetComponent<Canvas>() != null)
             {
                 continue;
             }

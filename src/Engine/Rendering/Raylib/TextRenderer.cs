@@ -4,7 +4,6 @@ using BlendMode = Raylib_cs.BlendMode;
 using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlFont = Raylib_cs.Font;
-using RlRectangle = Raylib_cs.Rectangle;
 using RenderTexture = Raylib_cs.RenderTexture2D;
 using Rlgl = Raylib_cs.Rlgl;
 using TextureFilter = Raylib_cs.TextureFilter;
@@ -14,10 +13,12 @@ namespace Engine.RaylibBackend;
 /// <summary>
 /// Draws text labels and text widgets with one large font (loaded at 128 px with mipmaps and
 /// trilinear filtering, so it stays smooth at any size), a thick outline of 16 offset copies and a
-/// drop shadow. A text is composed once into a texture of its own and then drawn as two quads per
-/// frame: its 25 copies of every glyph cost about 1.5 ms a frame here for a title, the quads almost
-/// nothing. The texture holds two layers, shadow and outline above, the letters in white below, so
-/// that the text's colour and alpha are applied when drawing and changing them composes nothing.
+/// drop shadow. A text is composed once into a rectangle of one shared texture and then drawn as
+/// two quads per frame: its 25 copies of every glyph cost about 1.5 ms a frame here for a title,
+/// the quads almost nothing, and sharing one texture lets every text go in one draw call (a change
+/// of texture costs about 60 µs a draw under Mesa's software rasteriser). The rectangle holds two
+/// layers, shadow and outline above, the letters in white below, so that the text's colour and
+/// alpha are applied when drawing and changing them composes nothing.
 /// </summary>
 internal sealed unsafe class TextRenderer : IDisposable
 {
@@ -25,6 +26,9 @@ internal sealed unsafe class TextRenderer : IDisposable
     private const int OutlineCopies = 16;
     private const int ShadowCopies = 8;
     private const int MaxStackLines = 32;
+
+    /// <summary>Side of the shared texture of composed texts.</summary>
+    public const int AtlasSize = 2048;
 
     /// <summary>Frames a label may go undrawn before its texture is freed.</summary>
     private const int IdleFrames = 120;
@@ -49,6 +53,8 @@ internal sealed unsafe class TextRenderer : IDisposable
     private readonly List<Component> stale = [];
     private readonly bool ownsFont;
     private readonly float spacingPerSize;
+    private readonly ShelfAllocator shelves = new(AtlasSize, AtlasSize);
+    private RenderTexture atlas;
     private long frame;
     private ITextMeasurer? measurer;
 
@@ -153,13 +159,13 @@ internal sealed unsafe class TextRenderer : IDisposable
     /// </summary>
     public bool DrawComposed(Component key, Vector2 point, Vector2 scale, Color fill, float decorationAlpha)
     {
-        if (!caches.TryGetValue(key, out var cache) || !cache.HasTarget)
+        if (!caches.TryGetValue(key, out var cache) || !cache.HasSlot)
         {
             return false;
         }
         cache.LastDrawn = frame;
-        var texture = cache.Target.Texture;
-        float w = texture.Width, h = texture.Height * 0.5f;
+        var slot = cache.Slot;
+        float w = slot.Width, h = slot.Height * 0.5f;
         var topLeft = point + cache.TargetOffset * scale;
         // Whole pixels keep the glyph edges sharp when drawn at their own size.
         if (scale == Vector2.One)
@@ -168,25 +174,45 @@ internal sealed unsafe class TextRenderer : IDisposable
         }
         var size = new Vector2(w, h) * scale;
         float a = Math.Clamp(decorationAlpha, 0f, 1f);
+        // Render textures are stored bottom up: a row's v counts from the bottom.
+        const float texel = 1f / AtlasSize;
+        float u0 = slot.X * texel, u1 = (slot.X + w) * texel;
+        float top = 1f - slot.Y * texel, middle = 1f - (slot.Y + h) * texel, bottom = 1f - (slot.Y + 2f * h) * texel;
         if (a > 0f)
         {
-            // Render textures are stored bottom up: the upper layer is the upper half of v.
-            WidgetQuads.Rectangle(texture.Id, topLeft, size, new Vector2(0, 1), new Vector2(1, 0.5f), new Color(a, a, a, a));
+            WidgetQuads.Rectangle(atlas.Texture.Id, topLeft, size, new Vector2(u0, top), new Vector2(u1, middle), new Color(a, a, a, a));
         }
         if (fill.A > 0f)
         {
-            WidgetQuads.Rectangle(texture.Id, topLeft, size, new Vector2(0, 0.5f), new Vector2(1, 0), ImageGeometry.Premultiply(fill));
+            WidgetQuads.Rectangle(atlas.Texture.Id, topLeft, size, new Vector2(u0, middle), new Vector2(u1, bottom), ImageGeometry.Premultiply(fill));
         }
         return true;
     }
 
+    /// <summary>The window-pixel rectangle <see cref="DrawComposed"/> would cover, for batching.</summary>
+    public bool TryGetBounds(Component key, Vector2 point, Vector2 scale, out Rect bounds)
+    {
+        bounds = default;
+        if (!caches.TryGetValue(key, out var cache) || !cache.HasSlot)
+        {
+            return false;
+        }
+        var topLeft = point + cache.TargetOffset * scale;
+        bounds = new Rect(topLeft.X, topLeft.Y, cache.Slot.Width * scale.X, cache.Slot.Height * 0.5f * scale.Y);
+        return true;
+    }
+
+    /// <summary>The shared texture of composed texts.</summary>
+    public uint AtlasTextureId => atlas.Texture.Id;
+
     public void Dispose()
     {
-        foreach (var cache in caches.Values)
-        {
-            cache.ReleaseTarget();
-        }
         caches.Clear();
+        if (atlas.Id != 0)
+        {
+            Rl.UnloadRenderTexture(atlas);
+            atlas = default;
+        }
         if (ownsFont)
         {
             Rl.UnloadFont(Font);
@@ -215,7 +241,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         var look = new LabelLook(scale, spec.FontSize, spec.LineSpacing, spec.Alignment, spec.OutlineWidth,
             spec.OutlineColor, spec.ShadowOffset, spec.ShadowColor);
         bool textChanged = !ReferenceEquals(cache.Text, spec.Text) && cache.Text != spec.Text;
-        if (!textChanged && cache.HasTarget && cache.Look == look)
+        if (!textChanged && cache.HasSlot && cache.Look == look)
         {
             return;
         }
@@ -253,18 +279,21 @@ internal sealed unsafe class TextRenderer : IDisposable
         int width = Math.Max(1, (int)MathF.Ceiling(max.X + pad - topLeft.X));
         int height = Math.Max(1, (int)MathF.Ceiling(max.Y + pad - topLeft.Y));
         cache.TargetOffset = topLeft;
-        if (!cache.HasTarget || cache.Target.Texture.Width != width || cache.Target.Texture.Height != 2 * height)
+        if (!cache.HasSlot || cache.Slot.Width != width || cache.Slot.Height != 2 * height)
         {
-            cache.ReleaseTarget();
-            cache.Target = Rl.LoadRenderTexture(width, 2 * height);
-            cache.HasTarget = cache.Target.Id != 0;
-            if (!cache.HasTarget)
+            Release(cache);
+            if (!Allocate(width, 2 * height, out var slot))
             {
                 return;
             }
+            cache.Slot = slot;
+            cache.HasSlot = true;
         }
+        var at0 = new Vector2(cache.Slot.X, cache.Slot.Y);
 
-        Rl.BeginTextureMode(cache.Target);
+        Rl.BeginTextureMode(atlas);
+        // Clearing honours the scissor: only this text's rectangle is wiped.
+        Rl.BeginScissorMode(cache.Slot.X, cache.Slot.Y, cache.Slot.Width, cache.Slot.Height);
         Rl.ClearBackground(new RlColor(0, 0, 0, 0));
         // Colour blends as usual but alpha adds up, so the texture ends up premultiplied with the
         // right coverage instead of alpha squared at every soft edge.
@@ -281,7 +310,7 @@ internal sealed unsafe class TextRenderer : IDisposable
             fixed (byte* text = cache.Lines[i])
             {
                 // Whole pixels keep the glyph edges sharp.
-                var at = Round(places[i] - topLeft);
+                var at = Round(places[i] - topLeft) + at0;
                 if (shadow)
                 {
                     var s = at + shadowOffset;
@@ -308,6 +337,7 @@ internal sealed unsafe class TextRenderer : IDisposable
             }
         }
         Rl.EndBlendMode();
+        Rl.EndScissorMode();
         Rl.EndTextureMode();
         LabelsComposed++;
     }
@@ -345,8 +375,46 @@ internal sealed unsafe class TextRenderer : IDisposable
         foreach (var label in stale)
         {
             caches.Remove(label, out var cache);
-            cache!.ReleaseTarget();
+            Release(cache!);
         }
+    }
+
+    private void Release(LabelCache cache)
+    {
+        if (cache.HasSlot)
+        {
+            shelves.Free(cache.Slot);
+            cache.HasSlot = false;
+        }
+    }
+
+    /// <summary>A rectangle of the shared texture; when it is full, every text gives its rectangle up and is composed again.</summary>
+    private bool Allocate(int width, int height, out PixelRect slot)
+    {
+        if (atlas.Id == 0)
+        {
+            atlas = Rl.LoadRenderTexture(AtlasSize, AtlasSize);
+            if (atlas.Id == 0)
+            {
+                slot = default;
+                return false;
+            }
+            Rl.SetTextureFilter(atlas.Texture, TextureFilter.Bilinear);
+            Rl.BeginTextureMode(atlas);
+            Rl.ClearBackground(new RlColor(0, 0, 0, 0));
+            Rl.EndTextureMode();
+        }
+        if (shelves.TryAllocate(width, height, out slot))
+        {
+            return true;
+        }
+        shelves.Clear();
+        foreach (var cache in caches.Values)
+        {
+            cache.HasSlot = false;
+        }
+        Log.Info("The text texture was full; every text is composed again.");
+        return shelves.TryAllocate(width, height, out slot);
     }
 
     private static RlColor ToRaylib(Color c) =>
@@ -400,22 +468,14 @@ internal sealed unsafe class TextRenderer : IDisposable
 
         public LabelLook Look { get; set; }
 
-        public RenderTexture Target { get; set; }
+        /// <summary>Its rectangle of the shared texture: the outline layer above, the letters below.</summary>
+        public PixelRect Slot { get; set; }
 
-        public bool HasTarget { get; set; }
+        public bool HasSlot { get; set; }
 
         /// <summary>Where the texture's top left lies from the label's point, in screen pixels.</summary>
         public Vector2 TargetOffset { get; set; }
 
         public long LastDrawn { get; set; }
-
-        public void ReleaseTarget()
-        {
-            if (HasTarget)
-            {
-                Rl.UnloadRenderTexture(Target);
-                HasTarget = false;
-            }
-        }
     }
 }

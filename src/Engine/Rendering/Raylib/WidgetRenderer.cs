@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using BlendMode = Raylib_cs.BlendMode;
 using PixelFormat = Raylib_cs.PixelFormat;
 using Rl = Raylib_cs.Raylib;
@@ -11,15 +12,20 @@ using TextureFilter = Raylib_cs.TextureFilter;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// Draws the widget layer over the scene in one premultiplied pass, in draw order: images as quads
-/// of the sprite atlas (one texture, so runs of images batch into one draw call), texts as the
-/// quads of their composed textures. Nothing is allocated per frame once the lists have grown.
+/// Draws the widget layer over the scene in one premultiplied pass: images as quads of the sprite
+/// atlas, texts as quads of the shared texture of composed texts, reordered where nothing overlaps
+/// so that each texture's quads go in as few draw calls as the overlaps allow. Nothing is
+/// allocated per frame once the lists have grown.
 /// </summary>
 internal sealed unsafe class WidgetRenderer : IDisposable
 {
     private readonly TextRenderer text;
     private readonly SpriteAtlas atlas = SpriteAtlas.Shared;
+    private static readonly Comparison<Drawable> DrawableOrder = static (a, b) =>
+        a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Texture != b.Texture ? a.Texture.CompareTo(b.Texture) : a.Entry.CompareTo(b.Entry);
+
     private readonly List<WidgetQuad> quads = [];
+    private readonly List<Drawable> drawables = [];
     private Texture2D texture;
     private int uploadedVersion;
 
@@ -72,17 +78,50 @@ internal sealed unsafe class WidgetRenderer : IDisposable
     {
         ImagesDrawn = 0;
         TextsDrawn = 0;
-        if (entries.Count == 0)
+        Collect(entries, area);
+        if (drawables.Count == 0)
         {
             return;
         }
+        Batch();
         var (pixelsPerUnit, _) = CanvasSpace.Fit(area.Width, area.Height);
-        var origin = new Vector2(area.X, area.Y);
         Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
         // Mirrored widgets wind their quads the other way; none of them should vanish.
         Rlgl.DisableBackfaceCulling();
-        foreach (var e in entries)
+        foreach (var d in drawables)
         {
+            var e = entries[d.Entry];
+            if (e.Graphic is Image image)
+            {
+                var scale = Vector2.Abs(e.Frame.Scale);
+                quads.Clear();
+                ImageGeometry.Build(image, d.Bounds, d.Color, pixelsPerUnit * MathF.Min(scale.X, scale.Y), atlas, quads);
+                foreach (var q in quads)
+                {
+                    WidgetQuads.Emit(texture.Id, q);
+                }
+                ImagesDrawn++;
+            }
+            else if (e.Graphic is Text label && text.DrawComposed(label, d.Point, Vector2.Abs(e.Frame.Scale), d.Color, d.Color.A))
+            {
+                TextsDrawn++;
+            }
+        }
+        // The batch is drawn with the state at its flush: flush before culling comes back.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rl.EndBlendMode();
+    }
+
+    /// <summary>What each visible widget draws: its colour, texture and window-pixel bounds, in draw order.</summary>
+    private void Collect(List<WidgetEntry> entries, PixelRect area)
+    {
+        drawables.Clear();
+        var origin = new Vector2(area.X, area.Y);
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
             if (e.Alpha <= 0f || e.Graphic == null)
             {
                 continue;
@@ -90,32 +129,54 @@ internal sealed unsafe class WidgetRenderer : IDisposable
             var tint = e.Graphic.TintSource is Button b && b.TargetGraphic == e.Graphic ? b.CurrentTint : Color.White;
             var color = e.Graphic.Color * tint;
             color = color with { A = color.A * e.Alpha };
-            if (e.Graphic is Image image)
+            if (color.A <= 0f)
             {
-                var scale = Vector2.Abs(e.Frame.Scale);
-                quads.Clear();
-                ImageGeometry.Build(image, Offset(e.ScreenRect, origin), color, pixelsPerUnit * MathF.Min(scale.X, scale.Y), atlas, quads);
-                foreach (var q in quads)
-                {
-                    WidgetQuads.Emit(texture.Id, q);
-                }
-                ImagesDrawn++;
+                continue;
+            }
+            if (e.Graphic is Image)
+            {
+                var r = e.ScreenRect;
+                drawables.Add(new Drawable { Entry = i, Texture = 0, Bounds = new Rect(r.X + origin.X, r.Y + origin.Y, r.Width, r.Height), Color = color });
             }
             else if (e.Graphic is Text label)
             {
                 var local = new Rect(-e.Frame.Size.X * e.Frame.Pivot.X, -e.Frame.Size.Y * e.Frame.Pivot.Y, e.Frame.Size.X, e.Frame.Size.Y);
                 var canvasPoint = e.Frame.ToCanvas(Text.AnchorPoint(label.Alignment, local));
                 var point = origin + WidgetSpace.ToScreen(canvasPoint, area.Width, area.Height);
-                if (text.DrawComposed(label, point, Vector2.Abs(e.Frame.Scale), color, color.A))
+                if (text.TryGetBounds(label, point, Vector2.Abs(e.Frame.Scale), out var bounds))
                 {
-                    TextsDrawn++;
+                    drawables.Add(new Drawable { Entry = i, Texture = 1, Bounds = bounds, Color = color, Point = point });
                 }
             }
         }
-        Rlgl.SetTexture(0);
-        Rlgl.EnableBackfaceCulling();
-        Rl.EndBlendMode();
     }
+
+    /// <summary>
+    /// Lets pictures of one texture go together when nothing of the other texture lies between
+    /// them: each is given the lowest depth above everything earlier it overlaps (one higher than
+    /// an overlapped one of the other texture), then they are drawn by depth, texture and original
+    /// order. Overlapping widgets keep their order; the number of texture changes (and so of draw
+    /// calls) drops to the number of depth layers.
+    /// </summary>
+    private void Batch()
+    {
+        var list = CollectionsMarshal.AsSpan(drawables);
+        for (int i = 0; i < list.Length; i++)
+        {
+            int depth = 0;
+            for (int j = 0; j < i; j++)
+            {
+                if (Overlap(list[i].Bounds, list[j].Bounds))
+                {
+                    depth = Math.Max(depth, list[j].Depth + (list[j].Texture == list[i].Texture ? 0 : 1));
+                }
+            }
+            list[i].Depth = depth;
+        }
+        drawables.Sort(DrawableOrder);
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     public void Dispose()
     {
@@ -126,7 +187,19 @@ internal sealed unsafe class WidgetRenderer : IDisposable
         }
     }
 
-    private static Rect Offset(Rect r, Vector2 by) => new(r.X + by.X, r.Y + by.Y, r.Width, r.Height);
+    private struct Drawable
+    {
+        public int Entry;
+
+        /// <summary>0: the sprite atlas; 1: the texture of composed texts.</summary>
+        public int Texture;
+        public Rect Bounds;
+        public int Depth;
+        public Color Color;
+
+        /// <summary>A text's aligned point in window pixels.</summary>
+        public Vector2 Point;
+    }
 }
 
 /// <summary>Textured quads through rlgl's batch: consecutive quads of one texture become one draw call.</summary>
