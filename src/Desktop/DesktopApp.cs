@@ -62,9 +62,8 @@ internal sealed class DesktopApp : IDisposable
     }
 
     /// <summary>
-    /// Builds the scene the application shows: the game's objects (its hub loads the player's
-    /// profile), and the stand-in world until the track and its rider exist; or that world with
-    /// the widgets demo over it.
+    /// Builds the scene the application shows: the game, with the advert network's overlay over
+    /// it; or one of the previews (the rider, or the widgets demo over the stand-in world).
     /// </summary>
     public void LoadScene(DemoAdvert? widgetsDemo = null)
     {
@@ -74,18 +73,19 @@ internal sealed class DesktopApp : IDisposable
             Runtime.LoadScene(() => RiderDemo.Build(riderDemo));
             return;
         }
+        if (widgetsDemo is DemoAdvert advert)
+        {
+            Runtime.LoadScene(() =>
+            {
+                PlaceholderScene.Build(labels: false);
+                WidgetsDemo.Build(advert);
+            });
+            return;
+        }
         Runtime.LoadScene(() =>
         {
             GameScene.Build();
-            PlaceholderScene.Build(labels: widgetsDemo == null);
-            if (widgetsDemo is DemoAdvert advert)
-            {
-                WidgetsDemo.Build(advert);
-            }
-            else
-            {
-                AdvertOverlay.Create();
-            }
+            AdvertOverlay.Create();
         });
     }
 

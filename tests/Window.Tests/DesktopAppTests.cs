@@ -53,39 +53,27 @@ public class CommandLineTests
 public class WindowTests
 {
     [Fact]
-    public void The_placeholder_scene_draws_sky_ground_and_title_and_quits_cleanly_after_the_screenshot()
+    public void The_game_boots_to_its_main_menu_in_the_window_and_quits_cleanly_after_the_screenshot()
     {
         DesktopProcess.RequireDisplay();
         using var temp = new TempFolder();
-        string shot = temp["shots/placeholder.png"];
+        string shot = temp["shots/menu.png"];
 
-        var run = DesktopProcess.Run("--screenshot", shot, "--frames", "20", "--data-dir", temp["data"]);
+        var run = DesktopProcess.Run("--screenshot", shot, "--frames", "150", "--data-dir", temp["data"]);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var png = Png.Load(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
         Assert.True(png.DistinctColours() > 500, $"only {png.DistinctColours()} colours: the frame looks blank");
-        // Sky blue at the top corner, green meadow and grey road lower down.
-        AssertNear((133, 189, 245), png[5, 5], 12);
-        Assert.True(IsGreenish(png[20, 500]), $"meadow expected at (20, 500), found {png[20, 500]}");
-        var road = png[330, 900];
-        Assert.True(Math.Abs(road.R - road.B) < 40 && road.G < 160, $"road expected at (330, 900), found {road}");
-        // The title: white letters with a dark outline across the band at canvas y 250 (screen 125).
-        int white = 0, outline = 0;
-        for (int y = 100; y < 150; y++)
-        {
-            for (int x = 0; x < 540; x++)
-            {
-                var (r, g, b) = png[x, y];
-                white += r > 235 && g > 235 && b > 235 ? 1 : 0;
-                outline += r < 90 && g < 60 && b < 120 ? 1 : 0;
-            }
-        }
-        Assert.True(white > 1500 && outline > 1500, $"title band has {white} white and {outline} outline pixels");
+        // The first stage's sky at the top corner, and the meadow lower down.
+        AssertNear((140, 200, 242), png[5, 5], 16);
+        Assert.True(IsGreenish(png[20, 700]), $"meadow expected at (20, 700), found {png[20, 700]}");
+        var log = File.ReadAllText(temp["data/tuyul.log"]);
+        Assert.Contains("setState - MAINMENU", log);
+        Assert.Contains("Instantiate: Prefabs/Items/F_Item_1", log);
         // Quitting saved the settings and logged the screenshot.
         Assert.True(File.Exists(temp["data/settings.json"]));
-        Assert.Contains("Screenshot saved", File.ReadAllText(temp["data/tuyul.log"]));
-        Assert.Contains("Font: /", run.Output);
+        Assert.Contains("Screenshot saved", log);
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-namespace Tuyul.Engine;
+namespace Engine;
 
 /// <summary>
 /// Hands out rectangles of one texture for pictures that come and go (composed texts): rows of

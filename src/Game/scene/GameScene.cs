@@ -44,7 +44,8 @@ public static partial class GameScene
         var track = TrackBuilder.Build();
         var rider = BuildRider();
 
-        var rig = BuildCameraRig(rider.Tuyul.SceneObject, out var chaseCamera, out var lightspeed);
+        // The camera follows the bike, which carries the rider down the track.
+        var rig = BuildCameraRig(rider.Bike, out var chaseCamera, out var lightspeed);
         var replayCameras = BuildReplayCameras(chaseCamera);
 
         var gmObject = new SceneObject("GameManager");

@@ -33,16 +33,3 @@ public static class IntroEffects
         return root;
     }
 }
-
-/// <summary>Plays every particle system below it each time its object is switched on.</summary>
-public class PlayOnEnable : Component
-{
-    protected override void OnEnable()
-    {
-        foreach (var ps in GetComponentsInChildren<ParticleSystem>())
-        {
-            ps.Clear();
-            ps.Play();
-        }
-    }
-}

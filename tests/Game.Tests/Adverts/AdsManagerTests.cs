@@ -8,7 +8,7 @@ internal sealed class AdsGame : IDisposable
     public AdsGame()
     {
         Game = new GameHarness();
-        Ads = new SceneObject("SDKController").AddComponent<AdsManager>();
+        Ads = SceneObject.FindObjectOfType<AdsManager>()!;
         Game.Step();
     }
 
