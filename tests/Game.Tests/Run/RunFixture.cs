@@ -1,0 +1,24 @@
+namespace GameTests.Run;
+
+/// <summary>The real game booted to its main menu, with shortcuts into the run.</summary>
+internal static class RunFixture
+{
+    public static GameHarness BootToMenu(MemorySettingsBackend? storage = null)
+    {
+        var game = new GameHarness(storage: storage);
+        Assert.True(game.RunUntil(() => game.UI.currState == UIManager.UISTATE.MAINMENU && GM.target.Exists() && GM.tuyul.setDefault == false, 20f),
+            "the game did not reach its main menu with the stage loaded");
+        game.Step(3);
+        return game;
+    }
+
+    public static GameManager GM => GameManager.Instance!;
+
+    /// <summary>Starts a run and plays it to the crash; false if no crash came within the time.</summary>
+    public static bool PlayToCrash(GameHarness game, GameManager.TUYUL_STATE state = GameManager.TUYUL_STATE.NORMAL, GameManager.TUYUL_FRENZY frenzy = GameManager.TUYUL_FRENZY.FLY)
+    {
+        GM.Play(state, frenzy);
+        game.RunUntil(() => GM.isPlaying, 5f);
+        return game.RunUntil(() => !GM.isPlaying, 60f);
+    }
+}
