@@ -1,0 +1,69 @@
+namespace GameTests.Run;
+
+public class FrenzyTests
+{
+    private static GameManager GM => GameManager.Instance!;
+
+    [Theory]
+    [InlineData(GameManager.TUYUL_FRENZY.FLY, "ActivateFrenzyFly")]
+    [InlineData(GameManager.TUYUL_FRENZY.HULK_SMASH, "ActivateHulkSmash")]
+    [InlineData(GameManager.TUYUL_FRENZY.SUPER_SAIYA, "ActivateSuperSaiya")]
+    public void Every_frenzy_attack_beats_any_statue_and_starts_again_in_its_replay(GameManager.TUYUL_FRENZY kind, string logLine)
+    {
+        using var game = RunFixture.BootToMenu();
+        GM.target!.toughness = 1_000_000;
+        var statue = GM.target.fracturedObject!;
+
+        Assert.True(RunFixture.PlayToCrash(game, GameManager.TUYUL_STATE.FRENZY, kind), "the attack never reached the statue");
+
+        Assert.True(statue.Chunks.All(c => c.IsDetached), "a frenzy run always collapses the statue");
+        Assert.Single(game.LogLines.Messages(LogLevel.Info), l => l == logLine);
+        int startedAt = GM.recorder.disassembleBikeAt;
+        Assert.InRange(startedAt, 0, GM.recorder.collideAt);
+
+        // The replay director shows the frenzy camera's pass, which starts the attack again at its frame.
+        Assert.True(game.RunUntil(() => game.LogLines.Messages(LogLevel.Info).Count(l => l == logLine) == 2, 10f),
+            "the replay did not start the attack again");
+    }
+
+    [Fact]
+    public void The_smash_swells_only_within_twenty_units_and_lands_on_the_statue()
+    {
+        using var game = RunFixture.BootToMenu();
+        var body = GM.tuyul.animTuyul.Transform;
+        var target = GM.target!.Transform.Position;
+        bool grewFar = false;
+        float lastScale = body.LocalScale.X;
+        GM.Play(GameManager.TUYUL_STATE.FRENZY, GameManager.TUYUL_FRENZY.HULK_SMASH);
+        game.RunUntil(() =>
+        {
+            float d = Vector3.Distance(body.Position, new Vector3(target.X, body.Position.Y, target.Z));
+            if (GM.onBrake && body.LocalScale.X > lastScale + 1e-4f && d >= 20f)
+            {
+                grewFar = true;
+            }
+            lastScale = body.LocalScale.X;
+            return GM.onBrake && !GM.isPlaying;
+        }, 30f);
+
+        Assert.False(grewFar);
+        Assert.True(body.LocalScale.X > 0.7f, "the body never swelled");
+        Assert.True(GM.tuyul.tuyulMaterial!.GetFloat(Tuyul.SNOW) > 0f);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 5f, 5f)]
+    [InlineData(0f, 5f, 0f)]
+    [InlineData(1f, 5f, 0f)]
+    [InlineData(0.25f, 4f, 3f)]
+    public void Parabola_lifts_by_the_height_at_half_way(float t, float height, float lift)
+    {
+        var start = new Vector3(0, 2, 0);
+        var end = new Vector3(0, 2, 10);
+
+        var p = Tuyul.Parabola(start, end, height, t);
+
+        Assert.Equal(2f + lift, p.Y, 4);
+        Assert.Equal(10f * Math.Clamp(t, 0f, 1f), p.Z, 4);
+    }
+}
