@@ -30,6 +30,9 @@ internal sealed record CommandLineOptions
     public DemoAdvert? WidgetsDemo { get; init; }
     /// <summary>A rider preview scene instead of the game ("ride", "crash", "fly", "frenzy" or "faces").</summary>
     public string? RiderDemo { get; init; }
+
+    /// <summary>A folder to save a scripted tour of the game into (menu, ride, a win, a loss), then quit.</summary>
+    public string? ShotsDirectory { get; init; }
 }
 
 internal static class CommandLine
@@ -56,6 +59,8 @@ internal static class CommandLine
                               (after 60 frames unless --frames is given)
           --seed N            seed the game's random numbers, so a run can be repeated
           --size WxH          window size in pixels (default 540x960)
+          --shots DIR         play a scripted tour in the window (menu, ride, a win, a
+                              loss) and save a screenshot of each into DIR, then quit
           --rider-demo MODE   show a preview of the rider instead of the game: ride,
                               crash, fly, frenzy or faces
           --bench-frame       measure the median frame time of an empty frame and of the
@@ -107,6 +112,9 @@ internal static class CommandLine
                             _ => throw new CommandLineException($"--widgets-demo takes interstitial or rewarded, not '{inline}'."),
                         },
                     };
+                    break;
+                case "--shots":
+                    o = o with { ShotsDirectory = Value(arg, inline, args, ref i) };
                     break;
                 case "--rider-demo":
                     {

@@ -73,6 +73,10 @@ internal static class Program
         // Sound needs a device; without one the game plays on silently.
         app.Runtime.Audio.Backend = RaylibAudioBackend.Create();
         app.LoadScene(options.WidgetsDemo);
+        if (options.ShotsDirectory != null)
+        {
+            ShotTour.Attach(host, options.ShotsDirectory);
+        }
         long frames = options.Frames ?? (options.ScreenshotPath != null ? CommandLine.DefaultScreenshotFrames : long.MaxValue);
         if (options.ScreenshotPath != null)
         {

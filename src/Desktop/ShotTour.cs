@@ -1,0 +1,105 @@
+using Engine;
+
+namespace Desktop;
+
+/// <summary>
+/// A scripted tour of the real game in the window, for looking at it: the main menu, the chase
+/// view mid-ride, the statue after a lost run has chipped it, and just after a won run collapses it. Each
+/// moment is saved as a PNG; then the application quits.
+/// </summary>
+internal sealed class ShotTour : Component
+{
+    private WindowHost? host;
+    private string folder = "";
+    private Step step;
+    private double at;
+    private bool riding;
+
+    private enum Step
+    {
+        Menu,
+        Riding,
+        Lost,
+        Reset,
+        Losing,
+        Won,
+        Done,
+    }
+
+    public static void Attach(WindowHost host, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var tour = new SceneObject("Shot tour").AddComponent<ShotTour>();
+        tour.host = host;
+        tour.folder = Path.GetFullPath(folder);
+    }
+
+    protected override void Update()
+    {
+        var gm = GameManager.Instance;
+        var ui = UIManager.Instance;
+        if (gm == null || ui == null || host == null)
+        {
+            return;
+        }
+        double now = Time.RealtimeSinceStartup;
+        switch (step)
+        {
+            case Step.Menu when ui.currState == UIManager.UISTATE.MAINMENU && gm.target.Exists() && now > 4:
+                Shot("menu");
+                // A statue too tough for a new profile: this run chips it.
+                gm.target!.toughness = 100;
+                gm.Play(GameManager.TUYUL_STATE.NORMAL, GameManager.TUYUL_FRENZY.FLY);
+                step = Step.Riding;
+                break;
+            case Step.Riding when gm.isPlaying && gm.recorder.dist < 45f:
+                Shot("ride");
+                step = Step.Lost;
+                break;
+            case Step.Lost when !gm.isPlaying && After(now, 1.0):
+                Shot("chipped");
+                step = Step.Reset;
+                break;
+            case Step.Reset when After(now, 1.5):
+                gm.tuyul.ActivateRagdoll(false);
+                gm.tuyul.ResetToDefault();
+                gm.LoadStage(1);
+                step = Step.Losing;
+                break;
+            case Step.Losing when After(now, 1.0):
+                gm.target!.toughness = 10;
+                gm.Play(GameManager.TUYUL_STATE.NORMAL, GameManager.TUYUL_FRENZY.FLY);
+                step = Step.Won;
+                break;
+            case Step.Won:
+                riding |= gm.isPlaying;
+                if (riding && !gm.isPlaying && After(now, 1.2))
+                {
+                    Shot("collapse");
+                    step = Step.Done;
+                }
+                break;
+            case Step.Done when After(now, 0.5):
+                Application.Quit();
+                break;
+        }
+    }
+
+    /// <summary>True once <paramref name="seconds"/> of real time have passed since this was first asked in the step.</summary>
+    private bool After(double now, double seconds)
+    {
+        if (at == 0)
+        {
+            at = now + seconds;
+            return false;
+        }
+        if (now < at)
+        {
+            return false;
+        }
+        at = 0;
+        return true;
+    }
+
+    private void Shot(string name) => host!.RequestScreenshot(Path.Combine(folder, name + ".png"), host.FrameCount + 1);
+}
