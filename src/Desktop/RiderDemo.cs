@@ -56,7 +56,7 @@ internal static class RiderDemo
     /// <summary>Eleven heads in a grid, each wearing one face, looking at the camera.</summary>
     private static void Faces(SceneObject cameraObject)
     {
-        cameraObject.Transform.Position = new Vector3(0f, 0f, -4.2f);
+        cameraObject.Transform.Position = new Vector3(0f, 0f, -4.6f);
         cameraObject.Transform.LookAt(Vector3.Zero);
         cameraObject.GetComponent<Camera>()!.Background = new Color(0.9f, 0.86f, 0.96f);
         var (mesh, starts) = RiderModel.Head();
@@ -67,7 +67,7 @@ internal static class RiderDemo
         for (int i = 0; i < faces.Length; i++)
         {
             var head = new SceneObject(faces[i].Name);
-            head.Transform.Position = new Vector3(((i % 3) - 1) * -0.95f, 1.35f - (i / 3) * 0.9f, 0f);
+            head.Transform.Position = new Vector3(((i % 3) - 1) * -0.82f, 1.4f - (i / 3) * 0.92f, 0f);
             // Turned a little so the plate reads as a raised disc, not a flat sticker.
             head.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI + 0.25f);
             var r = head.AddComponent<MeshRenderer>();
@@ -88,13 +88,13 @@ internal static class RiderDemo
         for (int kind = 1; kind <= 3; kind++)
         {
             var rig = RiderRig.Build(new RiderHooks(_ => { }, _ => { }));
-            rig.root.Transform.Position = new Vector3((kind - 2) * -2.4f, kind == 1 ? 1.2f : 0f, 0f);
+            rig.root.Transform.Position = new Vector3((kind - 2) * -1.5f, kind == 1 ? 1.3f : 0f, (kind - 2) * 1.2f);
             rig.animator.SetInteger(RiderAnimations.DO_FRENZY, kind);
             rig.Frenzy(kind).SetActive(true);
             rig.faceDisplay.Show(rig.FaceMaterial(kind switch { 1 => RiderFaces.COOL, 2 => RiderFaces.ANGRY, _ => RiderFaces.BIG_SMILE }));
         }
-        cameraObject.Transform.Position = new Vector3(3.2f, 2.6f, 5.6f);
-        cameraObject.Transform.LookAt(new Vector3(0f, 0.8f, 0f));
+        cameraObject.Transform.Position = new Vector3(-3.6f, 2.4f, 6.4f);
+        cameraObject.Transform.LookAt(new Vector3(0f, 1f, 0f));
     }
 }
 
@@ -181,10 +181,10 @@ internal sealed class DemoRide : Component
             Camera.LookAt(at + new Vector3(0f, 0f, 0.3f));
             return;
         }
-        // After the crash: keep the limp rider in view from the side.
-        var target = rig.pelvis.Transform.Position;
+        // After the crash: keep the limp rider (and, after the normal kick, the broken bike) in view from the side.
+        var target = Mode == "fly" ? rig.pelvis.Transform.Position : (rig.pelvis.Transform.Position + rig.bike.Transform.Position) * 0.5f;
         cameraAt = Vector3.Lerp(cameraAt, target, 0.15f);
-        float back = Mode == "fly" ? 14f : 4.5f;
+        float back = Mode == "fly" ? 14f : 9f;
         Camera.Position = cameraAt + new Vector3(back * 0.8f, back * 0.35f + 1f, -back * 0.2f);
         Camera.LookAt(cameraAt);
     }

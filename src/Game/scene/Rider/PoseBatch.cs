@@ -37,13 +37,22 @@ public sealed class PoseBatch : Component
 }
 
 /// <summary>
-/// Keeps a bike piece's colliders off while it is kinematic (riding inside the bike's box, where
-/// an immovable shape would shove the bike) and on once the game sets it loose.
+/// A bike piece coming loose: its colliders stay off while it is kinematic (riding inside the bike's
+/// box, where an immovable shape would shove the bike) and come on once the game sets it loose, and
+/// at that moment it gets a small nudge, so a wheel standing on its rim tips over instead of
+/// balancing there.
 /// </summary>
 public sealed class CollidersWhenLoose : Component
 {
+    /// <summary>Velocity change in world axes when the piece comes loose.</summary>
+    public Vector3 looseNudge;
+
+    /// <summary>Spin (radians per second, world axes) when the piece comes loose.</summary>
+    public Vector3 looseSpin;
+
     private Rigidbody? body;
     private Collider[] colliders = [];
+    private bool wasLoose;
 
     protected override void FixedUpdate() => Apply();
 
@@ -68,5 +77,11 @@ public sealed class CollidersWhenLoose : Component
                 collider.Enabled = loose;
             }
         }
+        if (loose && !wasLoose)
+        {
+            body.AddForce(looseNudge, ForceMode.VelocityChange);
+            body.AngularVelocity += looseSpin;
+        }
+        wasLoose = loose;
     }
 }

@@ -219,7 +219,8 @@ public static class RiderAnimations
     private static AnimationClip Idle()
     {
         var a = Seated(IDLE_LEAN, 0f);
-        var b = a.Copy();
+        // Breathing in: the belly rises and rocks back a little, the limbs keep their holds.
+        var b = Seated(IDLE_LEAN - 3f, 0f);
         b.BellyOffset = new Vector3(0f, 0.015f, 0f);
         b.Set(HEAD, new Vector3(-IDLE_LEAN - 4f, 14f, 4f));
         var c = a.Copy();

@@ -169,19 +169,23 @@ public sealed record RiderRig
             var hull = wheel.AddComponent<ConvexHullCollider>();
             hull.Points = wheelHull;
             hull.Enabled = false;
-            wheel.AddComponent<CollidersWhenLoose>();
+            var loose = wheel.AddComponent<CollidersWhenLoose>();
+            // Out past the bike's box (which stays upright) and over onto its side.
+            loose.looseNudge = new Vector3(1.4f, 0.9f, name == "WheelRear" ? -0.4f : 0.9f);
+            loose.looseSpin = new Vector3(0f, 0f, -5f);
             bikeMesh.Add(wheel.Transform, wheelMesh);
             wheels.Add(wheel);
         }
 
         var parts = new List<Rigidbody>();
         var handlebar = ModelKit.Child(bike, "Handlebar", HeadTubeTop);
-        parts.Add(LooseBody(handlebar, BIKE_PART_MASS));
+        parts.Add(LooseBody(handlebar, BIKE_PART_MASS, new Vector3(0.5f, 0.8f, 0.4f)));
         Box(handlebar, BarCentre - HeadTubeTop, new Vector3(2f * GRIP_X + 0.1f, 0.05f, 0.1f));
+        Box(handlebar, (BarCentre - HeadTubeTop) * 0.5f, new Vector3(0.04f, (BarCentre - HeadTubeTop).Y, 0.05f));
         bikeMesh.Add(handlebar.Transform, RiderModel.Handlebar());
 
         var seat = ModelKit.Child(bike, "Seat", Saddle);
-        parts.Add(LooseBody(seat, BIKE_PART_MASS));
+        parts.Add(LooseBody(seat, BIKE_PART_MASS, new Vector3(-0.4f, 1f, -0.3f)));
         Box(seat, new Vector3(0f, -0.025f, 0f), new Vector3(0.17f, 0.05f, 0.25f));
         bikeMesh.Add(seat.Transform, RiderModel.Seat());
 
@@ -190,7 +194,7 @@ public sealed record RiderRig
         var forkTurn = ModelKit.FromTo(-Vector3.UnitY, Vector3.Normalize(forkAxle));
         var fork = ModelKit.Child(bike, "Fork", HeadTubeBottom);
         fork.Transform.LocalRotation = forkTurn;
-        parts.Add(LooseBody(fork, BIKE_PART_MASS));
+        parts.Add(LooseBody(fork, BIKE_PART_MASS, new Vector3(-0.9f, 1.3f, -0.5f)));
         float blade = forkAxle.Length();
         foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
         {
@@ -199,7 +203,7 @@ public sealed record RiderRig
         bikeMesh.Add(fork.Transform, Rebase(RiderModel.Fork(), Quaternion.Conjugate(forkTurn)));
 
         var guard = ModelKit.Child(bike, "ChainGuard", RiderModel.ChainGuardCentre);
-        parts.Add(LooseBody(guard, BIKE_PART_MASS));
+        parts.Add(LooseBody(guard, BIKE_PART_MASS, new Vector3(0.8f, 0.5f, 0f)));
         Box(guard, Vector3.Zero, RiderModel.ChainGuardSize);
         bikeMesh.Add(guard.Transform, RiderModel.ChainGuard());
 
@@ -352,12 +356,19 @@ public sealed record RiderRig
     }
 
     /// <summary>A bike piece as it rides: kinematic, carried by the bike, without gravity until the game frees it.</summary>
-    private static Rigidbody LooseBody(SceneObject part, float mass)
+    private static Rigidbody LooseBody(SceneObject part, float mass, Vector3? nudge = null)
     {
         var rb = part.AddComponent<Rigidbody>();
         rb.Mass = mass;
         rb.IsKinematic = true;
         rb.UseGravity = false;
+        if (nudge is { } n)
+        {
+            // Pieces flung off a little way read as the bike coming apart, not just dropping.
+            var loose = part.AddComponent<CollidersWhenLoose>();
+            loose.looseNudge = n;
+            loose.looseSpin = new Vector3(n.Z, n.X, -n.X) * 3f;
+        }
         return rb;
     }
 
