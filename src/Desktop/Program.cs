@@ -111,7 +111,42 @@ internal static class Program
         Console.Out.WriteLine(string.Create(c, $"empty frame (clear + swap): {emptyMs:F2} ms (10% {Percentile(empty, 0.1) * 1000:F2}, 90% {Percentile(empty, 0.9) * 1000:F2})"));
         Console.Out.WriteLine(string.Create(c, $"scene frame: {sceneMs:F2} ms (10% {Percentile(scene, 0.1) * 1000:F2}, 90% {Percentile(scene, 0.9) * 1000:F2}), {sceneMs / emptyMs:F1}x the empty frame"));
         Console.Out.WriteLine(string.Create(c, $"scene: {stats.DrawCalls} draw calls, {stats.Culled} renderers culled, {stats.Shadows} blob shadows, {stats.Labels} labels, {stats.WidgetImages} widget images, {stats.WidgetTexts} widget texts, {stats.LabelsComposed} texts composed in the last frame, {(double)allocated / frames:F0} bytes allocated per frame"));
+        BenchRide(host, emptyMs, c);
         return ExitOk;
+    }
+
+    /// <summary>The frames of a real ride, from the moment the bike is pushed until just before the crash.</summary>
+    private static void BenchRide(WindowHost host, double emptyMs, CultureInfo c)
+    {
+        if (GameManager.Instance is not GameManager gm || UIManager.Instance?.currState != UIManager.UISTATE.MAINMENU)
+        {
+            return;
+        }
+        gm.Play(GameManager.TUYUL_STATE.NORMAL, GameManager.TUYUL_FRENZY.FLY);
+        for (int i = 0; i < 600 && !gm.isPlaying; i++)
+        {
+            host.Run(1);
+        }
+        // Let the push reach steady riding, then measure until the bike nears the statue.
+        host.Run(20);
+        var times = new List<double>();
+        host.StartRecordingFrameTimes(2000);
+        long allocated = GC.GetTotalAllocatedBytes(precise: true);
+        int frames = 0;
+        while (gm.isPlaying && gm.recorder.dist > 35f && frames < 2000)
+        {
+            host.Run(1);
+            frames++;
+        }
+        allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        var ride = host.FrameTimes.ToArray();
+        if (ride.Length == 0)
+        {
+            return;
+        }
+        double rideMs = Percentile(ride, 0.5) * 1000;
+        var stats = host.LastFrameStats;
+        Console.Out.WriteLine(string.Create(c, $"riding frame: {rideMs:F2} ms over {ride.Length} frames (90% {Percentile(ride, 0.9) * 1000:F2}), {rideMs / emptyMs:F1}x the empty frame; {stats.DrawCalls} draw calls; {(double)allocated / Math.Max(1, frames):F0} bytes allocated per frame (all threads)"));
     }
 
     /// <summary>The value below which a fraction of the values lie (0.5: the median), interpolated between neighbours.</summary>
