@@ -21,7 +21,6 @@ internal static class RiderDemo
         var light = sun.AddComponent<DirectionalLight>();
         light.Color = new Color(1f, 0.95f, 0.86f);
         light.Intensity = 0.95f;
-        new SceneObject("Particles").AddComponent<ParticlePreview>();
         new SceneObject("Back quits").AddComponent<QuitOnBack>();
 
         var cameraObject = new SceneObject("Camera");
@@ -187,83 +186,5 @@ internal sealed class DemoRide : Component
         float back = Mode == "fly" ? 14f : 9f;
         Camera.Position = cameraAt + new Vector3(back * 0.8f, back * 0.35f + 1f, -back * 0.2f);
         Camera.LookAt(cameraAt);
-    }
-}
-
-/// <summary>
-/// Preview only: draws the live particles and trails as camera-facing quads in one dynamic mesh
-/// (the window renderer draws mesh renderers only), so the demo's effects can be looked at.
-/// </summary>
-internal sealed class ParticlePreview : Component
-{
-    private readonly MeshBuilder builder = new();
-    private readonly Mesh mesh = new("particles preview") { Dynamic = true };
-
-    protected override void Awake()
-    {
-        var r = SceneObject.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = new Material("Particles", Color.White) { Unlit = true, Transparent = true };
-    }
-
-    protected override void LateUpdate()
-    {
-        builder.Clear();
-        var camera = Engine.Camera.Main;
-        if (camera != null)
-        {
-            var right = camera.Transform.Right;
-            var up = camera.Transform.Up;
-            var toCamera = -camera.Transform.Forward;
-            foreach (var system in SceneObject.FindObjectsOfType<ParticleSystem>())
-            {
-                foreach (var p in system.Particles)
-                {
-                    if (system.Stretch > 0f && p.Velocity.LengthSquared() > 1e-4f)
-                    {
-                        var along = p.Velocity * system.Stretch;
-                        var side = Vector3.Normalize(Vector3.Cross(along, toCamera)) * p.Size * 0.5f;
-                        Quad(p.Position - side, p.Position + side, p.Position + side - along, p.Position - side - along, p.Color, toCamera);
-                    }
-                    else
-                    {
-                        var r = right * p.Size * 0.5f;
-                        var u = up * p.Size * 0.5f;
-                        Quad(p.Position - r - u, p.Position + r - u, p.Position + r + u, p.Position - r + u, p.Color, toCamera);
-                    }
-                }
-            }
-            foreach (var trail in SceneObject.FindObjectsOfType<TrailRenderer>())
-            {
-                for (int i = 0; i + 1 < trail.PointCount; i++)
-                {
-                    var (a, ageA) = trail.GetPoint(i);
-                    var (b, _) = trail.GetPoint(i + 1);
-                    float k = Math.Clamp(ageA / trail.Lifetime, 0f, 1f);
-                    float w = trail.StartWidth + (trail.EndWidth - trail.StartWidth) * k;
-                    var side = Vector3.Cross(b - a, toCamera);
-                    if (side.LengthSquared() < 1e-8f)
-                    {
-                        continue;
-                    }
-                    side = Vector3.Normalize(side) * w * 0.5f;
-                    Quad(a - side, a + side, b + side, b - side, Color.Lerp(trail.StartColor, trail.EndColor, k), toCamera);
-                }
-            }
-        }
-        builder.WriteTo(mesh);
-    }
-
-    private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Vector3 normal)
-    {
-        int i = builder.AddVertex(a, normal, color);
-        builder.AddVertex(b, normal, color);
-        builder.AddVertex(c, normal, color);
-        builder.AddVertex(d, normal, color);
-        // Both windings: the quad shows whichever way round it was given.
-        builder.AddTriangle(i, i + 1, i + 2);
-        builder.AddTriangle(i, i + 2, i + 3);
-        builder.AddTriangle(i, i + 2, i + 1);
-        builder.AddTriangle(i, i + 3, i + 2);
     }
 }

@@ -162,7 +162,13 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    protected internal override void OnDisable() => Clear();
+    protected internal override void OnEnable() => EffectBatch.Of(SceneObject.Scene.Runtime).Add(this);
+
+    protected internal override void OnDisable()
+    {
+        Clear();
+        EffectBatch.Of(SceneObject.Scene.Runtime).Remove(this);
+    }
 
     private void EmitFor(float dt)
     {

@@ -40,6 +40,10 @@ public sealed class TrailRenderer : Component
 
     public void Clear() => count = 0;
 
+    protected internal override void OnEnable() => EffectBatch.Of(SceneObject.Scene.Runtime).Add(this);
+
+    protected internal override void OnDisable() => EffectBatch.Of(SceneObject.Scene.Runtime).Remove(this);
+
     protected internal override void LateUpdate()
     {
         float now = Time.Now;
