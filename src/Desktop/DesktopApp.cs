@@ -61,18 +61,24 @@ internal sealed class DesktopApp : IDisposable
     /// <summary>
     /// Builds the scene the application shows: the game's objects (its hub loads the player's
     /// profile), and the stand-in world until the track and its rider exist; or that world with
-    /// the widgets demo over it.
+    /// the widgets demo or one of the game's screens over it.
     /// </summary>
-    public void LoadScene(DemoAdvert? widgetsDemo = null)
+    public void LoadScene(DemoAdvert? widgetsDemo = null, string? screensDemo = null)
     {
         GameScene.Install(Runtime);
+        ScreenPrefabs.Register(Runtime.Resources);
         Runtime.LoadScene(() =>
         {
             GameScene.Build();
-            PlaceholderScene.Build(labels: widgetsDemo == null);
+            PlaceholderScene.Build(labels: widgetsDemo == null && screensDemo == null);
             if (widgetsDemo is DemoAdvert advert)
             {
                 WidgetsDemo.Build(advert);
+            }
+            else if (screensDemo != null)
+            {
+                ScreensDemo.Build(screensDemo);
+                AdvertOverlay.Create();
             }
             else
             {
