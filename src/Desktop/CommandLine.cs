@@ -33,6 +33,9 @@ internal sealed record CommandLineOptions
 
     /// <summary>A folder to save a scripted tour of the game into (menu, ride, a win, a loss), then quit.</summary>
     public string? ShotsDirectory { get; init; }
+
+    /// <summary>Shows one of the game's screens over the scene (see <see cref="ScreensDemo"/>), or null.</summary>
+    public string? ScreensDemo { get; init; }
 }
 
 internal static class CommandLine
@@ -68,6 +71,9 @@ internal static class CommandLine
           --widgets-demo[=interstitial|rewarded]
                               show a mock main menu of widgets over the scene (and open
                               that simulated advert as soon as it has loaded)
+          --screens-demo NAME show one game screen over the scene with sample values:
+                              menu, gameplay, pause, leave, win, wincoins, lose,
+                              loading, camcorder, transition or frenzy
           --help              show this help
 
         Controls: mouse = tap, Escape = back, F11 = fullscreen.
@@ -126,6 +132,16 @@ internal static class CommandLine
                         o = o with { RiderDemo = v };
                         break;
                     }
+                case "--screens-demo":
+                    {
+                        string v = Value(arg, inline, args, ref i);
+                        if (Array.IndexOf(Desktop.ScreensDemo.Names, v) < 0)
+                        {
+                            throw new CommandLineException($"--screens-demo takes one of {string.Join(", ", Desktop.ScreensDemo.Names)}, not '{v}'.");
+                        }
+                        o = o with { ScreensDemo = v };
+                        break;
+                    }
                 case "--data-dir":
                     o = o with { DataDirectory = Value(arg, inline, args, ref i) };
                     break;
@@ -162,6 +178,10 @@ internal static class CommandLine
         if (o.Headless && o.BenchFrame)
         {
             throw new CommandLineException("--bench-frame measures window frames; it cannot be combined with --headless.");
+        }
+        if (o.WidgetsDemo != null && o.ScreensDemo != null)
+        {
+            throw new CommandLineException("--widgets-demo and --screens-demo cannot be combined.");
         }
         if (o.ScreenshotPath != null && o.BenchFrame)
         {

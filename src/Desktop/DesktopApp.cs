@@ -63,9 +63,10 @@ internal sealed class DesktopApp : IDisposable
 
     /// <summary>
     /// Builds the scene the application shows: the game, with the advert network's overlay over
-    /// it; or one of the previews (the rider, or the widgets demo over the stand-in world).
+    /// it; or one of the previews (the rider, the widgets demo, or one of the game's screens over
+    /// the stand-in world).
     /// </summary>
-    public void LoadScene(DemoAdvert? widgetsDemo = null)
+    public void LoadScene(DemoAdvert? widgetsDemo = null, string? screensDemo = null)
     {
         GameScene.Install(Runtime);
         if (riderDemo != null)
@@ -79,6 +80,15 @@ internal sealed class DesktopApp : IDisposable
             {
                 PlaceholderScene.Build(labels: false);
                 WidgetsDemo.Build(advert);
+            });
+            return;
+        }
+        if (screensDemo != null)
+        {
+            Runtime.LoadScene(() =>
+            {
+                PlaceholderScene.Build(labels: false);
+                ScreensDemo.Build(screensDemo);
             });
             return;
         }

@@ -61,7 +61,7 @@ internal static class Program
     private static int RunHeadless(DesktopApp app, CommandLineOptions options)
     {
         using var host = new HeadlessHost(app.Runtime);
-        app.LoadScene(options.WidgetsDemo);
+        app.LoadScene(options.WidgetsDemo, options.ScreensDemo);
         host.RunUntilQuit(options.Frames ?? long.MaxValue);
         Log.Info($"Ran {app.Runtime.Clock.FrameCount} frames headless.");
         return ExitOk;
@@ -72,7 +72,7 @@ internal static class Program
         using var host = new WindowHost(app.Runtime, new WindowHostOptions { Width = options.Width, Height = options.Height });
         // Sound needs a device; without one the game plays on silently.
         app.Runtime.Audio.Backend = RaylibAudioBackend.Create();
-        app.LoadScene(options.WidgetsDemo);
+        app.LoadScene(options.WidgetsDemo, options.ScreensDemo);
         if (options.ShotsDirectory != null)
         {
             ShotTour.Attach(host, options.ShotsDirectory);
@@ -97,7 +97,7 @@ internal static class Program
         int frames = (int)Math.Min(options.Frames ?? CommandLine.DefaultBenchFrames, 100_000);
         using var host = new WindowHost(app.Runtime, new WindowHostOptions { Width = options.Width, Height = options.Height, Unthrottled = true });
         var empty = host.MeasureEmptyFrames(frames * 2).AsSpan(frames).ToArray();
-        app.LoadScene(options.WidgetsDemo);
+        app.LoadScene(options.WidgetsDemo, options.ScreensDemo);
         host.Run(frames);
         host.StartRecordingFrameTimes(frames);
         long allocated = GC.GetAllocatedBytesForCurrentThread();
