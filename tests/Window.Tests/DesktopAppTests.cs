@@ -40,13 +40,13 @@ public class CommandLineTests
         using var temp = new TempFolder();
         string data = temp["data"];
 
-        var run = DesktopProcess.Run("--headless", "--frames", "45", "--seed", "7", "--data-dir", data);
+        var run = DesktopProcess.Run("--headless", "--frames", "150", "--seed", "7", "--data-dir", data);
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("Ran 45 frames headless.", run.Output);
+        Assert.Contains("Ran 150 frames headless.", run.Output);
         // The first boot stores the new profile (applying the sound switch saves it).
         Assert.Contains("\"_data\"", File.ReadAllText(Path.Combine(data, "settings.json")));
-        Assert.Contains("Ran 45 frames headless.", File.ReadAllText(Path.Combine(data, "tuyul.log")));
+        Assert.Contains("Ran 150 frames headless.", File.ReadAllText(Path.Combine(data, "tuyul.log")));
     }
 }
 
