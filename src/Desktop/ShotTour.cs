@@ -18,6 +18,8 @@ internal sealed class ShotTour : Component
     private enum Step
     {
         Menu,
+        Glitch,
+        Start,
         Riding,
         Lost,
         Reset,
@@ -47,6 +49,23 @@ internal sealed class ShotTour : Component
         {
             case Step.Menu when ui.currState == UIManager.UISTATE.MAINMENU && gm.target.Exists() && now > 4:
                 Shot("menu");
+                if (gm.analogGlitch != null)
+                {
+                    gm.analogGlitch.ScanLineJitter = 0.35f;
+                    gm.analogGlitch.ColorDrift = 0.6f;
+                    gm.analogGlitch.Enabled = true;
+                }
+                step = Step.Glitch;
+                break;
+            case Step.Glitch when After(now, 0.2):
+                Shot("glitch");
+                step = Step.Start;
+                break;
+            case Step.Start when After(now, 0.2):
+                if (gm.analogGlitch != null)
+                {
+                    gm.analogGlitch.Enabled = false;
+                }
                 // A statue too tough for a new profile: this run chips it.
                 gm.target!.toughness = 100;
                 gm.Play(GameManager.TUYUL_STATE.NORMAL, GameManager.TUYUL_FRENZY.FLY);

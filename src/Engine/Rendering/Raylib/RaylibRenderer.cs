@@ -26,6 +26,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly CameraView view = new();
     private readonly DrawList drawList = new();
     private readonly BlobShadows shadows = new();
+    private readonly PostEffectPass post = new();
     private int drawCalls;
 
     public RaylibRenderer()
@@ -59,7 +60,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rl.ClearBackground(ToRaylib(camera?.Background ?? Color.Black));
         if (camera != null)
         {
-            DrawScene(camera, area, windowWidth, windowHeight);
+            if (PostEffectPass.ActiveEffect(camera) is PostEffect effect)
+            {
+                Rl.EndScissorMode();
+                post.Begin(area);
+                Rl.ClearBackground(ToRaylib(camera.Background));
+                DrawScene(camera, new PixelRect(0, 0, area.Width, area.Height), area.Width, area.Height);
+                post.End(effect, area);
+                Rl.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
+            }
+            else
+            {
+                DrawScene(camera, area, windowWidth, windowHeight);
+            }
         }
         text.Draw(area);
         widgets.Draw(entries, area);
@@ -72,6 +85,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void Dispose()
     {
         meshes.ReleaseAll();
+        post.Dispose();
         shader.Dispose();
         widgets.Dispose();
         text.Dispose();
