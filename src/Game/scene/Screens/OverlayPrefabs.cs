@@ -130,7 +130,7 @@ public static partial class ScreenPrefabs
             Picture(edge, null, Ink);
             Picture(Stretch("Face", banner.Transform), Sprite.Gradient(banners[i].Top, banners[i].Bottom), Color.White);
             IconPicture(Place("Icon", banner.Transform, new Vector2(170, 170), new Vector2(-430, 0)), banners[i].Icon);
-            Label(Place("Text", banner.Transform, new Vector2(820, 200), new Vector2(70, 6)), banners[i].Text, 130, Color.White, TextAnchor.Center, 13);
+            Label(Place("Text", banner.Transform, new Vector2(760, 200), new Vector2(60, 6)), banners[i].Text, 124, Color.White, TextAnchor.Center, 13);
             banner.SceneObject.SetActive(false);
             objects[i] = banner.SceneObject;
         }
