@@ -87,7 +87,7 @@ public static partial class ScreenPrefabs
 
         Picture(Place("RecDot", root.Transform, new Vector2(46, 46), new Vector2(inset + 50, -top - 70), new Vector2(0, 1), new Vector2(0.5f, 0.5f)), Sprite.Circle, Color.FromHex("#FF2D3A"));
         Label(Place("Rec", root.Transform, new Vector2(160, 70), new Vector2(inset + 90, -top - 35), new Vector2(0, 1)), "REC", 58, Color.White, TextAnchor.Left, 5, new Color(0f, 0f, 0f, 0.7f));
-        Label(Place("Replay", root.Transform, new Vector2(420, 60), new Vector2(inset + 30, top + 40), new Vector2(0, 0)), "REPLAY  x0.5", 46, Color.White, TextAnchor.Left, 4, new Color(0f, 0f, 0f, 0.7f));
+        Label(Place("Replay", root.Transform, new Vector2(420, 60), new Vector2(inset + 30, top + 40), new Vector2(0, 0)), "REPLAY", 46, Color.White, TextAnchor.Left, 4, new Color(0f, 0f, 0f, 0.7f));
 
         var battery = Place("Battery", root.Transform, new Vector2(118, 58), new Vector2(-inset - 40, -top - 42), new Vector2(1, 1));
         Picture(battery, Sprite.RoundedRect(10), line);
