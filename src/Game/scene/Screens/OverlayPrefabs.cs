@@ -5,8 +5,8 @@ public static partial class ScreenPrefabs
     /// <summary>
     /// The boot splash, in the scene from the start: sky, the title, the creature's face bobbing,
     /// and the loading text. Its animator (the hub's <c>uiLoadingAnim</c>) is on the same object:
-    /// "Enter" (the bob, looping) and "Exit" (fades out in 0.4 s). Made the last child of the
-    /// canvas, so that it covers whatever the scene put there before it.
+    /// "Enter" (the bob, looping) and "Exit" (fades out in 0.4 s). It goes last under the
+    /// canvas as it is built: build it after the overlays, so that it covers them.
     /// </summary>
     public static Loading BuildLoadingScreen(Transform canvas)
     {
