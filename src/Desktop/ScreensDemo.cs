@@ -65,7 +65,10 @@ internal static class ScreensDemo
                 break;
             case "camcorder":
                 Platform.Battery = new FixedBattery(0.72f);
-                Show<Gameplay>(ScreenPrefabs.GAMEPLAY, canvas).levelStage!.Value = "Stage 7";
+                var run = Show<Gameplay>(ScreenPrefabs.GAMEPLAY, canvas);
+                run.levelStage!.Value = "Stage 7";
+                // The crash hides the pause control before any replay.
+                run.pause!.SceneObject.SetActive(false);
                 ScreenPrefabs.BuildCamcorderOverlay(canvas).SceneObject.SetActive(true);
                 break;
             case "transition":

@@ -9,7 +9,7 @@ namespace TestSupport;
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
-    public GameHarness(int seed = 1, MemorySettingsBackend? storage = null, Action<Runtime>? beforeBuild = null, bool boot = true)
+    public GameHarness(int seed = 1, MemorySettingsBackend? storage = null, Action<Runtime>? beforeBuild = null, bool boot = true, Action? scene = null)
     {
         Storage = storage ?? new MemorySettingsBackend();
         LogLines = new MemoryLogSink();
@@ -31,7 +31,7 @@ public sealed class GameHarness : IDisposable
         beforeBuild?.Invoke(Runtime);
         if (boot)
         {
-            Runtime.LoadScene(GameScene.Build);
+            Runtime.LoadScene(scene ?? GameScene.Build);
             // The first frame runs every start hook (the profile loads there).
             Host.Step();
         }
@@ -73,6 +73,9 @@ public sealed class GameHarness : IDisposable
 
     public T? Find<T>()
         where T : class => SceneObject.FindObjectOfType<T>();
+
+    /// <summary>A scene of the screen hub alone, for looking at one piece of the game by itself.</summary>
+    public static void HubOnly() => new SceneObject("UIManager").AddComponent<UIManager>();
 
     /// <summary>Error lines written so far (a clean run writes none).</summary>
     public IEnumerable<string> Errors => LogLines.Messages(LogLevel.Error);

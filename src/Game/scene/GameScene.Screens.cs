@@ -7,13 +7,14 @@ public static partial class GameScene
     {
         var canvas = ScreenPrefabs.BuildCanvas();
         ui.canvas = canvas.Transform;
+        var camcorder = ScreenPrefabs.BuildCamcorderOverlay(canvas.Transform);
+        ui.SceneObject.AddComponent<CamcorderSwitch>().overlay = camcorder.SceneObject;
+        ScreenPrefabs.BuildFrenzyBanner(canvas.Transform);
+        sdk.cpVideo = ScreenPrefabs.BuildCrossPromotion(canvas.Transform);
+        // Built last, so that it covers the overlays until the boot is done.
         var loading = ScreenPrefabs.BuildLoadingScreen(canvas.Transform);
         ui.UILoading = loading.SceneObject;
         ui.uiLoadingAnim = loading.GetComponent<Animator>();
-        var camcorder = ScreenPrefabs.BuildCamcorderOverlay(canvas.Transform);
-        ui.SceneObject.AddComponent<CamcorderSwitch>().overlay = camcorder.SceneObject;
-        ScreenPrefabs.BuildFrenzyBanner(canvas.Transform).SceneObject.SetActive(false);
-        sdk.cpVideo = ScreenPrefabs.BuildCrossPromotion(canvas.Transform);
     }
 }
 

@@ -5,8 +5,8 @@ public static partial class ScreenPrefabs
     /// <summary>
     /// The boot splash, in the scene from the start: sky, the title, the creature's face bobbing,
     /// and the loading text. Its animator (the hub's <c>uiLoadingAnim</c>) is on the same object:
-    /// "Enter" (the bob, looping) and "Exit" (fades out in 0.4 s). Made the last child of the
-    /// canvas, so that it covers whatever the scene put there before it.
+    /// "Enter" (the bob, looping) and "Exit" (fades out in 0.4 s). It goes last under the
+    /// canvas as it is built: build it after the overlays, so that it covers them.
     /// </summary>
     public static Loading BuildLoadingScreen(Transform canvas)
     {
@@ -87,7 +87,7 @@ public static partial class ScreenPrefabs
 
         Picture(Place("RecDot", root.Transform, new Vector2(46, 46), new Vector2(inset + 50, -top - 70), new Vector2(0, 1), new Vector2(0.5f, 0.5f)), Sprite.Circle, Color.FromHex("#FF2D3A"));
         Label(Place("Rec", root.Transform, new Vector2(160, 70), new Vector2(inset + 90, -top - 35), new Vector2(0, 1)), "REC", 58, Color.White, TextAnchor.Left, 5, new Color(0f, 0f, 0f, 0.7f));
-        Label(Place("Replay", root.Transform, new Vector2(420, 60), new Vector2(inset + 30, top + 40), new Vector2(0, 0)), "REPLAY  x0.5", 46, Color.White, TextAnchor.Left, 4, new Color(0f, 0f, 0f, 0.7f));
+        Label(Place("Replay", root.Transform, new Vector2(420, 60), new Vector2(inset + 30, top + 40), new Vector2(0, 0)), "REPLAY", 46, Color.White, TextAnchor.Left, 4, new Color(0f, 0f, 0f, 0.7f));
 
         var battery = Place("Battery", root.Transform, new Vector2(118, 58), new Vector2(-inset - 40, -top - 42), new Vector2(1, 1));
         Picture(battery, Sprite.RoundedRect(10), line);
@@ -130,7 +130,7 @@ public static partial class ScreenPrefabs
             Picture(edge, null, Ink);
             Picture(Stretch("Face", banner.Transform), Sprite.Gradient(banners[i].Top, banners[i].Bottom), Color.White);
             IconPicture(Place("Icon", banner.Transform, new Vector2(170, 170), new Vector2(-430, 0)), banners[i].Icon);
-            Label(Place("Text", banner.Transform, new Vector2(820, 200), new Vector2(70, 6)), banners[i].Text, 130, Color.White, TextAnchor.Center, 13);
+            Label(Place("Text", banner.Transform, new Vector2(760, 200), new Vector2(60, 6)), banners[i].Text, 124, Color.White, TextAnchor.Center, 13);
             banner.SceneObject.SetActive(false);
             objects[i] = banner.SceneObject;
         }

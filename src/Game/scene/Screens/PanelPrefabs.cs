@@ -44,7 +44,7 @@ public static partial class ScreenPrefabs
     /// <summary>The quit dialog of the main menu.</summary>
     private static SceneObject BuildLeave()
     {
-        var root = Dialog("Leave", "QUIT?", "Quit the game?", Color.FromHex("#5CC4FF"), Color.FromHex("#2A7BE8"), out var yes, out var no);
+        var root = Dialog("Leave", "LEAVING?", "Quit the game?", Color.FromHex("#5CC4FF"), Color.FromHex("#2A7BE8"), out var yes, out var no);
         var leave = root.AddComponent<Leave>();
         (leave.yes, leave.no) = (yes, no);
         leave.anim = AddAnimator(root, DialogController("Leave", o => o.GetComponent<Leave>()?.HideRaycast()), unscaled: true);

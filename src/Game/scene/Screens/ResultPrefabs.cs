@@ -47,10 +47,6 @@ public static partial class ScreenPrefabs
         var parts = ResultLayout(mood, card =>
             Label(Place("Caption", card, new Vector2(700, 90), new Vector2(0, 140)), "REWARD", 68, Color.White, TextAnchor.Center, 7));
 
-        // A soft golden glow behind the stars and the headline.
-        var glow = Place("Glow", parts.Root.Transform, new Vector2(1000, 1000), new Vector2(0, 640));
-        Picture(glow, Sprite.Circle, new Color(1f, 0.85f, 0.3f, 0.16f));
-        glow.Transform.SetSiblingIndex(1);
         var stars = Place("Stars", parts.Root.Transform, new Vector2(600, 200), new Vector2(0, 700));
         (float X, float Y, float Size)[] at = [(-200, -10, 130), (0, 20, 175), (200, -10, 130)];
         for (int i = 0; i < at.Length; i++)
@@ -74,7 +70,7 @@ public static partial class ScreenPrefabs
             .State("Enter", enter)
             .State("Idle", IdleClip(stars: true))
             .State("Exit", ExitClip())
-            .State("AnimCoins", CoinsClip("AnimCoins", 0f)));
+            .State("AnimCoins", CoinsClip("AnimCoins", mood.AmountY, 1f)));
         return parts.Root;
     }
 
@@ -115,8 +111,8 @@ public static partial class ScreenPrefabs
             .State("Enter", enter)
             .State("Idle", IdleClip(stars: false))
             .State("Exit", ExitClip())
-            .State("AnimCoin", CoinsClip("AnimCoin", 0f))
-            .State("AnimCoins", CoinsClip("AnimCoins", 30f))
+            .State("AnimCoin", CoinsClip("AnimCoin", mood.AmountY, 1f))
+            .State("AnimCoins", CoinsClip("AnimCoins", mood.AmountY, 1.12f))
             .TransitionAtEnd("Enter", "Idle"));
         return parts.Root;
     }
@@ -252,22 +248,22 @@ public static partial class ScreenPrefabs
         .Alpha("", K(0, 1), K(0.15f, 1), K(0.4f, 0));
 
     /// <summary>
-    /// The claim: the six coins pop out of the card's middle into a ring (turned by
-    /// <paramref name="turn"/> degrees, so the two lose states differ a little), then the flight
-    /// starts. The idle throb is stopped at rest.
+    /// The claim: the six coins fountain out of the amount into an arc above it (wider by
+    /// <paramref name="spread"/>, so the two lose states differ a little), then the flight back
+    /// into the coin picture starts. The idle throb is stopped at rest.
     /// </summary>
-    private static AnimationClip CoinsClip(string name, float turn)
+    private static AnimationClip CoinsClip(string name, float amountY, float spread)
     {
         var clip = new AnimationClip(name, COIN_POP)
             .UniformScale("Buttons/GetMore", K(0, 1))
             .UniformScale("Stars", K(0, 1));
         for (int i = 0; i < FLYING_COINS; i++)
         {
-            float a = (90f + turn + i * 360f / FLYING_COINS) * MathF.PI / 180f;
-            float x = MathF.Cos(a) * 290f, y = 40f + MathF.Sin(a) * 190f;
+            float a = (165f - i * 150f / (FLYING_COINS - 1)) * MathF.PI / 180f;
+            float x = MathF.Cos(a) * 320f * spread, y = amountY + MathF.Sin(a) * 230f * spread;
             float t0 = i * 0.025f;
             string path = "Card/Coins/Coin" + i;
-            clip.Position(path, K3(0, 0, 40), K3(t0, 0, 40), K3(t0 + 0.28f, x, y, Ease.OutBack), K3(COIN_POP, x, y))
+            clip.Position(path, K3(0, 0, amountY), K3(t0, 0, amountY), K3(t0 + 0.28f, x, y, Ease.OutBack), K3(COIN_POP, x, y))
                 .UniformScale(path, K(0, 0.2f), K(t0, 0.2f), K(t0 + 0.22f, 1.2f, Ease.OutBack), K(COIN_POP, 1));
         }
         return clip.Event(COIN_POP, o => o.GetComponent<ResultScreen>()?.TweeningCoin());
