@@ -52,6 +52,12 @@ internal sealed class PhysicsBody
     /// <summary>Shapes must be rebuilt before the next step.</summary>
     public bool Dirty { get; set; }
 
+    /// <summary>The object's scale when the shapes were last built: shapes are sized by it.</summary>
+    public Vector3 BuiltScale { get; private set; }
+
+    /// <summary>The object was scaled since its shapes were built (the game stretches its ground).</summary>
+    public bool ScaleChanged => Jitter != null && Object.Transform.LossyScale != BuiltScale;
+
     /// <summary>Changes whenever the Jitter2 body or its frame is replaced, so joints know to re-anchor.</summary>
     public int Generation { get; private set; }
 
@@ -168,6 +174,7 @@ internal sealed class PhysicsBody
         body.Friction = material.Friction;
         body.Restitution = material.Bounciness;
         ApplyMotion(wake: created);
+        BuiltScale = Object.Transform.LossyScale;
         Dirty = false;
         Generation++;
     }

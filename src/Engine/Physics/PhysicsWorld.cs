@@ -250,6 +250,15 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     internal void Synchronize()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            // A rescaled object needs its shapes built again at the new size.
+            if (bodies[i].ScaleChanged)
+            {
+                bodies[i].Dirty = true;
+                structureDirty = true;
+            }
+        }
         if (structureDirty)
         {
             Reconcile();

@@ -208,3 +208,21 @@ public sealed class BodyTests
         public int GetHashCode(Vector3 obj) => 0;
     }
 }
+
+public class RescaledColliderTests
+{
+    [Fact]
+    public void A_static_collider_scaled_after_it_was_built_takes_its_new_size()
+    {
+        using var scene = new PhysicsScene();
+        var floor = PhysicsScene.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(2, 1, 2));
+        scene.Frames(3);
+
+        // Stretched to ten times its width: a ball beside the old floor now lands on it.
+        floor.Transform.LocalScale = new Vector3(10, 1, 10);
+        var ball = PhysicsScene.Body(PhysicsScene.Ball("ball", new Vector3(6, 2, 0), 0.5f));
+        scene.Frames(60);
+
+        Assert.InRange(ball.Transform.Position.Y, 0.3f, 0.7f);
+    }
+}

@@ -58,16 +58,8 @@ public static class TrackBuilder
         return new Track { root = root, ground = ground, groundCollider = collider, road = road, trackside = trackside };
     }
 
-    /// <summary>
-    /// Scales the ground for a run and has its collider rebuilt: the physics layer reads a static
-    /// collider's scale when it builds the shape, not on every later change of scale.
-    /// </summary>
-    public static void FitGround(Track track, float distance)
-    {
-        track.ground.Transform.LocalScale = GroundScale(distance);
-        track.groundCollider.Enabled = false;
-        track.groundCollider.Enabled = true;
-    }
+    /// <summary>Scales the ground for a run (its collider follows the new scale at the next step).</summary>
+    public static void FitGround(Track track, float distance) => track.ground.Transform.LocalScale = GroundScale(distance);
 
     /// <summary>Mown stripes along the road: flat cells, so the stripes stay crisp however far the game stretches them.</summary>
     public static Mesh GroundMesh()
