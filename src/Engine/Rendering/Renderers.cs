@@ -54,6 +54,11 @@ public sealed class MeshRenderer : Component
 
     internal Material[] MaterialsNoCopy => materials;
 
+    public int MaterialCount => materials.Length;
+
+    /// <summary>One material of the list, without copying the list (for checks made every frame).</summary>
+    public Material? GetMaterial(int index) => (uint)index < (uint)materials.Length ? materials[index] : null;
+
     protected internal override void OnEnable() => LiveList<MeshRenderer>.Add(this);
 
     protected internal override void OnDisable() => LiveList<MeshRenderer>.Remove(this);

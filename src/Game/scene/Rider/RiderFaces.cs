@@ -354,9 +354,7 @@ public sealed class FaceDisplay : Component
         {
             return;
         }
-        // The renderer hands out a copy of its list (a few dozen bytes); see the rig's notes.
-        var materials = target.Materials;
-        Match(materials.Length > FACE_SLOT ? materials[FACE_SLOT]?.Name : null);
+        Match(target.GetMaterial(FACE_SLOT)?.Name);
     }
 
     protected override void Awake() => Refresh();
