@@ -25,6 +25,11 @@ internal sealed record CommandLineOptions
     public int Height { get; init; } = 960;
 
     public bool BenchFrame { get; init; }
+
+    /// <summary>Show only the scenery of this theme (0–3) instead of the game.</summary>
+    public int? SceneryDemo { get; init; }
+
+    public string SceneryView { get; init; } = "chase";
 }
 
 internal static class CommandLine
@@ -51,6 +56,10 @@ internal static class CommandLine
           --size WxH          window size in pixels (default 540x960)
           --bench-frame       measure the median frame time of an empty frame and of the
                               scene (300 frames each unless --frames is given), print, quit
+          --scenery-demo T    show only the scenery of theme T (0 meadow, 1 desert,
+                              2 snow, 3 night) around a grey road
+          --scenery-view V    camera of the scenery demo: chase (default), road,
+                              statue, behind or high
           --help              show this help
 
         Controls: mouse = tap, Escape = back, F11 = fullscreen.
@@ -101,6 +110,26 @@ internal static class CommandLine
                             throw new CommandLineException($"--seed needs a whole number, not '{v}'.");
                         }
                         o = o with { Seed = seed };
+                        break;
+                    }
+                case "--scenery-demo":
+                    {
+                        string v = Value(arg, inline, args, ref i);
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int theme) || theme >= SceneryKit.THEME_COUNT)
+                        {
+                            throw new CommandLineException($"--scenery-demo needs a theme from 0 to {SceneryKit.THEME_COUNT - 1}, not '{v}'.");
+                        }
+                        o = o with { SceneryDemo = theme };
+                        break;
+                    }
+                case "--scenery-view":
+                    {
+                        string v = Value(arg, inline, args, ref i);
+                        if (Array.IndexOf(global::SceneryDemo.Views, v) < 0)
+                        {
+                            throw new CommandLineException($"--scenery-view needs one of {string.Join(", ", global::SceneryDemo.Views)}, not '{v}'.");
+                        }
+                        o = o with { SceneryView = v };
                         break;
                     }
                 case "--size":

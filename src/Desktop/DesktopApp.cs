@@ -16,9 +16,11 @@ internal sealed class DesktopApp : IDisposable
 
     private readonly ConsoleLogSink consoleSink = new();
     private readonly FileLogSink fileSink;
+    private readonly CommandLineOptions options;
 
     public DesktopApp(CommandLineOptions options)
     {
+        this.options = options;
         DataDirectory = Path.GetFullPath(options.DataDirectory ?? DefaultDataDirectory());
         Directory.CreateDirectory(DataDirectory);
         string logPath = Path.Combine(DataDirectory, LogFileName);
@@ -65,6 +67,11 @@ internal sealed class DesktopApp : IDisposable
     public void LoadScene()
     {
         GameScene.Install(Runtime);
+        if (options.SceneryDemo is int theme)
+        {
+            Runtime.LoadScene(() => SceneryDemo.Build(theme, options.SceneryView));
+            return;
+        }
         Runtime.LoadScene(() =>
         {
             GameScene.Build();
