@@ -28,6 +28,7 @@ internal sealed record CommandLineOptions
 
     /// <summary>Shows the widgets demo menu (and opens this advert by itself), or null for the normal scene.</summary>
     public DemoAdvert? WidgetsDemo { get; init; }
+
     /// <summary>A rider preview scene instead of the game ("ride", "crash", "fly", "frenzy" or "faces").</summary>
     public string? RiderDemo { get; init; }
 
@@ -36,6 +37,11 @@ internal sealed record CommandLineOptions
 
     /// <summary>Shows one of the game's screens over the scene (see <see cref="ScreensDemo"/>), or null.</summary>
     public string? ScreensDemo { get; init; }
+
+    /// <summary>Show only the scenery of this theme (0–3) instead of the game.</summary>
+    public int? SceneryDemo { get; init; }
+
+    public string SceneryView { get; init; } = "chase";
 }
 
 internal static class CommandLine
@@ -74,6 +80,10 @@ internal static class CommandLine
           --screens-demo NAME show one game screen over the scene with sample values:
                               menu, gameplay, pause, leave, win, wincoins, lose,
                               loading, camcorder, transition or frenzy
+          --scenery-demo T    show only the scenery of theme T (0 meadow, 1 desert,
+                              2 snow, 3 night) around a grey road
+          --scenery-view V    camera of the scenery demo: chase (default), road,
+                              statue, behind or high
           --help              show this help
 
         Controls: mouse = tap, Escape = back, F11 = fullscreen.
@@ -159,6 +169,26 @@ internal static class CommandLine
                             throw new CommandLineException($"--seed needs a whole number, not '{v}'.");
                         }
                         o = o with { Seed = seed };
+                        break;
+                    }
+                case "--scenery-demo":
+                    {
+                        string v = Value(arg, inline, args, ref i);
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int theme) || theme >= SceneryKit.THEME_COUNT)
+                        {
+                            throw new CommandLineException($"--scenery-demo needs a theme from 0 to {SceneryKit.THEME_COUNT - 1}, not '{v}'.");
+                        }
+                        o = o with { SceneryDemo = theme };
+                        break;
+                    }
+                case "--scenery-view":
+                    {
+                        string v = Value(arg, inline, args, ref i);
+                        if (Array.IndexOf(global::SceneryDemo.Views, v) < 0)
+                        {
+                            throw new CommandLineException($"--scenery-view needs one of {string.Join(", ", global::SceneryDemo.Views)}, not '{v}'.");
+                        }
+                        o = o with { SceneryView = v };
                         break;
                     }
                 case "--size":

@@ -16,12 +16,14 @@ internal sealed class DesktopApp : IDisposable
 
     private readonly ConsoleLogSink consoleSink = new();
     private readonly FileLogSink fileSink;
+    private readonly CommandLineOptions options;
 
     private readonly string? riderDemo;
 
     public DesktopApp(CommandLineOptions options)
     {
         riderDemo = options.RiderDemo;
+        this.options = options;
         DataDirectory = Path.GetFullPath(options.DataDirectory ?? DefaultDataDirectory());
         Directory.CreateDirectory(DataDirectory);
         string logPath = Path.Combine(DataDirectory, LogFileName);
@@ -69,6 +71,11 @@ internal sealed class DesktopApp : IDisposable
     public void LoadScene(DemoAdvert? widgetsDemo = null, string? screensDemo = null)
     {
         GameScene.Install(Runtime);
+        if (options.SceneryDemo is int theme)
+        {
+            Runtime.LoadScene(() => SceneryDemo.Build(theme, options.SceneryView));
+            return;
+        }
         if (riderDemo != null)
         {
             Runtime.LoadScene(() => RiderDemo.Build(riderDemo));

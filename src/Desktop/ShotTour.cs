@@ -3,9 +3,10 @@ using Engine;
 namespace Desktop;
 
 /// <summary>
-/// A scripted tour of the real game in the window, for looking at it: the main menu, the chase
-/// view mid-ride, the statue after a lost run has chipped it, and just after a won run collapses it. Each
-/// moment is saved as a PNG; then the application quits.
+/// A scripted tour of the real game in the window, played through its own screens, for looking at
+/// it: the main menu, the chase view mid-ride, a lost run's chipped statue and the lose screen,
+/// then a won run's collapse, its replay with the camcorder overlay and the win screen. Each moment
+/// is saved as a PNG; then the application quits.
 /// </summary>
 internal sealed class ShotTour : Component
 {
@@ -22,9 +23,12 @@ internal sealed class ShotTour : Component
         Start,
         Riding,
         Lost,
-        Reset,
-        Losing,
+        LoseScreen,
+        BackToMenu,
+        SecondRun,
         Won,
+        Replay,
+        WinScreen,
         Done,
     }
 
@@ -47,7 +51,7 @@ internal sealed class ShotTour : Component
         double now = Time.RealtimeSinceStartup;
         switch (step)
         {
-            case Step.Menu when ui.currState == UIManager.UISTATE.MAINMENU && gm.target.Exists() && now > 4:
+            case Step.Menu when ui.currState == UIManager.UISTATE.MAINMENU && gm.target.Exists() && After(now, 2.0):
                 Shot("menu");
                 if (gm.analogGlitch != null)
                 {
@@ -68,35 +72,43 @@ internal sealed class ShotTour : Component
                 }
                 // A statue too tough for a new profile: this run chips it.
                 gm.target!.toughness = 100;
-                gm.Play(GameManager.TUYUL_STATE.NORMAL, GameManager.TUYUL_FRENZY.FLY);
+                ui.uiMainMenu?.Play();
                 step = Step.Riding;
                 break;
             case Step.Riding when gm.isPlaying && gm.recorder.dist < 45f:
                 Shot("ride");
                 step = Step.Lost;
                 break;
-            case Step.Lost when !gm.isPlaying && After(now, 1.0):
+            case Step.Lost when !gm.isPlaying && After(now, 0.8):
                 Shot("chipped");
-                step = Step.Reset;
+                step = Step.LoseScreen;
                 break;
-            case Step.Reset when After(now, 1.5):
-                gm.tuyul.ActivateRagdoll(false);
-                gm.tuyul.ResetToDefault();
-                gm.LoadStage(1);
-                step = Step.Losing;
+            case Step.LoseScreen when ui.currState == UIManager.UISTATE.LOSE && After(now, 1.2):
+                Shot("lose");
+                ui.uiLose?.Restart();
+                step = Step.BackToMenu;
                 break;
-            case Step.Losing when After(now, 1.0):
+            case Step.BackToMenu when ui.currState == UIManager.UISTATE.MAINMENU && After(now, 1.5):
                 gm.target!.toughness = 10;
-                gm.Play(GameManager.TUYUL_STATE.NORMAL, GameManager.TUYUL_FRENZY.FLY);
-                step = Step.Won;
+                ui.uiMainMenu?.Play();
+                riding = false;
+                step = Step.SecondRun;
                 break;
-            case Step.Won:
+            case Step.SecondRun:
                 riding |= gm.isPlaying;
-                if (riding && !gm.isPlaying && After(now, 1.2))
+                if (riding && !gm.isPlaying && After(now, 1.0))
                 {
                     Shot("collapse");
-                    step = Step.Done;
+                    step = Step.Replay;
                 }
+                break;
+            case Step.Replay when gm.recorder.IsReplaying && After(now, 1.0):
+                Shot("replay");
+                step = Step.WinScreen;
+                break;
+            case Step.WinScreen when ui.currState == UIManager.UISTATE.WIN && After(now, 1.5):
+                Shot("win");
+                step = Step.Done;
                 break;
             case Step.Done when After(now, 0.5):
                 Application.Quit();
