@@ -35,6 +35,9 @@ internal sealed record CommandLineOptions
     /// <summary>A folder to save a scripted tour of the game into (menu, ride, a win, a loss), then quit.</summary>
     public string? ShotsDirectory { get; init; }
 
+    /// <summary>With --shots: tour a frenzy run of this attack (fly, smash or dash) instead.</summary>
+    public string? ShotsFrenzy { get; init; }
+
     /// <summary>Shows one of the game's screens over the scene (see <see cref="ScreensDemo"/>), or null.</summary>
     public string? ScreensDemo { get; init; }
 
@@ -70,6 +73,7 @@ internal static class CommandLine
           --size WxH          window size in pixels (default 540x960)
           --shots DIR         play a scripted tour in the window (menu, ride, a win, a
                               loss) and save a screenshot of each into DIR, then quit
+          --shots-frenzy K    with --shots: tour a frenzy run (fly, smash or dash)
           --rider-demo MODE   show a preview of the rider instead of the game: ride,
                               crash, fly, frenzy or faces
           --bench-frame       measure the median frame time of an empty frame and of the
@@ -132,6 +136,16 @@ internal static class CommandLine
                 case "--shots":
                     o = o with { ShotsDirectory = Value(arg, inline, args, ref i) };
                     break;
+                case "--shots-frenzy":
+                    {
+                        string v = Value(arg, inline, args, ref i);
+                        if (v is not ("fly" or "smash" or "dash"))
+                        {
+                            throw new CommandLineException($"--shots-frenzy takes fly, smash or dash, not '{v}'.");
+                        }
+                        o = o with { ShotsFrenzy = v };
+                        break;
+                    }
                 case "--rider-demo":
                     {
                         string v = Value(arg, inline, args, ref i);

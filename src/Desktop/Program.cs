@@ -75,7 +75,7 @@ internal static class Program
         app.LoadScene(options.WidgetsDemo, options.ScreensDemo);
         if (options.ShotsDirectory != null)
         {
-            ShotTour.Attach(host, options.ShotsDirectory);
+            ShotTour.Attach(host, options.ShotsDirectory, options.ShotsFrenzy);
         }
         long frames = options.Frames ?? (options.ScreenshotPath != null ? CommandLine.DefaultScreenshotFrames : long.MaxValue);
         if (options.ScreenshotPath != null)

@@ -15,6 +15,7 @@ internal sealed class ShotTour : Component
     private Step step;
     private double at;
     private bool riding;
+    private GameManager.TUYUL_FRENZY? frenzy;
 
     private enum Step
     {
@@ -29,15 +30,31 @@ internal sealed class ShotTour : Component
         Won,
         Replay,
         WinScreen,
+        FrenzyStart,
+        FrenzyNear,
+        FrenzyAttack,
+        FrenzyHit,
         Done,
     }
 
-    public static void Attach(WindowHost host, string folder)
+    public static void Attach(WindowHost host, string folder, string? frenzy = null)
     {
         Directory.CreateDirectory(folder);
         var tour = new SceneObject("Shot tour").AddComponent<ShotTour>();
         tour.host = host;
         tour.folder = Path.GetFullPath(folder);
+        tour.frenzy = frenzy switch
+        {
+            null => null,
+            "fly" => GameManager.TUYUL_FRENZY.FLY,
+            "smash" => GameManager.TUYUL_FRENZY.HULK_SMASH,
+            "dash" => GameManager.TUYUL_FRENZY.SUPER_SAIYA,
+            _ => throw new ArgumentException($"no frenzy '{frenzy}'"),
+        };
+        if (tour.frenzy != null)
+        {
+            tour.step = Step.FrenzyStart;
+        }
     }
 
     protected override void Update()
@@ -108,6 +125,28 @@ internal sealed class ShotTour : Component
                 break;
             case Step.WinScreen when ui.currState == UIManager.UISTATE.WIN && After(now, 1.5):
                 Shot("win");
+                step = Step.Done;
+                break;
+            case Step.FrenzyStart when ui.currState == UIManager.UISTATE.MAINMENU && gm.target.Exists() && After(now, 2.0):
+                // What a watched frenzy advert does, with the attack chosen instead of drawn.
+                ui.uiGameplay?.pause?.SceneObject.SetActive(true);
+                ui.uiCoinAnim?.Play("Exit");
+                ui.UITransition(ui.uiMainMenu?.anim, "Exit", 0.5f, ui.UIMainMenu, UIManager.UISTATE.GAMEPLAY);
+                ui.SetCondition(UIManager.CONDITION.FRENZY);
+                ResourcesManager.Instance?.camScript?.CallVfx(frenzy == GameManager.TUYUL_FRENZY.HULK_SMASH ? 0 : frenzy == GameManager.TUYUL_FRENZY.FLY ? 1 : 2);
+                gm.Play(GameManager.TUYUL_STATE.FRENZY, frenzy!.Value);
+                step = Step.FrenzyNear;
+                break;
+            case Step.FrenzyNear when gm.isPlaying && gm.recorder.dist < 27f:
+                Shot("frenzy-near");
+                step = Step.FrenzyAttack;
+                break;
+            case Step.FrenzyAttack when gm.onBrake && After(now, frenzy == GameManager.TUYUL_FRENZY.HULK_SMASH ? 1.2 : 0.35):
+                Shot("frenzy-attack");
+                step = Step.FrenzyHit;
+                break;
+            case Step.FrenzyHit when !gm.isPlaying && After(now, 0.6):
+                Shot("frenzy-hit");
                 step = Step.Done;
                 break;
             case Step.Done when After(now, 0.5):
