@@ -35,6 +35,9 @@ internal sealed record CommandLineOptions
     /// <summary>A folder to save a scripted tour of the game into (menu, ride, a win, a loss), then quit.</summary>
     public string? ShotsDirectory { get; init; }
 
+    /// <summary>Plays this many stages as a player would, prints a line for each and a summary, then quits.</summary>
+    public int? Autoplay { get; init; }
+
     /// <summary>With --shots: tour a frenzy run of this attack (fly, smash or dash) instead.</summary>
     public string? ShotsFrenzy { get; init; }
 
@@ -74,6 +77,8 @@ internal static class CommandLine
           --shots DIR         play a scripted tour in the window (menu, ride, a win, a
                               loss) and save a screenshot of each into DIR, then quit
           --shots-frenzy K    with --shots: tour a frenzy run (fly, smash or dash)
+          --autoplay N        play N stages as a player would (window or --headless),
+                              print a line per stage and a summary, then quit
           --rider-demo MODE   show a preview of the rider instead of the game: ride,
                               crash, fly, frenzy or faces
           --bench-frame       measure the median frame time of an empty frame and of the
@@ -135,6 +140,9 @@ internal static class CommandLine
                     break;
                 case "--shots":
                     o = o with { ShotsDirectory = Value(arg, inline, args, ref i) };
+                    break;
+                case "--autoplay":
+                    o = o with { Autoplay = (int)Math.Min(int.MaxValue, PositiveLong(arg, Value(arg, inline, args, ref i))) };
                     break;
                 case "--shots-frenzy":
                     {

@@ -62,6 +62,10 @@ internal static class Program
     {
         using var host = new HeadlessHost(app.Runtime);
         app.LoadScene(options.WidgetsDemo, options.ScreensDemo);
+        if (options.Autoplay is int stages)
+        {
+            Autoplay.Attach(stages);
+        }
         host.RunUntilQuit(options.Frames ?? long.MaxValue);
         Log.Info($"Ran {app.Runtime.Clock.FrameCount} frames headless.");
         return ExitOk;
@@ -76,6 +80,10 @@ internal static class Program
         if (options.ShotsDirectory != null)
         {
             ShotTour.Attach(host, options.ShotsDirectory, options.ShotsFrenzy);
+        }
+        if (options.Autoplay is int stages)
+        {
+            Autoplay.Attach(stages);
         }
         long frames = options.Frames ?? (options.ScreenshotPath != null ? CommandLine.DefaultScreenshotFrames : long.MaxValue);
         if (options.ScreenshotPath != null)

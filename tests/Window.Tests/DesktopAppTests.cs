@@ -36,6 +36,20 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Autoplay_plays_the_stages_through_the_screens_and_reports_each_one()
+    {
+        using var temp = new TempFolder();
+
+        var run = DesktopProcess.Run("--headless", "--autoplay", "3", "--seed", "3", "--data-dir", temp["data"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var stages = run.Output.Split('\n').Where(l => l.StartsWith("stage ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(3, stages.Length);
+        Assert.StartsWith("stage 1: model 1, toughness 10, power + distance 10, won, damage 100%, gold 2100", stages[0]);
+        Assert.Contains("autoplay: 3 stages, 3 won, final stage 4, gold 4300", run.Output);
+    }
+
+    [Fact]
     public void Headless_runs_the_frames_asked_for_and_keeps_its_settings_and_log_in_the_data_folder()
     {
         using var temp = new TempFolder();
