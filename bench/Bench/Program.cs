@@ -8,6 +8,7 @@ using Bench.Physics;
 //   physics        BenchmarkDotNet: held statue step and the collapse second, raw Jitter2 beside our layer
 //   physics-quick  per-step medians and p95 of the same scenes, and bytes per held step (a minute or so)
 //   physics-check  shows that the raw and the engine builds of the scene hold the same simulation
+//   game-quick     boot to the main menu against its floor, and a whole stage headless against real time
 var groups = new Dictionary<string, Type[]>(StringComparer.OrdinalIgnoreCase)
 {
     ["physics"] = [typeof(HeldStatueStep), typeof(CollapseSecond)],
@@ -15,7 +16,12 @@ var groups = new Dictionary<string, Type[]>(StringComparer.OrdinalIgnoreCase)
 
 if (args.Length == 0 || args[0] is "-h" or "--help")
 {
-    Console.WriteLine($"Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check");
+    Console.WriteLine($"Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, game-quick");
+    return 0;
+}
+if (args[0].Equals("game-quick", StringComparison.OrdinalIgnoreCase))
+{
+    Bench.Game.GameReport.Run();
     return 0;
 }
 if (args[0].Equals("physics-quick", StringComparison.OrdinalIgnoreCase))
@@ -30,7 +36,7 @@ if (args[0].Equals("physics-check", StringComparison.OrdinalIgnoreCase))
 }
 if (!groups.TryGetValue(args[0], out var types))
 {
-    Console.Error.WriteLine($"Unknown group '{args[0]}'. Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check");
+    Console.Error.WriteLine($"Unknown group '{args[0]}'. Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, game-quick");
     return 1;
 }
 // In process: the engine's runtime is one per process anyway, and no generated project has to build.
