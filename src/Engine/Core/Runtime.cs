@@ -93,6 +93,12 @@ public sealed class Runtime : IDisposable
 
     public int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>
+    /// True when a host draws the frames (the window host sets it). Work done only for the picture
+    /// (re-posing batched meshes, building particle quads) may skip itself when nobody looks.
+    /// </summary>
+    public bool IsDrawn { get; set; }
+
     public int ScreenWidth { get; set; }
 
     public int ScreenHeight { get; set; }

@@ -42,6 +42,10 @@ public sealed class EffectBatch : IFrameSystem
 
     public void Tick()
     {
+        if (!runtime.IsDrawn)
+        {
+            return;
+        }
         builder.Clear();
         QuadCount = 0;
         var camera = Camera.Main;

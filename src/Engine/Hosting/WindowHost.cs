@@ -68,6 +68,7 @@ public sealed class WindowHost : IDisposable
             throw new InvalidOperationException(problem);
         }
         Runtime = runtime;
+        runtime.IsDrawn = true;
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(this.options.Resizable ? ConfigFlags.ResizableWindow : 0);
         Rl.InitWindow(Math.Max(1, this.options.Width), Math.Max(1, this.options.Height), this.options.Title);

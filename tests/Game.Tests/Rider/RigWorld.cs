@@ -7,7 +7,8 @@ internal sealed class RigWorld : IDisposable
 
     public RigWorld(RiderHooks? hooks = null, bool buildRig = true)
     {
-        Runtime = new Runtime(new RuntimeOptions { RandomSeed = 7 });
+        // Drawn as the window would draw it, so that the batched meshes follow their parts.
+        Runtime = new Runtime(new RuntimeOptions { RandomSeed = 7 }) { IsDrawn = true };
         Host = new HeadlessHost(Runtime, 1f / 30f);
         Ground = new SceneObject("Ground");
         Ground.Transform.Position = new Vector3(0f, -0.5f, 0f);

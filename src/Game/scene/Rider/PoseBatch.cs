@@ -33,7 +33,14 @@ public sealed class PoseBatch : Component
         builder.WriteTo(Mesh);
     }
 
-    protected override void LateUpdate() => Rebuild();
+    protected override void LateUpdate()
+    {
+        // Only the picture needs the parts re-posed; a run nobody draws skips it.
+        if (SceneObject.Scene.Runtime.IsDrawn)
+        {
+            Rebuild();
+        }
+    }
 }
 
 /// <summary>
