@@ -23,6 +23,9 @@ public static partial class GameScene
         AudioClip.Register(runtime.Resources);
         runtime.Resources.AddAssetRoot(AssetRoot);
         StatuePrefabs.Register(runtime.Resources);
+        // A collapsing statue is the costliest moment of a run; the deterministic solver gives the
+        // same result on several threads as on one, so use them.
+        PhysicsWorld.Get().MultiThreaded = true;
         runtime.Resources.RegisterPrefab(ResourcesManager.PARTICLE_PATH + "SmokeExplosionWhite", RiderEffects.SmokeExplosionWhite);
         InstallScreens(runtime.Resources);
         InstallEnvironment(runtime.Resources);
