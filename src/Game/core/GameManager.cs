@@ -113,11 +113,8 @@ public class GameManager : SingletonComponent<GameManager>
         {
             if (target.Exists())
             {
-                foreach (var chunk in target!.fracturedObject?.Chunks ?? [])
-                {
-                    SceneObject.Destroy(chunk.SceneObject);
-                }
-                SceneObject.Destroy(target.SceneObject);
+                DestroyChunks();
+                SceneObject.Destroy(target!.SceneObject);
             }
             if (model < 1)
             {
@@ -260,12 +257,18 @@ public class GameManager : SingletonComponent<GameManager>
             yield break;
         }
         yield return new WaitForSeconds(f);
+        DestroyChunks();
+        yield return Wait.PhysicsStep;
+        SceneObject.Destroy(target!.SceneObject);
+    }
+
+    /// <summary>Destroys every chunk of the target: detached ones no longer hang under it.</summary>
+    private void DestroyChunks()
+    {
         foreach (var chunk in target!.fracturedObject?.Chunks ?? [])
         {
             SceneObject.Destroy(chunk.SceneObject);
         }
-        yield return Wait.PhysicsStep;
-        SceneObject.Destroy(target.SceneObject);
     }
 
     private ParticleSystem[] LightspeedSystems() =>

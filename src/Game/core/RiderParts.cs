@@ -1,9 +1,19 @@
-/// <summary>The rest pose of one bike part, captured on the first ride and restored at every reset.</summary>
-public sealed class BikePart
+/// <summary>The rest pose of one rigid body of the rider, captured on the first ride and restored at every reset.</summary>
+public abstract class RestPose
 {
     public Rigidbody? rb;
     public Vector3 defPosition;
     public Vector3 defRotation;
+
+    /// <summary>Records where the body's object sits now, as its rest pose.</summary>
+    public void Capture()
+    {
+        if (rb != null)
+        {
+            defPosition = rb.Transform.LocalPosition;
+            defRotation = rb.Transform.LocalEulerAngles;
+        }
+    }
 
     public void Reset()
     {
@@ -15,21 +25,14 @@ public sealed class BikePart
     }
 }
 
-/// <summary>The rest pose of one ragdoll body.</summary>
-public sealed class TuyulPart
+/// <summary>The rest pose of one loose bike part.</summary>
+public sealed class BikePart : RestPose
 {
-    public Rigidbody? rb;
-    public Vector3 defPosition;
-    public Vector3 defRotation;
+}
 
-    public void Reset()
-    {
-        if (rb != null)
-        {
-            rb.Transform.LocalPosition = defPosition;
-            rb.Transform.LocalEulerAngles = defRotation;
-        }
-    }
+/// <summary>The rest pose of one ragdoll body.</summary>
+public sealed class TuyulPart : RestPose
+{
 }
 
 /// <summary>Forwards the contacts of its object's collider to whoever listens (the rider).</summary>

@@ -83,15 +83,13 @@ public partial class Tuyul : Component
         {
             foreach (var part in bikeParts)
             {
-                if (part.rb != null)
-                {
-                    part.defPosition = part.rb.Transform.LocalPosition;
-                    part.defRotation = part.rb.Transform.LocalEulerAngles;
-                }
+                part.Capture();
             }
             foreach (var rb in RagdollBodies())
             {
-                tuyulParts.Add(new TuyulPart { rb = rb, defPosition = rb.Transform.LocalPosition, defRotation = rb.Transform.LocalEulerAngles });
+                var part = new TuyulPart { rb = rb };
+                part.Capture();
+                tuyulParts.Add(part);
             }
             setDefault = true;
         }
@@ -302,16 +300,7 @@ public partial class Tuyul : Component
     {
         rbBike.Velocity = Vector3.Zero;
         rbBike.AngularVelocity = Vector3.Zero;
-        foreach (var part in bikeParts)
-        {
-            if (part.rb != null)
-            {
-                part.rb.Velocity = Vector3.Zero;
-                part.rb.AngularVelocity = Vector3.Zero;
-            }
-            part.Reset();
-        }
-        foreach (var part in tuyulParts)
+        foreach (var part in bikeParts.Concat<RestPose>(tuyulParts))
         {
             if (part.rb != null)
             {

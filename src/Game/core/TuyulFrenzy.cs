@@ -120,6 +120,18 @@ public partial class Tuyul
         }
     }
 
+    /// <summary>Throws every ragdoll body with <paramref name="impulse"/> (world axes), upright: rotations frozen.</summary>
+    private Rigidbody[] Fling(Vector3 impulse)
+    {
+        var bodies = RagdollBodies();
+        foreach (var rb in bodies)
+        {
+            rb.Constraints = RigidbodyConstraints.FreezeRotation;
+            rb.AddForce(impulse, ForceMode.Impulse);
+        }
+        return bodies;
+    }
+
     private void BeginAttack(string name, string state)
     {
         GM.vib?.Vib(FRENZY_VIBRATION);
@@ -134,10 +146,8 @@ public partial class Tuyul
     private void Launch()
     {
         PlayFrenzyObject();
-        foreach (var rb in RagdollBodies())
+        foreach (var rb in Fling(FLY_LAUNCH))
         {
-            rb.Constraints = RigidbodyConstraints.FreezeRotation;
-            rb.AddForce(FLY_LAUNCH, ForceMode.Impulse);
             SoundManager.Instance?.PlaySound(SoundManager.SFX.FRENZYFLYING);
         }
         GM.WaitAndExecute(() => animTuyul.Enabled = false, 0f);
@@ -154,11 +164,7 @@ public partial class Tuyul
         animTuyul.Transform.TweenMove(end, DASH_SECONDS, snapping: true).OnComplete(() =>
         {
             animTuyul.Enabled = false;
-            foreach (var rb in RagdollBodies())
-            {
-                rb.Constraints = RigidbodyConstraints.FreezeRotation;
-                rb.AddForce(DASH_KICK, ForceMode.Impulse);
-            }
+            Fling(DASH_KICK);
             if (tuyulBoxCollider != null)
             {
                 tuyulBoxCollider.Enabled = false;

@@ -252,9 +252,7 @@ public partial class UIManager
         looping = 0;
         uiWin?.RandomizePanelnText();
         uiWin?.WinGold();
-        UITransition(uiGameplay?.anim, "Exit", 1.0f, UIGameplay, UISTATE.WIN);
-        HideReplayCameras();
-        uiWin?.MoreCoins();
+        OpenResult(uiWin, 1.0f, UISTATE.WIN);
     }
 
     /// <summary>Opens the lose screen (the damage percent is already on it).</summary>
@@ -262,27 +260,29 @@ public partial class UIManager
     {
         uiLose?.RandomizePanelnText();
         uiLose?.LoseGold();
-        UITransition(uiGameplay?.anim, "Exit", 0.6f, UIGameplay, UISTATE.LOSE);
+        OpenResult(uiLose, 0.6f, UISTATE.LOSE);
+    }
+
+    public void WinToMainMenu() => BackToMainMenu(CONDITION.WIN, uiWin?.anim, 0.5f, UIWin);
+
+    public void LoseToMainMenu() => BackToMainMenu(CONDITION.LOSE, uiLose?.anim, 0.4f, UILose);
+
+    /// <summary>The in-run panel hands over to a result screen, whose offer is then shown.</summary>
+    private void OpenResult(ResultScreen? screen, float duration, UISTATE state)
+    {
+        UITransition(uiGameplay?.anim, "Exit", duration, UIGameplay, state);
         HideReplayCameras();
-        uiLose?.MoreCoins();
+        screen?.MoreCoins();
     }
 
-    public void WinToMainMenu()
+    /// <summary>A result screen hands back: the condition picks the face, the rider is put together, the menu opens.</summary>
+    private void BackToMainMenu(CONDITION condition, Animator? anim, float duration, SceneObject? screen)
     {
-        SetCondition(CONDITION.WIN);
+        SetCondition(condition);
         uiCoinAnim?.Play("Exit");
         GM.tuyul.ActivateRagdoll(false);
         GM.tuyul.ResetToDefault();
-        UITransition(uiWin?.anim, "Exit", 0.5f, UIWin, UISTATE.MAINMENU);
-    }
-
-    public void LoseToMainMenu()
-    {
-        SetCondition(CONDITION.LOSE);
-        uiCoinAnim?.Play("Exit");
-        GM.tuyul.ActivateRagdoll(false);
-        GM.tuyul.ResetToDefault();
-        UITransition(uiLose?.anim, "Exit", 0.4f, UILose, UISTATE.MAINMENU);
+        UITransition(anim, "Exit", duration, screen, UISTATE.MAINMENU);
     }
 
     /// <summary>Records the result's condition and picks the rider's face from it and the one before.</summary>
