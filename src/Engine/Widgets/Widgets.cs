@@ -97,6 +97,13 @@ public sealed class Image : Graphic
     /// <summary>The picture; null draws a plain rectangle of the colour.</summary>
     public Sprite? Sprite { get; set; }
 
+    /// <summary>
+    /// A changing picture (a video) drawn over the whole rectangle in place of the sprite, tinted
+    /// by the colour; with <see cref="PreserveAspect"/> it is fitted inside, centred. Fills do not
+    /// apply to it.
+    /// </summary>
+    public StreamingTexture? Texture { get; set; }
+
     public FillMethod FillMethod { get; set; }
 
     /// <summary>How much is drawn, 0 to 1 (values outside are clamped).</summary>

@@ -26,6 +26,9 @@ internal sealed unsafe class WidgetRenderer : IDisposable
 
     private readonly List<WidgetQuad> quads = [];
     private readonly List<Drawable> drawables = [];
+    private readonly Dictionary<StreamingTexture, Streamed> streamed = [];
+    private readonly List<StreamingTexture> unused = [];
+    private int prepares;
     private Texture2D texture;
     private int uploadedVersion;
 
@@ -41,14 +44,20 @@ internal sealed unsafe class WidgetRenderer : IDisposable
     /// <summary>Brings the atlas texture up to date; outside any scissor or texture mode.</summary>
     public void Prepare(List<WidgetEntry> entries)
     {
+        prepares++;
         // Draw any new pictures into the atlas first, so the upload below carries them.
         foreach (var e in entries)
         {
-            if (e.Graphic is Image { Sprite: Sprite sprite } && !sprite.Sliced)
+            if (e.Graphic is Image { Texture: StreamingTexture picture })
+            {
+                Upload(picture);
+            }
+            else if (e.Graphic is Image { Sprite: Sprite sprite } && !sprite.Sliced)
             {
                 atlas.Region(sprite);
             }
         }
+        ReleaseUnused();
         if (uploadedVersion == atlas.Version)
         {
             return;
@@ -91,7 +100,17 @@ internal sealed unsafe class WidgetRenderer : IDisposable
         foreach (var d in drawables)
         {
             var e = entries[d.Entry];
-            if (e.Graphic is Image image)
+            if (e.Graphic is Image { Texture: StreamingTexture picture } && streamed.TryGetValue(picture, out var gpu))
+            {
+                var bounds = d.Bounds;
+                if (((Image)e.Graphic).PreserveAspect)
+                {
+                    bounds = ImageGeometry.Fit(bounds, (float)picture.Width / picture.Height);
+                }
+                WidgetQuads.Rectangle(gpu.Texture.Id, bounds.Min, bounds.Size, Vector2.Zero, Vector2.One, ImageGeometry.Premultiply(d.Color));
+                ImagesDrawn++;
+            }
+            else if (e.Graphic is Image image)
             {
                 var scale = Vector2.Abs(e.Frame.Scale);
                 quads.Clear();
@@ -133,10 +152,10 @@ internal sealed unsafe class WidgetRenderer : IDisposable
             {
                 continue;
             }
-            if (e.Graphic is Image)
+            if (e.Graphic is Image image)
             {
                 var r = e.ScreenRect;
-                drawables.Add(new Drawable { Entry = i, Texture = 0, Bounds = new Rect(r.X + origin.X, r.Y + origin.Y, r.Width, r.Height), Color = color });
+                drawables.Add(new Drawable { Entry = i, Texture = image.Texture?.Key ?? 0, Bounds = new Rect(r.X + origin.X, r.Y + origin.Y, r.Width, r.Height), Color = color });
             }
             else if (e.Graphic is Text label)
             {
@@ -185,13 +204,82 @@ internal sealed unsafe class WidgetRenderer : IDisposable
             Rl.UnloadTexture(texture);
             texture = default;
         }
+        foreach (var gpu in streamed.Values)
+        {
+            Rl.UnloadTexture(gpu.Texture);
+        }
+        streamed.Clear();
+    }
+
+    /// <summary>Creates the GPU copy of a changing picture, or refreshes it when its pixels moved on.</summary>
+    private void Upload(StreamingTexture picture)
+    {
+        if (streamed.TryGetValue(picture, out var gpu))
+        {
+            if (gpu.Version != picture.Version)
+            {
+                fixed (byte* pixels = picture.Pixels)
+                {
+                    Rl.UpdateTexture(gpu.Texture, pixels);
+                }
+            }
+        }
+        else
+        {
+            fixed (byte* pixels = picture.Pixels)
+            {
+                var image = new RlImage
+                {
+                    Data = pixels,
+                    Width = picture.Width,
+                    Height = picture.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                gpu.Texture = Rl.LoadTextureFromImage(image);
+            }
+            Rl.SetTextureFilter(gpu.Texture, TextureFilter.Bilinear);
+        }
+        gpu.Version = picture.Version;
+        gpu.LastUsed = prepares;
+        streamed[picture] = gpu;
+    }
+
+    /// <summary>Frees the GPU copies of pictures nobody has drawn for a few seconds (a hidden video panel).</summary>
+    private void ReleaseUnused()
+    {
+        const int keepFrames = 120;
+        if (streamed.Count == 0)
+        {
+            return;
+        }
+        unused.Clear();
+        foreach (var (picture, gpu) in streamed)
+        {
+            if (prepares - gpu.LastUsed > keepFrames)
+            {
+                unused.Add(picture);
+            }
+        }
+        foreach (var picture in unused)
+        {
+            Rl.UnloadTexture(streamed[picture].Texture);
+            streamed.Remove(picture);
+        }
+    }
+
+    private struct Streamed
+    {
+        public Texture2D Texture;
+        public int Version;
+        public int LastUsed;
     }
 
     private struct Drawable
     {
         public int Entry;
 
-        /// <summary>0: the sprite atlas; 1: the texture of composed texts.</summary>
+        /// <summary>0: the sprite atlas; 1: the texture of composed texts; above: a streaming texture's key.</summary>
         public int Texture;
         public Rect Bounds;
         public int Depth;
