@@ -44,6 +44,9 @@ internal sealed record CommandLineOptions
     /// <summary>Shows one of the game's screens over the scene (see <see cref="ScreensDemo"/>), or null.</summary>
     public string? ScreensDemo { get; init; }
 
+    /// <summary>With --screens-demo menu: the address of the video the cross-promotion panel plays.</summary>
+    public string? PromoVideo { get; init; }
+
     /// <summary>Show only the scenery of this theme (0–3) instead of the game.</summary>
     public int? SceneryDemo { get; init; }
 
@@ -89,6 +92,9 @@ internal static class CommandLine
           --screens-demo NAME show one game screen over the scene with sample values:
                               menu, gameplay, pause, leave, win, wincoins, lose,
                               loading, camcorder, transition or frenzy
+          --promo-video URL   with --screens-demo menu: the video (http, https or file)
+                              that the cross-promotion panel plays; without it the
+                              panel shows its title card
           --scenery-demo T    show only the scenery of theme T (0 meadow, 1 desert,
                               2 snow, 3 night) around a grey road
           --scenery-view V    camera of the scenery demo: chase (default), road,
@@ -174,6 +180,9 @@ internal static class CommandLine
                         o = o with { ScreensDemo = v };
                         break;
                     }
+                case "--promo-video":
+                    o = o with { PromoVideo = Value(arg, inline, args, ref i) };
+                    break;
                 case "--data-dir":
                     o = o with { DataDirectory = Value(arg, inline, args, ref i) };
                     break;
@@ -234,6 +243,10 @@ internal static class CommandLine
         if (o.WidgetsDemo != null && o.ScreensDemo != null)
         {
             throw new CommandLineException("--widgets-demo and --screens-demo cannot be combined.");
+        }
+        if (o.PromoVideo != null && o.ScreensDemo != "menu")
+        {
+            throw new CommandLineException("--promo-video goes with --screens-demo menu.");
         }
         if (o.ScreenshotPath != null && o.BenchFrame)
         {

@@ -68,7 +68,7 @@ internal sealed class DesktopApp : IDisposable
     /// it; or one of the previews (the rider, the widgets demo, or one of the game's screens over
     /// the stand-in world).
     /// </summary>
-    public void LoadScene(DemoAdvert? widgetsDemo = null, string? screensDemo = null)
+    public void LoadScene(DemoAdvert? widgetsDemo = null, string? screensDemo = null, string? promoVideo = null)
     {
         GameScene.Install(Runtime);
         if (options.SceneryDemo is int theme)
@@ -95,7 +95,7 @@ internal sealed class DesktopApp : IDisposable
             Runtime.LoadScene(() =>
             {
                 PlaceholderScene.Build(labels: false);
-                ScreensDemo.Build(screensDemo);
+                ScreensDemo.Build(screensDemo, promoVideo);
             });
             return;
         }

@@ -61,7 +61,7 @@ internal static class Program
     private static int RunHeadless(DesktopApp app, CommandLineOptions options)
     {
         using var host = new HeadlessHost(app.Runtime);
-        app.LoadScene(options.WidgetsDemo, options.ScreensDemo);
+        app.LoadScene(options.WidgetsDemo, options.ScreensDemo, options.PromoVideo);
         if (options.Autoplay is int stages)
         {
             Autoplay.Attach(stages);
@@ -76,7 +76,7 @@ internal static class Program
         using var host = new WindowHost(app.Runtime, new WindowHostOptions { Width = options.Width, Height = options.Height });
         // Sound needs a device; without one the game plays on silently.
         app.Runtime.Audio.Backend = RaylibAudioBackend.Create();
-        app.LoadScene(options.WidgetsDemo, options.ScreensDemo);
+        app.LoadScene(options.WidgetsDemo, options.ScreensDemo, options.PromoVideo);
         if (options.ShotsDirectory != null)
         {
             ShotTour.Attach(host, options.ShotsDirectory, options.ShotsFrenzy);
@@ -105,7 +105,7 @@ internal static class Program
         int frames = (int)Math.Min(options.Frames ?? CommandLine.DefaultBenchFrames, 100_000);
         using var host = new WindowHost(app.Runtime, new WindowHostOptions { Width = options.Width, Height = options.Height, Unthrottled = true });
         var empty = host.MeasureEmptyFrames(frames * 2).AsSpan(frames).ToArray();
-        app.LoadScene(options.WidgetsDemo, options.ScreensDemo);
+        app.LoadScene(options.WidgetsDemo, options.ScreensDemo, options.PromoVideo);
         host.Run(frames);
         host.StartRecordingFrameTimes(frames);
         long allocated = GC.GetAllocatedBytesForCurrentThread();

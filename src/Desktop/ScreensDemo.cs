@@ -13,7 +13,8 @@ internal static class ScreensDemo
 {
     public static readonly string[] Names = ["menu", "gameplay", "pause", "leave", "win", "wincoins", "lose", "loading", "camcorder", "transition", "frenzy"];
 
-    public static void Build(string name)
+    /// <summary>Builds the screen; the main menu's cross-promotion panel plays <paramref name="promoVideo"/> (its title card without one).</summary>
+    public static void Build(string name, string? promoVideo = null)
     {
         var canvas = ScreenPrefabs.BuildCanvas().Transform;
         var driver = new SceneObject("Screens demo").AddComponent<ScreensDemoDriver>();
@@ -26,7 +27,7 @@ internal static class ScreensDemo
                 (menu.levelDistance!.Value, menu.PriceDistance!.Value) = ("2", "3000");
                 (menu.levelGold!.Value, menu.PriceGold!.Value) = ("1", "1500");
                 menu.PowerButton!.Interactable = false;
-                ScreenPrefabs.BuildCrossPromotion(canvas).SceneObject.SetActive(true);
+                ScreenPrefabs.BuildCrossPromotion(canvas).Play("Sky Hopper", promoVideo ?? "", "");
                 break;
             case "gameplay":
                 Show<Gameplay>(ScreenPrefabs.GAMEPLAY, canvas).levelStage!.Value = "Stage 7";

@@ -108,6 +108,11 @@ public sealed class VideoPlayer : Component
     {
         Stop();
         FramesShown = 0;
+        if (string.IsNullOrWhiteSpace(Url))
+        {
+            Fail("no video address");
+            return;
+        }
         if (!IsPlayableAddress(Url, out var address))
         {
             Fail($"refused the address '{Url}' (only http, https and file addresses play)");

@@ -45,6 +45,35 @@ public class SDKController : Component
 /// <summary>The main menu's video panel of another game, with its title; a tap opens the game's page.</summary>
 public class CPVideo : Component
 {
+    public VideoPlayer? videoPlayer;
     public string urlClicked = "";
     public Text? gameTitle;
+
+    /// <summary>Shows the panel above its siblings, playing the game's video from its start.</summary>
+    public void Play(string title, string urlVideo, string urlClicked)
+    {
+        if (gameTitle != null)
+        {
+            gameTitle.Value = title;
+        }
+        this.urlClicked = urlClicked;
+        if (videoPlayer != null)
+        {
+            videoPlayer.Url = urlVideo;
+            videoPlayer.Play();
+        }
+        SceneObject.SetActive(true);
+        Transform.SetAsLastSibling();
+    }
+
+    public void Stop()
+    {
+        videoPlayer?.Stop();
+        SceneObject.SetActive(false);
+    }
+
+    /// <summary>The panel's tap.</summary>
+    public void Clicked()
+    {
+    }
 }

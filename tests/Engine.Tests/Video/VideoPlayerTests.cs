@@ -157,7 +157,7 @@ public sealed class VideoPlayerTests
         Assert.False(player.IsPlaying);
         Assert.False(image.Enabled);
         Assert.Equal(0, decoder.Passes);
-        Assert.Contains("refused", player.Failure);
+        Assert.Contains(url == "" ? "no video address" : "refused", player.Failure);
     }
 
     [Fact]

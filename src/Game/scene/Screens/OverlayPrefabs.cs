@@ -152,27 +152,60 @@ public static partial class ScreenPrefabs
     }
 
     /// <summary>
-    /// The cross-promotion panel: a small rounded video frame on the left of the main menu, the
-    /// promoted game's title over it and a "NEW" badge. It carries a control for the scene to
-    /// bind the panel's tap to. Inactive until the main menu shows it.
+    /// The cross-promotion panel on the left of the main menu: a white rounded frame holding the
+    /// promoted game's video, its title on a shaded strip over the video's foot and a "NEW GAME"
+    /// tag. Until a frame of the video is there (or when it cannot play) a title card stands in:
+    /// the game's title in bold over a gradient in that game's colours. The whole panel is one
+    /// control bound to <see cref="CPVideo.Clicked"/>. Inactive until the main menu shows it.
     /// </summary>
     public static CPVideo BuildCrossPromotion(Transform canvas)
     {
-        var root = Place("CPVideo", canvas, new Vector2(300, 260), new Vector2(40, -590), new Vector2(0, 1));
+        var root = Place("CPVideo", canvas, new Vector2(320, 204), new Vector2(40, -590), new Vector2(0, 1));
         var video = root.SceneObject.AddComponent<CPVideo>();
-        var frame = Picture(root, Sprite.RoundedRect(36), Color.White, catchPointer: true);
-        var screen = Place("Video", root.Transform, new Vector2(272, 170), new Vector2(0, 14), new Vector2(0.5f, 0));
-        Picture(screen, Sprite.Gradient(Color.FromHex("#2F3F6B"), Color.FromHex("#13182E"), 26), Color.White);
-        var play = Place("Play", screen.Transform, new Vector2(86, 86));
-        Picture(play, Sprite.Circle, new Color(1f, 1f, 1f, 0.85f));
-        IconPicture(Stretch("Icon", play.Transform, 22), Icon.Play, Ink);
-        video.gameTitle = Label(Place("Title", root.Transform, new Vector2(270, 60), new Vector2(0, -10), new Vector2(0.5f, 1)), "Tower Tumble", 40, Ink);
-        var badge = Place("Badge", root.Transform, new Vector2(110, 52), new Vector2(10, 16), new Vector2(1, 1), new Vector2(1, 0.5f));
-        Picture(badge, Sprite.RoundedRect(26), Color.FromHex("#FF3D5A"));
-        FillLabel(badge.Transform, "Text", "NEW", 36, Color.White);
+        var look = root.SceneObject.AddComponent<CrossPromotionLook>();
+        look.panel = video;
+
+        var shadow = Stretch("Shadow", root.Transform);
+        shadow.AnchoredPosition = new Vector2(0, -10);
+        Picture(shadow, Sprite.RoundedRect(34), Shade);
+        // A child, not the root's own picture: that would draw below the shadow.
+        var frame = Picture(Stretch("Frame", root.Transform), Sprite.RoundedRect(34), Color.White, catchPointer: true);
+
+        // 16:9, the shape of the decoded picture.
+        var screen = Place("Screen", root.Transform, new Vector2(296, 166.5f));
+        Picture(screen, Sprite.RoundedRect(20), Ink);
+        var card = Stretch("TitleCard", screen.Transform);
+        look.card = card.SceneObject;
+        look.cardBack = Picture(card, CrossPromotionLook.CardGradient(""), Color.White);
+        Picture(Place("BubbleBig", card.Transform, new Vector2(84, 84), new Vector2(-10, -10), new Vector2(1, 1)), Sprite.Circle, new Color(1f, 1f, 1f, 0.2f));
+        Picture(Place("BubbleSmall", card.Transform, new Vector2(46, 46), new Vector2(12, 12), new Vector2(0, 0)), Sprite.Circle, new Color(1f, 1f, 1f, 0.24f));
+        var cardTitle = Label(Stretch("Title", card.Transform, 18), "", 56, Color.White, TextAnchor.Center, 7);
+        cardTitle.Wrap = true;
+        cardTitle.MinFontSize = 30;
+        look.cardTitle = cardTitle;
+
+        var picture = Picture(Stretch("Video", screen.Transform, 6), null, Color.White);
+        picture.Enabled = false;
+        var player = root.SceneObject.AddComponent<VideoPlayer>();
+        player.Target = picture;
+        video.videoPlayer = player;
+
+        var strip = Place("Caption", screen.Transform, new Vector2(-12, 52), new Vector2(0, 6), new Vector2(0.5f, 0));
+        strip.AnchorMin = new Vector2(0, 0);
+        strip.AnchorMax = new Vector2(1, 0);
+        strip.SizeDelta = new Vector2(-12, 52);
+        Picture(strip, Sprite.Gradient(new Color(0.1f, 0.03f, 0.18f, 0f), new Color(0.1f, 0.03f, 0.18f, 0.75f)), Color.White);
+        video.gameTitle = Label(Stretch("Title", strip.Transform, 8), "", 36, Color.White, TextAnchor.Left, 4);
+        look.caption = strip.SceneObject;
+
+        var tag = Place("Tag", root.Transform, new Vector2(150, 46), new Vector2(14, 18), new Vector2(1, 1), new Vector2(1, 0.5f));
+        Picture(tag, Sprite.RoundedRect(23), Color.FromHex("#FF3D5A"));
+        FillLabel(tag.Transform, "Text", "NEW GAME", 28, Color.White, 3, Color.FromHex("#A0102E"));
+
         var button = root.SceneObject.AddComponent<Button>();
         button.TargetGraphic = frame;
         button.PressedScale = 0.95f;
+        button.OnClick.AddListener(video.Clicked);
         root.SceneObject.SetActive(false);
         return video;
     }

@@ -1,0 +1,37 @@
+using System.Diagnostics;
+
+namespace GameTests.Screens;
+
+public sealed class CrossPromotionPanelTests
+{
+    [Theory]
+    // Refused before any decoder runs.
+    [InlineData("ftp://example.com/promo.y4m")]
+    // Without ffmpeg there is no decoder; with it, nothing decodable: either way no frame comes.
+    [InlineData("file:///nonexistent-tuyul-folder/promo.y4m")]
+    public void A_video_that_cannot_play_leaves_the_title_card_with_the_games_title(string address)
+    {
+        using var s = new ScreenGame();
+        var panel = (CPVideo)s.Build("crosspromo");
+        var look = panel.GetComponent<CrossPromotionLook>()!;
+        panel.Play("Tower Tumble", address, "");
+
+        var clock = Stopwatch.StartNew();
+        while (panel.videoPlayer!.State != VideoState.Failed)
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < 5, $"still {panel.videoPlayer.State}");
+            s.Game.Step();
+            Thread.Sleep(1);
+        }
+        s.Game.Step();
+
+        Assert.True(panel.SceneObject.ActiveInHierarchy);
+        Assert.False(panel.videoPlayer.IsPlaying);
+        Assert.False(panel.videoPlayer.Target!.Enabled);
+        Assert.True(look.card!.ActiveInHierarchy);
+        Assert.Equal("Tower Tumble", look.cardTitle!.Value);
+        Assert.Equal(CrossPromotionLook.CardGradient("Tower Tumble").Top, look.cardBack!.Sprite!.Top);
+        Assert.False(look.caption!.ActiveSelf);
+        Assert.Empty(s.Game.Errors);
+    }
+}
