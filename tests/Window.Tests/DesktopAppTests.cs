@@ -146,6 +146,44 @@ public class WindowTests
         AssertNear((255, 253, 248), shot[100, 600], 12);
     }
 
+    [Fact]
+    public void The_cross_promotion_panel_draws_its_video_where_ffmpeg_is_on_path_and_its_title_card_otherwise()
+    {
+        DesktopProcess.RequireDisplay();
+        using var temp = new TempFolder();
+        // A short all-red clip (full-range YUV), looping.
+        using (var f = File.Create(temp["red.y4m"]))
+        {
+            f.Write("YUV4MPEG2 W32 H18 F24:1 Ip A1:1 C420jpeg\n"u8);
+            for (int frame = 0; frame < 12; frame++)
+            {
+                f.Write("FRAME\n"u8);
+                f.Write(Enumerable.Repeat((byte)76, 32 * 18).ToArray());
+                f.Write(Enumerable.Repeat((byte)85, 16 * 9).ToArray());
+                f.Write(Enumerable.Repeat((byte)255, 16 * 9).ToArray());
+            }
+        }
+
+        var run = DesktopProcess.Run("--screens-demo", "menu", "--promo-video", new Uri(temp["red.y4m"]).AbsoluteUri,
+            "--screenshot", temp["menu.png"], "--frames", "90", "--data-dir", temp["data"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var png = Png.Load(temp["menu.png"]);
+        bool ffmpeg = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "ffmpeg")));
+        if (ffmpeg)
+        {
+            var video = png[100, 335];
+            Assert.True(video.R > 200 && video.G < 80 && video.B < 80, $"the red video expected at (100, 335), found {video}\n{run}");
+        }
+        else
+        {
+            // The title card's pink gradient, beside its title.
+            var card = png[40, 320];
+            Assert.True(card.R > 200 && card.G < 170 && card.B > 100, $"the title card expected at (40, 320), found {card}\n{run}");
+            Assert.Contains("ffmpeg is not on PATH", run.Output + run.Errors);
+        }
+    }
+
     private static bool IsGreenish((byte R, byte G, byte B) c) => c.G > c.R + 20 && c.G > c.B + 20;
 
     private static void AssertNear((int R, int G, int B) expected, (byte R, byte G, byte B) actual, int tolerance) =>

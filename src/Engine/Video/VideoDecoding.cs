@@ -246,7 +246,7 @@ internal sealed class FfmpegDecoder : IVideoDecoder
             {
                 if (!process.HasExited)
                 {
-                    process.Kill(entireProcessTree: true);
+                    process.Kill();
                 }
             }
             catch (Exception e) when (e is InvalidOperationException or Win32Exception or NotSupportedException)
