@@ -26,6 +26,7 @@ public sealed class GameHarness : IDisposable
         Platform.Battery = Battery;
         Platform.Adverts = Adverts;
         Platform.Analytics = Analytics;
+        Platform.Notifications = Notifications;
         Platform.SetAudioPaused = AudioPause.Set;
         GameScene.Install(Runtime);
         beforeBuild?.Invoke(Runtime);
@@ -47,6 +48,8 @@ public sealed class GameHarness : IDisposable
 
     public FakeAnalytics Analytics { get; } = new();
 
+    public FakeNotifications Notifications { get; } = new();
+
     /// <summary>The engine's global audio pause as the game asks for it.</summary>
     public FakeAudioPause AudioPause { get; } = new();
 
@@ -64,6 +67,13 @@ public sealed class GameHarness : IDisposable
     public UIManager UI => UIManager.Instance;
 
     public void Step(int frames = 1) => Host.Step(frames);
+
+    /// <summary>Moves the local clock on; reminders that come due meanwhile are shown.</summary>
+    public void PassTime(TimeSpan by)
+    {
+        Now += by;
+        Notifications.AdvanceTo(Now);
+    }
 
     public bool RunUntil(Func<bool> condition, float maxGameSeconds = 30f) => Host.RunUntil(condition, maxGameSeconds);
 

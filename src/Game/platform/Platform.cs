@@ -18,6 +18,8 @@ public static class Platform
 
     public static IAnalytics Analytics { get; set; } = null!;
 
+    public static INotifications Notifications { get; set; } = null!;
+
     /// <summary>
     /// Pauses (true) or resumes (false) all game audio: the engine's global audio pause. Tests
     /// replace it to watch the calls.
@@ -29,6 +31,7 @@ public static class Platform
         Vibration = new DesktopVibration();
         Battery = new DesktopBattery();
         Analytics = new DesktopAnalytics();
+        Notifications = new DesktopNotifications();
         // A fresh application gets a fresh network; the old one must not raise events into it.
         (Adverts as DesktopAdverts)?.Dispose();
         // Cheap to make: the simulated network starts its thread only with the first load.

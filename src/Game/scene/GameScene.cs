@@ -90,6 +90,8 @@ public static partial class GameScene
         ui.animCam = [.. replayCameras.Select(c => c.SceneObject.Transform.Parent!.SceneObject.GetComponent<Animator>())];
         BuildScreens(ui, sdkObject.GetComponent<SDKController>()!);
 
+        new SceneObject("LocalNotificationManager").AddComponent<LocalNotificationManager>().messages = ReminderTexts.Create();
+
         new SceneObject("LoadManager").AddComponent<LoadManager>();
     }
 
