@@ -90,6 +90,10 @@ public class WindowTests
         // Quitting saved the settings and logged the screenshot.
         Assert.True(File.Exists(temp["data/settings.json"]));
         Assert.Contains("Screenshot saved", log);
+        // Closing the window left the game: one reminder waits for tomorrow, kept in the record only here.
+        var reminders = File.ReadAllText(temp["data/reminders.json"]);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(reminders, "\"state\": \"pending\""));
+        Assert.Contains("setOneDay Notification", log);
     }
 
     [Fact]

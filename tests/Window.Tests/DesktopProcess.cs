@@ -39,6 +39,8 @@ internal static class DesktopProcess
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        // Every test run leaves the game; none of them may register a real reminder on this desktop.
+        start.Environment["TUYUL_DESKTOP_REMINDERS"] = "off";
         if (exe.EndsWith(".dll", StringComparison.Ordinal))
         {
             start.FileName = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";

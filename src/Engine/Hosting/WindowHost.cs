@@ -201,6 +201,13 @@ public sealed class WindowHost : IDisposable
         disposed = true;
         try
         {
+            // Closing the window is the game leaving the foreground, as a phone's app switcher would
+            // pause it before it ends: whatever the game does on going away (the reminder, saving) runs.
+            if (!IsPaused)
+            {
+                IsPaused = true;
+                Runtime.SendApplicationPause(true);
+            }
             Runtime.Shutdown();
         }
         finally

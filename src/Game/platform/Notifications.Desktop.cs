@@ -50,6 +50,9 @@ public sealed class DesktopNotifications : INotifications
     private bool desktopChecked;
     private volatile bool desktopAvailable;
 
+    /// <summary>Environment variable that, set to "off", keeps reminders in the game's own record only.</summary>
+    public const string DESKTOP_SWITCH = "TUYUL_DESKTOP_REMINDERS";
+
     /// <param name="dataDirectory">The data folder; by default the running application's (read at first use). Empty keeps the record in memory.</param>
     /// <param name="runner">Runs the desktop's commands; by default real processes.</param>
     /// <param name="clock">The local time; by default the application's.</param>
@@ -271,6 +274,11 @@ public sealed class DesktopNotifications : INotifications
         }
         desktopChecked = true;
         string? reason = new[] { "systemd-run", "systemctl", "notify-send" }.Where(p => !runner.CanRun(p)).Select(p => p + " is not on the PATH").FirstOrDefault();
+        // Test runs and soaks leave and pause the game many times; they must not fill a developer's desktop with timers.
+        if (Environment.GetEnvironmentVariable(DESKTOP_SWITCH) is "0" or "off" or "false")
+        {
+            reason = DESKTOP_SWITCH + " turns the desktop's timers off";
+        }
         if (reason == null)
         {
             var result = runner.Run("systemctl", ["--user", "show-environment"], COMMAND_TIMEOUT);
