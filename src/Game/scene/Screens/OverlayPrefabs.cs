@@ -163,6 +163,7 @@ public static partial class ScreenPrefabs
         var frame = Picture(root, Sprite.RoundedRect(36), Color.White, catchPointer: true);
         var screen = Place("Video", root.Transform, new Vector2(272, 170), new Vector2(0, 14), new Vector2(0.5f, 0));
         Picture(screen, Sprite.Gradient(Color.FromHex("#2F3F6B"), Color.FromHex("#13182E"), 26), Color.White);
+        video.videoPlayer = screen.SceneObject.AddComponent<VideoPlayer>();
         var play = Place("Play", screen.Transform, new Vector2(86, 86));
         Picture(play, Sprite.Circle, new Color(1f, 1f, 1f, 0.85f));
         IconPicture(Stretch("Icon", play.Transform, 22), Icon.Play, Ink);
@@ -173,6 +174,7 @@ public static partial class ScreenPrefabs
         var button = root.SceneObject.AddComponent<Button>();
         button.TargetGraphic = frame;
         button.PressedScale = 0.95f;
+        button.Bind(video.Clicked);
         root.SceneObject.SetActive(false);
         return video;
     }
