@@ -64,6 +64,7 @@ public sealed class CatalogueHost : IAsyncDisposable
         options ??= new CatalogueOptions();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
+        builder.WebHost.UseShutdownTimeout(TimeSpan.FromSeconds(2));
         builder.Logging.ClearProviders();
         if (options.ConsoleLog)
         {
