@@ -19,25 +19,11 @@ public sealed class DesktopUrlOpener(Action<ProcessStartInfo>? start = null) : I
 
     private readonly Action<ProcessStartInfo> start = start ?? StartProcess;
 
-    /// <summary>The address in the form the opener is given, or null when it is not an absolute http(s) address.</summary>
-    public static string? Checked(string? address)
-    {
-        if (string.IsNullOrWhiteSpace(address)
-            || !Uri.TryCreate(address.Trim(), UriKind.Absolute, out var uri)
-            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
-            || string.IsNullOrEmpty(uri.Host))
-        {
-            return null;
-        }
-        // The escaped form: no spaces or control characters reach the opener.
-        return uri.AbsoluteUri;
-    }
-
     public bool Open(string address)
     {
-        if (Checked(address) is not string safe)
+        if (WebAddress.Checked(address) is not string safe)
         {
-            Zint.LogWarning("not opened (only http and https addresses are): " + Printable(address));
+            Zint.LogWarning("not opened (only http and https addresses are): " + WebAddress.Printable(address));
             return false;
         }
         var info = new ProcessStartInfo(OPENER) { UseShellExecute = false };
@@ -54,16 +40,34 @@ public sealed class DesktopUrlOpener(Action<ProcessStartInfo>? start = null) : I
         }
     }
 
-    /// <summary>An address from outside as a log may show it: one line, not too long.</summary>
-    private static string Printable(string? address)
-    {
-        var text = new string((address ?? "").Take(200).Select(c => char.IsControl(c) ? '?' : c).ToArray());
-        return (address?.Length ?? 0) > 200 ? text + "…" : text;
-    }
-
     private static void StartProcess(ProcessStartInfo info)
     {
         // The opener hands the address on and exits; nothing waits for it.
         using var process = Process.Start(info);
+    }
+}
+
+/// <summary>Addresses that come from outside (the cross-promotion list), checked before anything uses them.</summary>
+public static class WebAddress
+{
+    /// <summary>The address in its escaped absolute form, or null when it is not an absolute http(s) address with a host.</summary>
+    public static string? Checked(string? address)
+    {
+        if (string.IsNullOrWhiteSpace(address)
+            || !Uri.TryCreate(address.Trim(), UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || string.IsNullOrEmpty(uri.Host))
+        {
+            return null;
+        }
+        // The escaped form: no spaces or control characters are passed on.
+        return uri.AbsoluteUri;
+    }
+
+    /// <summary>An address from outside as a log may show it: one line, not too long.</summary>
+    public static string Printable(string? address)
+    {
+        var text = new string((address ?? "").Take(200).Select(c => char.IsControl(c) ? '?' : c).ToArray());
+        return (address?.Length ?? 0) > 200 ? text + "…" : text;
     }
 }

@@ -52,8 +52,8 @@ public class SDKController : Component
     /// <summary>Shows of the video: an even count draws a new app, an odd one shows the same again.</summary>
     private int roll;
 
-    /// <summary>The endpoint's absence has been reported once.</summary>
-    private bool endpointReported;
+    /// <summary>Why no list is fetched, when no endpoint is set; logged once, at the first main-menu visit.</summary>
+    private string endpointProblem = "";
 
     static SDKController()
     {
@@ -111,12 +111,7 @@ public class SDKController : Component
     public void Init()
     {
         platform = 1;
-        urlAds = ServiceSettings.CrossPromotionEndpoint(out string problem);
-        if (urlAds == null && !endpointReported)
-        {
-            endpointReported = true;
-            Zint.Log(problem);
-        }
+        urlAds = ServiceSettings.CrossPromotionEndpoint(out endpointProblem);
         string cached = StoredSettings.GetString(CPVIDEO_KEY, "");
         if (cached.Length > 0)
         {
@@ -179,6 +174,11 @@ public class SDKController : Component
     /// </summary>
     public void ShowCPVideo()
     {
+        if (urlAds == null && endpointProblem.Length > 0)
+        {
+            Zint.Log(endpointProblem);
+            endpointProblem = "";
+        }
         if (cpApps != null && !isLoaded)
         {
             StartRoutine(_Load());
@@ -269,8 +269,22 @@ public class CPVideo : Component
         this.urlClicked = urlClicked;
         if (videoPlayer != null)
         {
-            videoPlayer.Url = urlVideo;
-            videoPlayer.Play();
+            // The address comes from the network: only a web address reaches the player, never a
+            // local file or another of the decoder's protocols.
+            var safe = WebAddress.Checked(urlVideo);
+            if (safe == null && !string.IsNullOrEmpty(urlVideo))
+            {
+                Zint.LogWarning("promoted video not played (only http and https addresses are): " + WebAddress.Printable(urlVideo));
+            }
+            videoPlayer.Url = safe ?? "";
+            if (safe != null)
+            {
+                videoPlayer.Play();
+            }
+            else
+            {
+                videoPlayer.Stop();
+            }
         }
         SceneObject.SetActive(true);
         Transform.SetAsLastSibling();

@@ -169,6 +169,21 @@ public class CrossPromotionTests
         Assert.Equal(opens ? new[] { url } : Array.Empty<string>(), game.Urls.Opened);
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:9/videos/kancil.y4m", "http://127.0.0.1:9/videos/kancil.y4m")]
+    [InlineData("file:///home/player/.local/share/tuyul/settings.json", "")]
+    [InlineData("concat:a.y4m|b.y4m", "")]
+    [InlineData("", "")]
+    public void Only_a_web_address_from_the_list_reaches_the_video_player(string video, string played)
+    {
+        using var game = BootToMenu(Storage(cached: Wrapped(App("Kancil Run", video: video))));
+
+        Assert.True(Panel.SceneObject.ActiveSelf);
+        Assert.Equal("Kancil Run", Panel.gameTitle!.Value);
+        Assert.Equal(played, Panel.videoPlayer!.Url);
+        Assert.Equal(played.Length > 0, Panel.videoPlayer.IsPlaying);
+    }
+
     [Fact]
     public void Without_an_endpoint_nothing_is_requested_and_one_line_says_so()
     {
