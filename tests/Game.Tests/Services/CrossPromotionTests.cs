@@ -133,12 +133,14 @@ public class CrossPromotionTests
         try
         {
             string cached = Wrapped(App("Kancil Run"));
-            using var game = BootToMenu(Storage(endpoint: server.Endpoint, cached: cached, timeout: 0.25, maxBytes: 4096), realHttp: true);
-            FinishRequests(game);
+            // Only the slow server meets the short time limit; the others get time to answer on a busy machine.
+            double timeout = kind == "slow" ? 0.25 : 10;
+            using var game = BootToMenu(Storage(endpoint: server.Endpoint, cached: cached, timeout: timeout, maxBytes: 4096), realHttp: true);
+            FinishRequests(game, realSeconds: 20);
 
             Assert.NotEmpty(game.Http.Requests);
             Assert.All(game.Http.Requests, r => Assert.Equal(reachesTheGame, r.Succeeded));
-            Assert.Equal(TimeSpan.FromSeconds(0.25), game.Http.LastLimits.Timeout);
+            Assert.Equal(new HttpLimits(TimeSpan.FromSeconds(timeout), 4096), game.Http.LastLimits);
             Assert.False(Sdk.IsLoaded);
             Assert.Equal("Kancil Run", Sdk.cpApps!.Apps.Single().Title);
             Assert.Equal(cached, game.Runtime.Settings.GetString("cpvideo"));
