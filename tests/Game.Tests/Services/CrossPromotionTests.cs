@@ -199,6 +199,22 @@ public class CrossPromotionTests
     }
 
     [Theory]
+    [InlineData("http://10.0.0.7:8080/promo", null, "http://10.0.0.7:8080/promo?pkg=com.qv.zint.tuyulbike&plt=1")]
+    [InlineData("   ", "https://ads.example.com", "https://ads.example.com/crosspromotion/serve_ads_video.php?pkg=com.qv.zint.tuyulbike&plt=1")]
+    [InlineData("file:///tmp/list.json", null, null)]
+    [InlineData(null, "https://ads.example.com/x?already=1", null)]
+    public void The_environment_wins_over_the_setting_and_only_a_web_endpoint_is_asked(string? variable, string? setting, string? requested)
+    {
+        using var game = new GameHarness(
+            storage: Storage(endpoint: setting ?? "http://127.0.0.1:9/from-settings"),
+            beforeBuild: _ => Platform.ReadEnvironment = name => name == ServiceSettings.CROSSPROMO_URL_VARIABLE ? variable : null);
+        game.Step();
+
+        Assert.Equal(requested, game.Http.Requests.SingleOrDefault()?.Address);
+        Assert.Equal(HttpLimits.Default, requested == null ? HttpLimits.Default : game.Http.LastLimits);
+    }
+
+    [Theory]
     [InlineData("{\"apps\":[" + "{\"Title\":1}" + "]}")]
     [InlineData("{\"apps\":")]
     public void An_unreadable_cache_is_ignored_with_a_warning(string cached)
