@@ -27,7 +27,14 @@ internal static class ScreensDemo
                 (menu.levelDistance!.Value, menu.PriceDistance!.Value) = ("2", "3000");
                 (menu.levelGold!.Value, menu.PriceGold!.Value) = ("1", "1500");
                 menu.PowerButton!.Interactable = false;
-                ScreenPrefabs.BuildCrossPromotion(canvas).Play("Sky Hopper", promoVideo ?? "", "");
+                var panel = ScreenPrefabs.BuildCrossPromotion(canvas);
+                panel.Play("Sky Hopper", "", "");
+                // The developer's own address may be a local file, which a promoted list never may.
+                if (!string.IsNullOrEmpty(promoVideo) && panel.videoPlayer is VideoPlayer player)
+                {
+                    player.Url = promoVideo;
+                    player.Play();
+                }
                 break;
             case "gameplay":
                 Show<Gameplay>(ScreenPrefabs.GAMEPLAY, canvas).levelStage!.Value = "Stage 7";

@@ -148,3 +148,141 @@ public sealed class FakeCommandRunner : ICommandRunner
         return Answer(program, arguments);
     }
 }
+
+/// <summary>
+/// HTTP for tests: records every GET and leaves it pending until the test completes or fails it;
+/// with <see cref="PassTo"/> set, requests go to that service instead (e.g. the real one over loopback).
+/// </summary>
+public sealed class FakeHttp : IHttp
+{
+    private readonly List<(HttpGetRequest Request, HttpLimits Limits)> requests = [];
+
+    public IHttp? PassTo { get; set; }
+
+    public IReadOnlyList<HttpGetRequest> Requests
+    {
+        get
+        {
+            lock (requests)
+            {
+                return requests.Select(r => r.Request).ToArray();
+            }
+        }
+    }
+
+    public HttpLimits LastLimits
+    {
+        get
+        {
+            lock (requests)
+            {
+                return requests[^1].Limits;
+            }
+        }
+    }
+
+    public HttpGetRequest Get(string address, HttpLimits limits)
+    {
+        var request = PassTo?.Get(address, limits) ?? new HttpGetRequest(address);
+        lock (requests)
+        {
+            requests.Add((request, limits));
+        }
+        return request;
+    }
+}
+
+/// <summary>Records the addresses the game asks to open; opens nothing.</summary>
+public sealed class FakeUrlOpener : IUrlOpener
+{
+    public List<string> Opened { get; } = [];
+
+    public bool Open(string address)
+    {
+        Opened.Add(address);
+        return true;
+    }
+}
+
+/// <summary>A social platform whose answers the test sets; callbacks run at once.</summary>
+public sealed class FakeSocialPlatform : ISocialPlatform
+{
+    public bool AuthenticateSucceeds { get; set; } = true;
+
+    public bool ReportSucceeds { get; set; } = true;
+
+    public List<Achievement> Achievements { get; } = [];
+
+    /// <summary>Every report, as "id progress".</summary>
+    public List<string> Reports { get; } = [];
+
+    public int AuthenticateCalls { get; private set; }
+
+    public bool IsAuthenticated { get; set; }
+
+    public string UserName => IsAuthenticated ? "tester" : "";
+
+    public void Authenticate(Action<bool> done)
+    {
+        AuthenticateCalls++;
+        IsAuthenticated = AuthenticateSucceeds;
+        done(AuthenticateSucceeds);
+    }
+
+    public void LoadAchievements(Action<IReadOnlyList<Achievement>> done) => done(Achievements.ToArray());
+
+    public void ReportProgress(string achievementId, double progress, Action<bool> done)
+    {
+        Reports.Add(achievementId + " " + progress.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        done(ReportSucceeds);
+    }
+}
+
+/// <summary>A social SDK that keeps its callbacks for the test to raise; initialisation completes only when told.</summary>
+public sealed class FakeSocialSdk : ISocialSdk
+{
+    public bool IsInitialized { get; set; }
+
+    public int Activations { get; private set; }
+
+    public Action? InitComplete { get; private set; }
+
+    public Action<bool>? HideGame { get; private set; }
+
+    public void Init(Action initComplete, Action<bool> hideGame)
+    {
+        InitComplete = initComplete;
+        HideGame = hideGame;
+    }
+
+    public void ActivateApp() => Activations++;
+}
+
+/// <summary>Records the attribution calls in order: "SetDevKey k", "SetIsDebug True", "SetAppId id", "Start k receiver".</summary>
+public sealed class FakeAttribution : IAttribution
+{
+    public List<string> Calls { get; } = [];
+
+    public void SetDevKey(string key) => Calls.Add("SetDevKey " + key);
+
+    public void SetIsDebug(bool debug) => Calls.Add("SetIsDebug " + debug);
+
+    public void SetAppId(string appId) => Calls.Add("SetAppId " + appId);
+
+    public void Start(string devKey, string callbackObject) => Calls.Add($"Start {devKey} {callbackObject}");
+}
+
+/// <summary>Records every static call made through the bridge, as (class, method, arguments).</summary>
+public sealed class FakeAndroidBridge : IAndroidBridge
+{
+    public List<(string Class, string Method, object?[] Args)> Calls { get; } = [];
+
+    public IAndroidClass GetClass(string className) => new Handle(this, className);
+
+    private sealed class Handle(FakeAndroidBridge bridge, string className) : IAndroidClass
+    {
+        public string ClassName { get; } = className;
+
+        public void CallStatic(string method, params object?[] args) => bridge.Calls.Add((ClassName, method, args));
+    }
+}

@@ -28,6 +28,14 @@ public sealed class GameHarness : IDisposable
         Platform.Analytics = Analytics;
         Platform.Notifications = Notifications;
         Platform.SetAudioPaused = AudioPause.Set;
+        Platform.Http = Http;
+        Platform.Urls = Urls;
+        Platform.Social = Social;
+        Platform.SocialSdk = SocialSdk;
+        Platform.Attribution = Attribution;
+        Platform.AndroidBridge = AndroidBridge;
+        // The machine's environment must not point a test at a real server.
+        Platform.ReadEnvironment = static _ => null;
         GameScene.Install(Runtime);
         beforeBuild?.Invoke(Runtime);
         if (boot)
@@ -49,6 +57,18 @@ public sealed class GameHarness : IDisposable
     public FakeAnalytics Analytics { get; } = new();
 
     public FakeNotifications Notifications { get; } = new();
+
+    public FakeHttp Http { get; } = new();
+
+    public FakeUrlOpener Urls { get; } = new();
+
+    public FakeSocialPlatform Social { get; } = new();
+
+    public FakeSocialSdk SocialSdk { get; } = new();
+
+    public FakeAttribution Attribution { get; } = new();
+
+    public FakeAndroidBridge AndroidBridge { get; } = new();
 
     /// <summary>The engine's global audio pause as the game asks for it.</summary>
     public FakeAudioPause AudioPause { get; } = new();

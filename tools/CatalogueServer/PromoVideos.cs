@@ -1,7 +1,6 @@
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace CatalogueServer;
 
 /// <summary>
 /// The promoted games' trailer videos: GET /videos/{name}.y4m answers a short looping clip made

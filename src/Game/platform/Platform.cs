@@ -2,7 +2,7 @@
 /// The outside services the game calls, one interface each, with the desktop implementation as the
 /// default. The host (or a test) replaces any of them before the scene starts.
 /// </summary>
-public static class Platform
+public static partial class Platform
 {
     static Platform()
     {
@@ -37,6 +37,7 @@ public static class Platform
         // Cheap to make: the simulated network starts its thread only with the first load.
         Adverts = new DesktopAdverts(SimulatedAdSettings.FromEnvironment());
         SetAudioPaused = static paused => AudioListener.Pause = paused;
+        UseDesktopServiceDefaults();
     }
 }
 

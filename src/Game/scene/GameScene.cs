@@ -76,7 +76,12 @@ public static partial class GameScene
 
         var sdkObject = new SceneObject("SDKController");
         var ads = sdkObject.AddComponent<AdsManager>();
-        sdkObject.AddComponent<SDKController>().adsManager = ads;
+        var sdk = sdkObject.AddComponent<SDKController>();
+        sdk.adsManager = ads;
+        sdk.packageApp = ServiceIds.PACKAGE_ANDROID;
+        sdk.ATTRIBUTION_SDK_KEY = ServiceIds.ATTRIBUTION_DEFAULT_KEY;
+        sdk.ATTRIBUTION_PACKAGE_ANDROID = ServiceIds.PACKAGE_ANDROID;
+        sdk.ATTRIBUTION_ID_IOS = ServiceIds.ATTRIBUTION_ID_IOS;
 
         var uiObject = new SceneObject("UIManager");
         var ui = uiObject.AddComponent<UIManager>();
@@ -88,7 +93,7 @@ public static partial class GameScene
         ui.uM = uiObject.AddComponent<UpgradeManager>();
         ui.frenzyCam = [.. replayCameras, chaseCamera];
         ui.animCam = [.. replayCameras.Select(c => c.SceneObject.Transform.Parent!.SceneObject.GetComponent<Animator>())];
-        BuildScreens(ui, sdkObject.GetComponent<SDKController>()!);
+        BuildScreens(ui, sdk);
 
         new SceneObject("LocalNotificationManager").AddComponent<LocalNotificationManager>().messages = ReminderTexts.Create();
 

@@ -5,10 +5,11 @@ namespace GameTests.Screens;
 public sealed class CrossPromotionPanelTests
 {
     [Theory]
-    // Refused before any decoder runs.
+    // Addresses from the network other than web ones never reach the decoder.
     [InlineData("ftp://example.com/promo.y4m")]
-    // Without ffmpeg there is no decoder; with it, nothing decodable: either way no frame comes.
     [InlineData("file:///nonexistent-tuyul-folder/promo.y4m")]
+    // Without ffmpeg there is no decoder; with it, nobody answers on the discard port: either way no frame comes.
+    [InlineData("http://127.0.0.1:9/promo.y4m")]
     public void A_video_that_cannot_play_leaves_the_title_card_with_the_games_title(string address)
     {
         using var s = new ScreenGame();
@@ -17,7 +18,7 @@ public sealed class CrossPromotionPanelTests
         panel.Play("Tower Tumble", address, "");
 
         var clock = Stopwatch.StartNew();
-        while (panel.videoPlayer!.State != VideoState.Failed)
+        while (panel.videoPlayer!.State is not (VideoState.Failed or VideoState.Stopped))
         {
             Assert.True(clock.Elapsed.TotalSeconds < 5, $"still {panel.videoPlayer.State}");
             s.Game.Step();

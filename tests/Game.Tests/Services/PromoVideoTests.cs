@@ -1,7 +1,7 @@
 using System.Text;
-using CatalogueServer;
 
-namespace EngineTests;
+
+namespace GameTests.Services;
 
 public sealed class PromoVideoTests
 {
