@@ -7,7 +7,7 @@ public class FlowTests
 {
     private static GameManager GM => GameManager.Instance!;
 
-    private static bool Settled(GameHarness game, UIManager.UISTATE state, float seconds = 20f) =>
+    internal static bool Settled(GameHarness game, UIManager.UISTATE state, float seconds = 20f) =>
         game.RunUntil(() => game.UI.currState == state && game.UI.UIRaycast is { ActiveSelf: false }, seconds);
 
     [Fact]
@@ -63,13 +63,27 @@ public class FlowTests
     }
 
     /// <summary>Boots the game and brings it to <paramref name="at"/> the way a player gets there.</summary>
-    private static GameHarness Reach(At at)
+    internal static GameHarness Reach(At at)
     {
         if (at == At.Loading)
         {
             return new GameHarness();
         }
         var game = RunFixture.BootToMenu();
+        try
+        {
+            Bring(game, at);
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
+        return game;
+    }
+
+    private static void Bring(GameHarness game, At at)
+    {
         Assert.True(Settled(game, UIManager.UISTATE.MAINMENU));
         switch (at)
         {
@@ -105,7 +119,6 @@ public class FlowTests
                 Assert.True(Settled(game, UIManager.UISTATE.WIN, 60f));
                 break;
         }
-        return game;
     }
 
     [Theory]
