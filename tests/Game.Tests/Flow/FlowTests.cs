@@ -91,7 +91,7 @@ public class FlowTests
                 game.PressBack();
                 Assert.True(Settled(game, UIManager.UISTATE.LEAVE));
                 break;
-            case At.RidingFar or At.Paused or At.LoseScreen:
+            case At.RidingFar or At.Paused:
                 GM.target!.toughness = 1000;
                 game.UI.uiMainMenu!.Play();
                 Assert.True(game.RunUntil(() => GM.isPlaying, 10f));
@@ -102,10 +102,6 @@ public class FlowTests
                     game.UI.uiGameplay!.Pause();
                     Assert.Equal(UIManager.UISTATE.PAUSE, game.UI.currState);
                 }
-                else if (at == At.LoseScreen)
-                {
-                    Assert.True(Settled(game, UIManager.UISTATE.LOSE, 60f));
-                }
                 break;
             case At.RidingNear:
                 GM.target!.toughness = 1000;
@@ -113,10 +109,14 @@ public class FlowTests
                 Assert.True(game.RunUntil(() => game.UI.isRecording, 30f));
                 Assert.True(GM.isPlaying, "the crash came before the back key could be tried near the statue");
                 break;
+            // The result screens as the stage controller opens them; whole runs to them are played elsewhere.
             case At.WinScreen:
-                GM.target!.toughness = 1;
-                game.UI.uiMainMenu!.Play();
-                Assert.True(Settled(game, UIManager.UISTATE.WIN, 60f));
+                game.UI.Win();
+                Assert.True(Settled(game, UIManager.UISTATE.WIN));
+                break;
+            case At.LoseScreen:
+                game.UI.Lose();
+                Assert.True(Settled(game, UIManager.UISTATE.LOSE));
                 break;
         }
     }
