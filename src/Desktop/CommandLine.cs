@@ -51,6 +51,9 @@ internal sealed record CommandLineOptions
     public int? SceneryDemo { get; init; }
 
     public string SceneryView { get; init; } = "chase";
+
+    /// <summary>Written into the stored profile's stage before the game boots, or null to leave it.</summary>
+    public int? Stage { get; init; }
 }
 
 internal static class CommandLine
@@ -76,6 +79,8 @@ internal static class CommandLine
           --screenshot PATH   save a PNG of the window at the last frame, then quit
                               (after 60 frames unless --frames is given)
           --seed N            seed the game's random numbers, so a run can be repeated
+          --stage N           set the stored profile's stage to N (1 or more) before
+                              the game starts, e.g. to see a later theme
           --size WxH          window size in pixels (default 540x960)
           --shots DIR         play a scripted tour in the window (menu, ride, a win, a
                               loss) and save a screenshot of each into DIR, then quit
@@ -200,6 +205,16 @@ internal static class CommandLine
                             throw new CommandLineException($"--seed needs a whole number, not '{v}'.");
                         }
                         o = o with { Seed = seed };
+                        break;
+                    }
+                case "--stage":
+                    {
+                        string v = Value(arg, inline, args, ref i);
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int stage) || stage < 1)
+                        {
+                            throw new CommandLineException($"--stage needs a stage number from 1 to {int.MaxValue}, not '{v}'.");
+                        }
+                        o = o with { Stage = stage };
                         break;
                     }
                 case "--scenery-demo":

@@ -101,6 +101,14 @@ internal sealed class DesktopApp : IDisposable
         }
         Runtime.LoadScene(() =>
         {
+            if (options.Stage is int stage)
+            {
+                // Before the screen hub starts, so the boot reads the profile already at that stage.
+                var profile = UserData.Load();
+                profile.level = stage;
+                profile.Save();
+                Log.Info($"Profile set to stage {stage}");
+            }
             GameScene.Build();
             AdvertOverlay.Create();
         });

@@ -70,15 +70,16 @@ internal sealed class ShotTour : Component
         {
             case Step.Menu when ui.currState == UIManager.UISTATE.MAINMENU && gm.target.Exists() && After(now, 2.0):
                 Shot("menu");
+                step = Step.Glitch;
+                break;
+            case Step.Glitch when After(now, 0.2):
+                // Only once the menu's own shot has been taken, which happens a frame after it is asked for.
                 if (gm.analogGlitch != null)
                 {
                     gm.analogGlitch.ScanLineJitter = 0.35f;
                     gm.analogGlitch.ColorDrift = 0.6f;
                     gm.analogGlitch.Enabled = true;
                 }
-                step = Step.Glitch;
-                break;
-            case Step.Glitch when After(now, 0.2):
                 Shot("glitch");
                 step = Step.Start;
                 break;

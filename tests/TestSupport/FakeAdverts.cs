@@ -10,11 +10,15 @@ public sealed class FakeAdverts : IAdverts
     private readonly object gate = new();
     private readonly List<string> calls = [];
     private readonly List<FakeAdvert> adverts = [];
+    private FakeAdvert? onScreen;
 
     /// <summary>When set, every load completes at once, inside the game's call to load.</summary>
     public bool LoadImmediately { get; set; }
 
     public string? AppId { get; private set; }
+
+    /// <summary>The full-screen advert shown and not closed (nor failed to show) since; null when none.</summary>
+    public FakeAdvert? OnScreen => Volatile.Read(ref onScreen);
 
     public bool? AppMuted { get; private set; }
 
@@ -86,6 +90,17 @@ public sealed class FakeAdverts : IAdverts
         Record("CreateRewarded " + unitId);
         return Add(new FakeRewarded(this, unitId));
     }
+
+    /// <summary>Records "BackKey"; the advert on screen, if any, takes the key (the test closes it).</summary>
+    public bool HandleBackKey()
+    {
+        Record("BackKey");
+        return OnScreen != null;
+    }
+
+    internal void PutOnScreen(FakeAdvert ad) => Volatile.Write(ref onScreen, ad);
+
+    internal void TakeOffScreen(FakeAdvert ad) => Interlocked.CompareExchange(ref onScreen, null, ad);
 
     internal void Record(string call)
     {
@@ -169,12 +184,22 @@ public abstract class FakeAdvert : IAdvert
 
     public void Open() => Opening?.Invoke(this, EventArgs.Empty);
 
-    public void Close() => Closed?.Invoke(this, EventArgs.Empty);
+    public void Close()
+    {
+        service.TakeOffScreen(this);
+        Closed?.Invoke(this, EventArgs.Empty);
+    }
 
     private protected void Record(string call) => service.Record(kind + "." + call);
 
-    /// <summary>A full-screen advert shows once: afterwards it no longer reports loaded.</summary>
-    private protected void Use() => Volatile.Write(ref loaded, false);
+    /// <summary>A full-screen advert shows once: afterwards it no longer reports loaded, and it is on screen until closed.</summary>
+    private protected void Use()
+    {
+        Volatile.Write(ref loaded, false);
+        service.PutOnScreen(this);
+    }
+
+    private protected void TakeOffScreen() => service.TakeOffScreen(this);
 }
 
 public sealed class FakeBanner : FakeAdvert, IBannerAdvert
@@ -263,7 +288,11 @@ public sealed class FakeRewarded : FakeAdvert, IRewardedAdvert
 
     public void Earn() => UserEarnedReward?.Invoke(this, new AdRewardEventArgs("coins", 1));
 
-    public void FailShow(string message = "internal error") => FailedToShow?.Invoke(this, new AdFailedEventArgs(message));
+    public void FailShow(string message = "internal error")
+    {
+        TakeOffScreen();
+        FailedToShow?.Invoke(this, new AdFailedEventArgs(message));
+    }
 
     /// <summary>The player watched to the end: the reward, then the close.</summary>
     public void WatchToEnd()

@@ -14,6 +14,7 @@ public class CommandLineTests
     [InlineData("--data-dir needs a value", "--data-dir", "--headless")]
     [InlineData("--widgets-demo takes interstitial or rewarded, not 'popup'", "--widgets-demo=popup")]
     [InlineData("--screens-demo takes one of menu, gameplay", "--screens-demo", "shop")]
+    [InlineData("--stage needs a stage number from 1", "--headless", "--stage", "0")]
     public void A_command_line_it_cannot_run_exits_with_2_and_says_why(string message, params string[] args)
     {
         var run = DesktopProcess.Run(args);
@@ -47,6 +48,17 @@ public class CommandLineTests
         Assert.Equal(3, stages.Length);
         Assert.StartsWith("stage 1: model 1, toughness 10, power + distance 10, won, damage 100%, gold 2100", stages[0]);
         Assert.Contains("autoplay: 3 stages, 3 won, final stage 4, gold 4300", run.Output);
+    }
+
+    [Fact]
+    public void Stage_writes_the_profiles_stage_before_the_boot_so_the_game_starts_there()
+    {
+        using var temp = new TempFolder();
+
+        var run = DesktopProcess.Run("--headless", "--stage", "31", "--autoplay", "1", "--seed", "3", "--data-dir", temp["data"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains(run.Output.Split('\n'), l => l.StartsWith("stage 31: ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -15,6 +15,13 @@ public interface IAdverts
     IInterstitialAdvert CreateInterstitial(string unitId);
 
     IRewardedAdvert CreateRewarded(string unitId);
+
+    /// <summary>
+    /// The back key went down. A full-screen advert on screen takes it, as its own window does on a
+    /// phone: it closes if its close control would close it now (a rewarded one closed early earns
+    /// nothing) and stays otherwise. True when an advert took the key: the game must not act on it.
+    /// </summary>
+    bool HandleBackKey();
 }
 
 /// <summary>An advert's size in density-independent pixels.</summary>

@@ -136,6 +136,20 @@ public sealed class DesktopAdverts : IAdverts, IDisposable
         return true;
     }
 
+    /// <summary>The back key goes to the full-screen advert on screen, which treats it as its close control.</summary>
+    public bool HandleBackKey()
+    {
+        lock (gate)
+        {
+            if (onScreen == null)
+            {
+                return false;
+            }
+        }
+        CloseFullScreen();
+        return true;
+    }
+
     /// <summary>The player clicked the banner: it opens the advertiser, leaves the game and comes back.</summary>
     public bool ClickBanner()
     {

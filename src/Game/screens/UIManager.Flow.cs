@@ -83,7 +83,8 @@ public partial class UIManager
 
     protected override void Update()
     {
-        if (Input.BackKeyDown)
+        // A full-screen advert over the game takes the back key; the screen beneath must not act too.
+        if (Input.BackKeyDown && GameManager.Instance?.adsManager?.HandleBackKey() != true)
         {
             OnBackKey();
         }

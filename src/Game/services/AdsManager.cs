@@ -147,6 +147,12 @@ public class AdsManager : Component
         DisableSoundForAds(true);
     }
 
+    /// <summary>
+    /// Offers the back key to the advert service first: while a full-screen advert is up the key is
+    /// the advert's (it may close it), never the screen's beneath. True when the advert took it.
+    /// </summary>
+    public bool HandleBackKey() => Platform.Adverts.HandleBackKey();
+
     public void DisableSoundForAds(bool isDisable) => Platform.SetAudioPaused(isDisable);
 
     public void HandleOnBannerAdLoaded(object? sender, EventArgs args)

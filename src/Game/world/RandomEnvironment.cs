@@ -23,6 +23,12 @@ public class RandomEnvironment : Component
     /// <summary>The theme shown last; segments spawned since get it at the next change.</summary>
     private int tempCount = -1;
 
+    /// <summary>
+    /// The first segment, under the start: not one of the spawned list, but it changes theme with the
+    /// rest, or the run-up would show last theme's ground beside this one's.
+    /// </summary>
+    private EnvironmentFollow? firstFollow;
+
     /// <summary>Nothing to restore: every launch lays the scenery out afresh from its first segment.</summary>
     public void StartInit()
     {
@@ -36,6 +42,11 @@ public class RandomEnvironment : Component
         if (!isFirst)
         {
             temp = Spawn(new Vector3(origin.X, origin.Y, origin.Z - disctanceNow * farPerObject), rotation);
+            firstFollow = temp?.GetComponent<EnvironmentFollow>();
+            if (tempCount >= 0)
+            {
+                firstFollow?.Show(tempCount);
+            }
             isFirst = true;
         }
         disctanceNow = alreadySpawn;
@@ -67,6 +78,7 @@ public class RandomEnvironment : Component
         {
             StayCollector[i]?.SetActive(i == t);
         }
+        firstFollow?.Show(t);
         foreach (var follow in followCollector)
         {
             follow.Show(t);

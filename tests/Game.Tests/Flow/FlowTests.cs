@@ -7,7 +7,7 @@ public class FlowTests
 {
     private static GameManager GM => GameManager.Instance!;
 
-    private static bool Settled(GameHarness game, UIManager.UISTATE state, float seconds = 20f) =>
+    internal static bool Settled(GameHarness game, UIManager.UISTATE state, float seconds = 20f) =>
         game.RunUntil(() => game.UI.currState == state && game.UI.UIRaycast is { ActiveSelf: false }, seconds);
 
     [Fact]
@@ -49,22 +49,136 @@ public class FlowTests
         Assert.Equal((1, 2100), (game.UI.Level, game.UI.Gold));
     }
 
-    [Theory]
-    [InlineData(UIManager.UISTATE.MAINMENU, UIManager.UISTATE.LEAVE)]
-    [InlineData(UIManager.UISTATE.LEAVE, UIManager.UISTATE.MAINMENU)]
-    public void The_back_key_moves_between_the_menu_and_the_quit_dialog(UIManager.UISTATE from, UIManager.UISTATE to)
+    /// <summary>Where the player is when the back key goes down.</summary>
+    public enum At
     {
-        using var game = RunFixture.BootToMenu();
-        Assert.True(Settled(game, UIManager.UISTATE.MAINMENU));
-        if (from == UIManager.UISTATE.LEAVE)
+        Loading,
+        Menu,
+        QuitDialog,
+        RidingFar,
+        RidingNear,
+        Paused,
+        WinScreen,
+        LoseScreen,
+    }
+
+    /// <summary>Boots the game and brings it to <paramref name="at"/> the way a player gets there.</summary>
+    internal static GameHarness Reach(At at)
+    {
+        if (at == At.Loading)
         {
-            game.PressBack();
-            Assert.True(Settled(game, UIManager.UISTATE.LEAVE));
+            return new GameHarness();
         }
+        var game = RunFixture.BootToMenu();
+        try
+        {
+            Bring(game, at);
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
+        return game;
+    }
+
+    private static void Bring(GameHarness game, At at)
+    {
+        Assert.True(Settled(game, UIManager.UISTATE.MAINMENU));
+        switch (at)
+        {
+            case At.QuitDialog:
+                game.PressBack();
+                Assert.True(Settled(game, UIManager.UISTATE.LEAVE));
+                break;
+            case At.RidingFar or At.Paused:
+                GM.target!.toughness = 1000;
+                game.UI.uiMainMenu!.Play();
+                Assert.True(game.RunUntil(() => GM.isPlaying, 10f));
+                game.Step(5);
+                Assert.False(game.UI.isRecording);
+                if (at == At.Paused)
+                {
+                    game.UI.uiGameplay!.Pause();
+                    Assert.Equal(UIManager.UISTATE.PAUSE, game.UI.currState);
+                }
+                break;
+            case At.RidingNear:
+                GM.target!.toughness = 1000;
+                game.UI.uiMainMenu!.Play();
+                Assert.True(game.RunUntil(() => game.UI.isRecording, 30f));
+                Assert.True(GM.isPlaying, "the crash came before the back key could be tried near the statue");
+                break;
+            // The result screens as the stage controller opens them; whole runs to them are played elsewhere.
+            case At.WinScreen:
+                game.UI.Win();
+                Assert.True(Settled(game, UIManager.UISTATE.WIN));
+                break;
+            case At.LoseScreen:
+                game.UI.Lose();
+                Assert.True(Settled(game, UIManager.UISTATE.LOSE));
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(At.Loading, UIManager.UISTATE.MAINMENU)]
+    [InlineData(At.Menu, UIManager.UISTATE.LEAVE)]
+    [InlineData(At.QuitDialog, UIManager.UISTATE.MAINMENU)]
+    [InlineData(At.RidingFar, UIManager.UISTATE.PAUSE)]
+    [InlineData(At.RidingNear, UIManager.UISTATE.GAMEPLAY)]
+    [InlineData(At.Paused, UIManager.UISTATE.GAMEPLAY)]
+    [InlineData(At.WinScreen, UIManager.UISTATE.MAINMENU)]
+    [InlineData(At.LoseScreen, UIManager.UISTATE.MAINMENU)]
+    public void The_back_key_does_what_each_screen_promises(At at, UIManager.UISTATE after)
+    {
+        using var game = Reach(at);
+        var before = game.UI.currState;
+        int gold = game.UI.Gold;
+        var sfx = SoundManager.Instance!.audioSourceSFX!;
+        sfx.Clip = null;
+        game.Vibration.Calls.Clear();
+        var accept = game.Runtime.Resources.Load(SoundManager.ClipPaths.ElementAt((int)SoundManager.SFX.ACCEPT));
 
         game.PressBack();
+        game.Step();
 
-        Assert.True(Settled(game, to));
+        switch (at)
+        {
+            case At.Loading:
+                // Nothing to go back from: the boot goes on to the menu and the quit dialog never opens.
+                Assert.Equal(UIManager.UISTATE.LOADING, game.UI.currState);
+                Assert.True(Settled(game, after));
+                Assert.DoesNotContain("setState - LEAVE", game.LogLines.Messages(LogLevel.Info));
+                return;
+            case At.RidingFar:
+                // The pause is immediate, with the pause control's feedback.
+                Assert.Equal((after, 0f), (game.UI.currState, Time.TimeScale));
+                Assert.Equal([100L], game.Vibration.Calls);
+                return;
+            case At.RidingNear:
+                game.Step(3);
+                Assert.Equal((after, true), (game.UI.currState, GM.isPlaying || GM.recorder.collideAt >= 0));
+                Assert.Null(sfx.Clip);
+                return;
+            case At.WinScreen or At.LoseScreen:
+                // Back claims the plain payment: the coins fly, the gold is paid once, the menu returns.
+                var screen = at == At.WinScreen ? (ResultScreen)game.UI.WinScreen! : game.UI.uiLose!;
+                Assert.True(screen.IsClaiming);
+                Assert.Same(accept, sfx.Clip);
+                int paid = screen.PendingCoins;
+                Assert.True(Settled(game, after));
+                Assert.Equal(gold + paid, game.UI.Gold);
+                return;
+        }
+        // The menu, the quit dialog and the pause dialog leave through their transition, with a sound.
+        Assert.Equal(before, game.UI.currState);
+        Assert.Same(accept, sfx.Clip);
+        Assert.True(Settled(game, after));
+        if (at == At.Paused)
+        {
+            Assert.Equal(1f, Time.TimeScale);
+        }
     }
 
     [Fact]

@@ -1,0 +1,123 @@
+using GameTests.Run;
+
+namespace GameTests.Scenery;
+
+/// <summary>The scenery behind the start and the sky, through the booted scene.</summary>
+public class EnvironmentTests
+{
+    private static RandomEnvironment Environment => ResourcesManager.Instance!.environment!;
+
+    private static GameHarness Boot()
+    {
+        var game = RunFixture.BootToMenu();
+        Assert.NotNull(ResourcesManager.Instance!.environment);
+        return game;
+    }
+
+    /// <summary>Every segment in the scene: the first one (at the root) and those the Distance level added.</summary>
+    private static EnvironmentFollow[] AllSegments() => SceneObject.FindObjectsOfType<EnvironmentFollow>();
+
+    private static void SetDistanceLevel(GameHarness game, int level)
+    {
+        game.UI.userData.levelDistance = level;
+        ResourcesManager.Instance!.CheckingEnvironment();
+    }
+
+    [Theory]
+    [InlineData(14, 0)]
+    [InlineData(15, 1)]
+    [InlineData(44, 2)]
+    [InlineData(45, 3)]
+    public void One_segment_more_for_every_fifteen_distance_levels_each_one_spacing_further_back(int distanceLevel, int behind)
+    {
+        using var game = Boot();
+        var origin = Environment.Transform.Position;
+        Assert.Equal(180, Environment.farPerObject);
+
+        SetDistanceLevel(game, distanceLevel);
+        SetDistanceLevel(game, distanceLevel);
+
+        Assert.Equal(behind, Environment.followCollector.Count);
+        Assert.Equal(behind, game.Runtime.Settings.GetInt("alreadySpawn", -1));
+        Assert.Equal(behind + 1, AllSegments().Length);
+        var zs = AllSegments().Select(s => s.Transform.Position.Z).Order().Reverse().ToArray();
+        Assert.Equal(Enumerable.Range(0, behind + 1).Select(k => origin.Z - 180f * k), zs);
+        Assert.All(AllSegments(), s => Assert.Equal((origin.X, origin.Y), (s.Transform.Position.X, s.Transform.Position.Y)));
+    }
+
+    [Fact]
+    public void A_distance_upgrade_from_29_to_30_spawns_one_segment_two_spacings_back_in_the_theme_on_show()
+    {
+        using var game = Boot();
+        var origin = Environment.Transform.Position;
+        SetDistanceLevel(game, 29);
+        game.UI.bgScript!.ChangingColor(31);
+        Assert.Single(Environment.followCollector);
+        game.UI.Gold = game.UI.PriceDistance;
+        game.UI.uiMainMenu!.SetShop();
+
+        game.UI.uiMainMenu.ShopDistance();
+
+        Assert.Equal(30, game.UI.LevelDistance);
+        Assert.Equal(2, Environment.followCollector.Count);
+        var added = Environment.followCollector[1];
+        Assert.Equal(origin.Z - 180f * 2, added.Transform.Position.Z);
+        Assert.Equal([false, false, true, false], added.types.Select(t => t.ActiveSelf));
+    }
+
+    [Fact]
+    public void Every_piece_of_scenery_shows_the_theme_of_the_stage_round_and_round()
+    {
+        using var game = Boot();
+        SetDistanceLevel(game, 30);
+        // Each stage comes after one of another theme, so every change is really made.
+        (int Stage, int Theme)[] table =
+        [
+            (1, 0), (15, 1), (14, 0), (16, 1), (30, 2), (29, 1), (31, 2), (45, 3), (44, 2), (46, 3), (59, 3), (60, 0), (74, 0), (75, 1),
+        ];
+
+        foreach (var (stage, theme) in table)
+        {
+            game.UI.bgScript!.ChangingColor(stage);
+
+            bool[] only = [.. Enumerable.Range(0, 4).Select(i => i == theme)];
+            Assert.Equal(only, Environment.StayCollector.Select(o => o.ActiveSelf));
+            Assert.Equal(only, Environment.stayBackCollector.Select(o => o.ActiveSelf));
+            // Every segment, the first one under the start included: a run-up in two themes looks broken.
+            Assert.Equal(3, AllSegments().Length);
+            Assert.All(AllSegments(), s => Assert.Equal(only, s.types.Select(t => t.ActiveSelf)));
+        }
+    }
+
+    [Fact]
+    public void The_sky_steps_every_four_stages_round_its_colours()
+    {
+        using var game = Boot();
+        Color[] light = [Color.FromHex("#110000"), Color.FromHex("#001100"), Color.FromHex("#000011")];
+        Color[] sky = [Color.FromHex("#220000"), Color.FromHex("#002200"), Color.FromHex("#000022")];
+        var obj = new SceneObject("Sky");
+        var lamp = obj.AddComponent<DirectionalLight>();
+        var cameras = new[] { obj.AddComponent<Camera>(), new SceneObject("Other").AddComponent<Camera>() };
+        var three = obj.AddComponent<Background>();
+        three.lightColorCollector = light;
+        three.cameraColorCollector = sky;
+        three.light = lamp;
+        three.cameraCollector = cameras;
+        game.Step();
+        var scene = game.UI.bgScript!;
+        Assert.NotEmpty(scene.cameraCollector);
+
+        foreach (var (stage, ofThree) in new[] { (1, 0), (3, 0), (4, 1), (7, 1), (8, 2), (11, 2), (12, 0), (15, 0), (16, 1) })
+        {
+            three.ChangingColor(stage);
+            scene.ChangingColor(stage);
+
+            Assert.Equal(light[ofThree], lamp.Color);
+            Assert.All(cameras, c => Assert.Equal(sky[ofThree], c.Background));
+            // The scene's own sky has four steps.
+            int ofFour = stage / 4 % 4;
+            Assert.Equal(SkyColors.LIGHT[ofFour], scene.light!.Color);
+            Assert.All(scene.cameraCollector, c => Assert.Equal(SkyColors.CAMERA[ofFour], c.Background));
+        }
+    }
+}
