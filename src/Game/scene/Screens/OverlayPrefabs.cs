@@ -152,15 +152,15 @@ public static partial class ScreenPrefabs
     }
 
     /// <summary>
-    /// The cross-promotion panel on the left of the main menu: a white rounded frame holding the
-    /// promoted game's video, its title on a shaded strip over the video's foot and a "NEW GAME"
-    /// tag. Until a frame of the video is there (or when it cannot play) a title card stands in:
+    /// The cross-promotion panel on the right of the main menu, under the frenzy offer and clear of
+    /// the rider: a white rounded frame holding the promoted game's video, its title on a shaded
+    /// strip over the video's foot and a "NEW GAME" tag. Until a frame of the video is there (or when it cannot play) a title card stands in:
     /// the game's title in bold over a gradient in that game's colours. The whole panel is one
     /// control bound to <see cref="CPVideo.Clicked"/>. Inactive until the main menu shows it.
     /// </summary>
     public static CPVideo BuildCrossPromotion(Transform canvas)
     {
-        var root = Place("CPVideo", canvas, new Vector2(320, 204), new Vector2(40, -590), new Vector2(0, 1));
+        var root = Place("CPVideo", canvas, new Vector2(320, 204), new Vector2(-40, -812), new Vector2(1, 1));
         var video = root.SceneObject.AddComponent<CPVideo>();
         var look = root.SceneObject.AddComponent<CrossPromotionLook>();
         look.panel = video;
