@@ -57,6 +57,23 @@ internal sealed class MeadowTheme : SceneryTheme
         new(24, 4.7f, 13f, 0.4f, 0.8f, 1.3f, (p, at, s) => Tuft(p, at, s, GrassDeep * 0.85f), Far: 0f),
     ];
 
+    private static readonly Color[] Pennants = [new(1f, 0.35f, 0.3f), new(1f, 0.8f, 0.2f), new(0.3f, 0.6f, 1f), new(0.6f, 0.4f, 0.95f)];
+
+    public override TracksideLook Trackside { get; } = new(
+        Post: new Color(0.95f, 0.95f, 0.92f), Pennants: Pennants, Lantern: null, Boards: Pennants,
+        Shrub: (p, at, s) => Bush(p, at, s, Leaf * p.Next(0.75f, 0.95f), p.Chance(0.3) ? new Color(0.9f, 0.25f, 0.3f) : null),
+        Low: (p, at, s) =>
+        {
+            if (p.Chance(0.45))
+            {
+                Flowers(p, at, s * 0.8f, Petals, GrassDeep * 0.9f);
+            }
+            else
+            {
+                Tuft(p, at, s * 0.6f, GrassDeep * 0.85f);
+            }
+        });
+
     public override void SegmentLandmarks(SceneryPiece p, Placer placer)
     {
         // A stretch of fence on one side: it tells the player's eye how fast the road runs by.
