@@ -6,7 +6,7 @@ internal sealed class MeadowTheme : SceneryTheme
     private static readonly Color GrassLight = new(0.5f, 0.76f, 0.32f);
     private static readonly Color GrassDeep = new(0.36f, 0.64f, 0.27f);
     private static readonly Color GrassHigh = new(0.3f, 0.55f, 0.3f);
-    private static readonly Color Verge = new(0.66f, 0.74f, 0.38f);
+    private static readonly Color Verge = new(0.58f, 0.76f, 0.36f);
     private static readonly Color Fir = new(0.15f, 0.42f, 0.27f);
     private static readonly Color Leaf = new(0.36f, 0.62f, 0.2f);
     private static readonly Color Stone = new(0.62f, 0.62f, 0.6f);

@@ -48,9 +48,22 @@ public static class TrackBuilder
     /// </summary>
     public const float MENU_SIDE = 1f;
 
-    /// <summary>Pennant posts stand this far from the centre line, this far apart along the road.</summary>
+    /// <summary>The menu camera's place beside the bike: across the road (x) and ahead of it (z).</summary>
+    public static readonly Vector2 MenuCamera = new(6.74f, 4.85f);
+
+    /// <summary>How far back the bike's start moves with each Distance level (2.5 × the 5 Distance a level adds).</summary>
+    public const float START_STEP = 12.5f;
+
+    /// <summary>Half the bike's length with a margin: what the menu view must keep clear around it.</summary>
+    public const float BIKE_HALF_LENGTH = 1.3f;
+
+    /// <summary>
+    /// Pennant posts stand this far from the centre line, half a start step apart along the road,
+    /// placed so that at every Distance level the menu's line of sight to the bike passes midway
+    /// between two posts on either side.
+    /// </summary>
     public const float POST_X = ROAD_HALF_WIDTH + 0.8f;
-    public const float POST_SPACING = 6f;
+    public const float POST_SPACING = START_STEP / 2f;
 
     /// <summary>Where the trackside's shrubs may stand, from the centre line: between the posts and the scenery's first props.</summary>
     public const float SHRUB_X_MIN = 3.5f;
@@ -184,7 +197,7 @@ public static class TrackBuilder
     }
 
     /// <summary>
-    /// Pennant posts along both kerbs (lanterns at night), a distance board every 30 units on the
+    /// Pennant posts along both kerbs (lanterns at night), a distance board every 25 units on the
     /// left, shrubs on the far side of the road from the menu camera and low things on its side,
     /// all in the theme's look: one mesh, lit (and a glowing part when the theme hangs lanterns).
     /// The spots are the same in every theme, so a change of theme keeps the road's rhythm.
@@ -195,33 +208,43 @@ public static class TrackBuilder
         var p = new SceneryPiece(5150 + theme);
         var spots = new Random(2024);
         float R() => (float)spots.NextDouble();
-        int n = 0;
-        for (float z = TRACK_FROM_Z; z < TRACK_TO_Z; z += POST_SPACING, n++)
+        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
         {
-            foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+            bool menuSide = side == MENU_SIDE;
+            int n = 0;
+            for (float z = FirstPost(side); z < TRACK_TO_Z; z += POST_SPACING, n++)
             {
                 if (Clear(POST_X, z, PLAZA_CLEARANCE))
                 {
-                    Post(p, look, new Vector3(side * POST_X, 0f, z), side, n + (side > 0 ? 1 : 0));
+                    Post(p, look, new Vector3(side * POST_X, 0f, z), side, n + (menuSide ? 1 : 0));
                 }
-                float chance = R(), across = R(), along = R(), size = R();
-                bool menuSide = side == MENU_SIDE;
-                if (chance < (menuSide ? 0.7f : 0.6f))
+                // A distance board every fourth post on the far side.
+                const float boardX = ROAD_HALF_WIDTH + 1.4f;
+                if (!menuSide && n % 4 == 0 && Clear(boardX, z, PLAZA_CLEARANCE))
                 {
-                    float x = menuSide ? 3.0f + 1.3f * across : SHRUB_X_MIN + (SHRUB_X_MAX - SHRUB_X_MIN) * across;
-                    var at = new Vector3(side * x, 0f, z + 1.5f + 3.5f * along);
-                    if (Clear(x, at.Z, SceneryKit.STATUE_CLEARANCE))
-                    {
-                        (menuSide ? look.Low : look.Shrub)(p, at, 0.55f + 0.3f * size);
-                    }
+                    var at = new Vector3(side * boardX, 0f, z);
+                    Shapes.Frustum(p.Lit, at - new Vector3(0f, 0.05f, 0f), 0.05f, 0.05f, 1.0f, 4, look.Post, MathF.PI / 4, top: false);
+                    Shapes.Box(p.Lit, at + new Vector3(0f, 0.95f, 0f), new Vector3(0.9f, 0.5f, 0.06f), 0f, look.Boards[n / 4 % look.Boards.Length], bottom: true);
                 }
-            }
-            // A distance board every 30 units on the left.
-            if (n % 5 == 0 && Clear(ROAD_HALF_WIDTH + 1.4f, z, PLAZA_CLEARANCE))
-            {
-                var at = new Vector3(-(ROAD_HALF_WIDTH + 1.4f), 0f, z);
-                Shapes.Frustum(p.Lit, at - new Vector3(0f, 0.05f, 0f), 0.05f, 0.05f, 1.0f, 4, look.Post, MathF.PI / 4, top: false);
-                Shapes.Box(p.Lit, at + new Vector3(0f, 0.95f, 0f), new Vector3(0.9f, 0.5f, 0.06f), 0f, look.Boards[n / 5 % look.Boards.Length], bottom: true);
+                // Two spots a post on the far side, where the menu view takes some; one on the menu's side.
+                for (int k = 0; k < (menuSide ? 1 : 2); k++)
+                {
+                    float chance = R(), across = R(), along = R(), size = R();
+                    if (chance >= 0.7f)
+                    {
+                        continue;
+                    }
+                    float x = menuSide ? 3.0f + 1.3f * across : SHRUB_X_MIN + (SHRUB_X_MAX - SHRUB_X_MIN) * across;
+                    float dz = menuSide ? 1.2f + 3.8f * along : 0.6f + k * POST_SPACING / 2f + 2.2f * along;
+                    var spot = new Vector3(side * x, 0f, z + dz);
+                    float s = 0.55f + 0.3f * size;
+                    // Low things on the menu's side pass under its line of sight; shrubs behind the bike would not.
+                    if (!Clear(x, spot.Z, SceneryKit.STATUE_CLEARANCE) || (!menuSide && InMenuView(spot.X, spot.Z, 0.9f * s)))
+                    {
+                        continue;
+                    }
+                    (menuSide ? look.Low : look.Shrub)(p, spot, s);
+                }
             }
         }
         return p.Finish($"trackside {SceneryKit.ThemeName(theme)}").Near;
@@ -248,6 +271,33 @@ public static class TrackBuilder
         var tip = at + new Vector3(-side * 0.5f, height - 0.17f, 0f);
         p.Lit.Tri(top, tip, low, c);
         p.Lit.Tri(top, low, tip, c * 0.85f);
+    }
+
+    /// <summary>
+    /// The first post on a side: where the menu's line of sight to the bike crosses that side's
+    /// row of posts (it runs from the camera's place to the bike's, which lies a whole number of
+    /// start steps back) falls a quarter step from a post, so every view has posts only at its edges.
+    /// </summary>
+    public static float FirstPost(float side)
+    {
+        float crossing = MenuCamera.Y * side * POST_X / MenuCamera.X;
+        float first = crossing + START_STEP / 4f;
+        return first + MathF.Ceiling((TRACK_FROM_Z - first) / POST_SPACING) * POST_SPACING;
+    }
+
+    /// <summary>
+    /// Whether something of radius <paramref name="radius"/> at (x, z) would stand in the menu
+    /// view in front of or behind the bike at some Distance level: near the line from the
+    /// camera's place to the bike's, widened with the distance from the camera as the bike's
+    /// outline is.
+    /// </summary>
+    public static bool InMenuView(float x, float z, float radius)
+    {
+        // The bike's z for which the line of sight passes over this spot.
+        float bike = z - MenuCamera.Y * x / MenuCamera.X;
+        float m = bike - MathF.Floor(bike / START_STEP) * START_STEP;
+        float off = MathF.Min(m, START_STEP - m);
+        return off < BIKE_HALF_LENGTH * (MenuCamera.X - x) / MenuCamera.X + radius;
     }
 
     /// <summary>Whether a spot |x| from the centre line at z is at least <paramref name="clearance"/> from the statue.</summary>
