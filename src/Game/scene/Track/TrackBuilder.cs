@@ -48,7 +48,7 @@ public static class TrackBuilder
     /// </summary>
     public const float MENU_SIDE = 1f;
 
-    /// <summary>The menu camera's place beside the bike: across the road (x) and ahead of it (z).</summary>
+    /// <summary>The menu camera's place beside the bike, as the camera rig sets it: across the road (x) and ahead of the bike (z).</summary>
     public static readonly Vector2 MenuCamera = new(6.74f, 4.85f);
 
     /// <summary>How far back the bike's start moves with each Distance level (2.5 × the 5 Distance a level adds).</summary>
