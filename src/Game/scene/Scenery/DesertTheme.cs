@@ -56,7 +56,7 @@ internal sealed class DesertTheme : SceneryTheme
         new(18, 4.7f, 12f, 0.4f, 0.7f, 1.1f, (p, at, s) => Tuft(p, at, s, new Color(0.7f, 0.68f, 0.35f)), Far: 0f),
     ];
 
-    private static readonly Color[] Pennants = [new(0.85f, 0.3f, 0.22f), new(0.2f, 0.62f, 0.7f), new(0.98f, 0.62f, 0.2f), new(0.95f, 0.88f, 0.7f)];
+    private static readonly Color[] Pennants = [new(0.85f, 0.3f, 0.22f), new(0.2f, 0.62f, 0.7f), new(0.98f, 0.62f, 0.2f), new(0.6f, 0.3f, 0.62f)];
 
     /// <summary>Dry scrub, barrel cacti and red stones by the road; pebbles and dry grass on the menu's side.</summary>
     public override TracksideLook Trackside { get; } = new(
