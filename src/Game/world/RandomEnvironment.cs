@@ -29,6 +29,12 @@ public class RandomEnvironment : Component
     /// </summary>
     private EnvironmentFollow? firstFollow;
 
+    /// <summary>
+    /// The track's own ground and trackside, which change theme with the scenery; the scene's
+    /// track is found at the first change (the environment is a resource, the track is not).
+    /// </summary>
+    public TrackDressing? trackDressing;
+
     /// <summary>Nothing to restore: every launch lays the scenery out afresh from its first segment.</summary>
     public void StartInit()
     {
@@ -87,6 +93,8 @@ public class RandomEnvironment : Component
         {
             stayBackCollector[i]?.SetActive(i == t);
         }
+        trackDressing ??= FindObjectOfType<TrackDressing>();
+        trackDressing?.Show(t);
     }
 
     private SceneObject? Spawn(Vector3 position, Quaternion rotation)

@@ -56,6 +56,39 @@ internal sealed class DesertTheme : SceneryTheme
         new(18, 4.7f, 12f, 0.4f, 0.7f, 1.1f, (p, at, s) => Tuft(p, at, s, new Color(0.7f, 0.68f, 0.35f)), Far: 0f),
     ];
 
+    private static readonly Color[] Pennants = [new(0.85f, 0.3f, 0.22f), new(0.2f, 0.62f, 0.7f), new(0.98f, 0.62f, 0.2f), new(0.6f, 0.3f, 0.62f)];
+
+    /// <summary>Dry scrub, barrel cacti and red stones by the road; pebbles and dry grass on the menu's side.</summary>
+    public override TracksideLook Trackside { get; } = new(
+        Post: new Color(0.62f, 0.46f, 0.32f), Pennants: Pennants, Lantern: null, Boards: Pennants,
+        Shrub: (p, at, s) =>
+        {
+            double pick = p.Random.NextDouble();
+            if (pick < 0.45)
+            {
+                Bush(p, at, s * 0.85f, DryBush * p.Next(0.9f, 1.05f), p.Chance(0.25) ? new Color(0.95f, 0.55f, 0.3f) : null);
+            }
+            else if (pick < 0.75)
+            {
+                Barrel(p, at, s * 1.1f, Cactus * 1.1f);
+            }
+            else
+            {
+                Rock(p, at, s * 0.8f, RedRock * 1.1f, RedRock * 1.25f, 0.7f);
+            }
+        },
+        Low: (p, at, s) =>
+        {
+            if (p.Chance(0.5))
+            {
+                Rock(p, at, s * 0.4f, RedRock * p.Next(1f, 1.2f), null, 0.6f);
+            }
+            else
+            {
+                Tuft(p, at, s * 0.6f, new Color(0.7f, 0.68f, 0.35f));
+            }
+        });
+
     public override void FixedLandmarks(SceneryPiece p, Placer placer)
     {
         // A great mesa behind the statue on the left, a pair of buttes on the right: the skyline says "desert".

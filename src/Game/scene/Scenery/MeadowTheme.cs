@@ -6,7 +6,7 @@ internal sealed class MeadowTheme : SceneryTheme
     private static readonly Color GrassLight = new(0.5f, 0.76f, 0.32f);
     private static readonly Color GrassDeep = new(0.36f, 0.64f, 0.27f);
     private static readonly Color GrassHigh = new(0.3f, 0.55f, 0.3f);
-    private static readonly Color Verge = new(0.66f, 0.74f, 0.38f);
+    private static readonly Color Verge = new(0.58f, 0.76f, 0.36f);
     private static readonly Color Fir = new(0.15f, 0.42f, 0.27f);
     private static readonly Color Leaf = new(0.36f, 0.62f, 0.2f);
     private static readonly Color Stone = new(0.62f, 0.62f, 0.6f);
@@ -56,6 +56,23 @@ internal sealed class MeadowTheme : SceneryTheme
         new(9, 4.9f, 10f, 0.85f, 0.8f, 1.1f, (p, at, s) => Flowers(p, at, s, Petals, GrassDeep * 0.9f), Far: 0f),
         new(24, 4.7f, 13f, 0.4f, 0.8f, 1.3f, (p, at, s) => Tuft(p, at, s, GrassDeep * 0.85f), Far: 0f),
     ];
+
+    private static readonly Color[] Pennants = [new(1f, 0.35f, 0.3f), new(1f, 0.8f, 0.2f), new(0.3f, 0.6f, 1f), new(0.6f, 0.4f, 0.95f)];
+
+    public override TracksideLook Trackside { get; } = new(
+        Post: new Color(0.95f, 0.95f, 0.92f), Pennants: Pennants, Lantern: null, Boards: Pennants,
+        Shrub: (p, at, s) => Bush(p, at, s, Leaf * p.Next(0.75f, 0.95f), p.Chance(0.3) ? new Color(0.9f, 0.25f, 0.3f) : null),
+        Low: (p, at, s) =>
+        {
+            if (p.Chance(0.45))
+            {
+                Flowers(p, at, s * 0.8f, Petals, GrassDeep * 0.9f);
+            }
+            else
+            {
+                Tuft(p, at, s * 0.6f, GrassDeep * 0.85f);
+            }
+        });
 
     public override void SegmentLandmarks(SceneryPiece p, Placer placer)
     {

@@ -78,6 +78,30 @@ internal sealed class NightTheme : SceneryTheme
         new(20, 4.7f, 13f, 0.4f, 0.8f, 1.3f, (p, at, s) => Tuft(p, at, s, GrassLight), Far: 0f),
     ];
 
+    /// <summary>Dark shrubs and a lantern on every post, so the road reads as a lit lane at night; grass and glowing mushrooms on the menu's side.</summary>
+    public override TracksideLook Trackside { get; } = new(
+        Post: Iron, Pennants: [], Lantern: Lantern,
+        Boards: [new(0.42f, 0.3f, 0.6f), new(0.3f, 0.4f, 0.62f), new(0.55f, 0.45f, 0.3f)],
+        Shrub: (p, at, s) =>
+        {
+            Bush(p, at, s, Leaf * p.Next(0.6f, 0.8f));
+            if (p.Chance(0.3))
+            {
+                GlowMushroom(p, at + new Vector3(p.Next(-0.5f, 0.5f) * s, 0f, -0.7f * s), 0.7f, p.Pick<Color>(Mushrooms));
+            }
+        },
+        Low: (p, at, s) =>
+        {
+            if (p.Chance(0.3))
+            {
+                GlowMushroom(p, at, s * 0.6f, p.Pick<Color>(Mushrooms));
+            }
+            else
+            {
+                Tuft(p, at, s * 0.6f, GrassLight);
+            }
+        });
+
     public override void SegmentLandmarks(SceneryPiece p, Placer placer)
     {
         Lamps(p, placer, -SceneryKit.SEGMENT_LENGTH, 0f);

@@ -62,6 +62,9 @@ public static class SceneryKit
     /// <summary>The light the theme is coloured for.</summary>
     public static SceneryMood Mood(int theme) => Themes[Check(theme)].Mood;
 
+    /// <summary>The theme itself, for what dresses the track in its colours.</summary>
+    internal static SceneryTheme Theme(int theme) => Themes[Check(theme)];
+
     /// <summary>Draw calls of one piece of the theme: its lit facets, and its glowing ones at night.</summary>
     public static int DrawCallsPerPiece(int theme) => Check(theme) == NIGHT ? 2 : 1;
 

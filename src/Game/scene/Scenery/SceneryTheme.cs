@@ -8,6 +8,17 @@ internal readonly record struct PropKind(float PerSegment, float XMin, float XMa
     Action<SceneryPiece, Vector3, float> Draw, float Far = 1f);
 
 /// <summary>
+/// How a theme dresses the track's own verge, the strip between the kerb and the scenery's first
+/// props: the posts by the kerb with a pennant each (or, with <paramref name="Lantern"/>, a lit
+/// lantern instead), the distance boards, the shrubs on the far side of the road as the menu sees
+/// it and the knee-high things on the near side (<see cref="TracksideLook.Low"/>).
+/// </summary>
+/// <param name="Shrub">Up to about a unit tall and 0.7 round, at its foot.</param>
+/// <param name="Low">Below the menu camera's eye line: no more than about 0.4 tall.</param>
+internal sealed record TracksideLook(Color Post, Color[] Pennants, Color? Lantern, Color[] Boards,
+    Action<SceneryPiece, Vector3, float> Shrub, Action<SceneryPiece, Vector3, float> Low);
+
+/// <summary>
 /// One look of the scenery: its ground (a height field that repeats every segment length along
 /// z, and the colour of a facet), its props, and the landmarks of the fixed scenery and of the
 /// stay-back piece. Props are placed biggest first, so small ones fill the gaps.
@@ -26,6 +37,9 @@ internal abstract class SceneryTheme
     public abstract Color GroundColor(Vector3 at, Vector3 normal);
 
     protected abstract PropKind[] Kinds { get; }
+
+    /// <summary>The track's own verge in this theme (the track lays it out; the theme says what stands there).</summary>
+    public abstract TracksideLook Trackside { get; }
 
     /// <summary>Things a segment has besides the scattered props (placed before them).</summary>
     public virtual void SegmentLandmarks(SceneryPiece p, Placer placer)

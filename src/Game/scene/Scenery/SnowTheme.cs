@@ -49,6 +49,35 @@ internal sealed class SnowTheme : SceneryTheme
         new(5, 5f, 12f, 0.5f, 0.7f, 1f, (p, at, s) => Pine(p, at, s * 0.35f, Fir * 1.2f, Bark, 2, SnowWhite), Far: 0f),
     ];
 
+    private static readonly Color[] Pennants = [new(0.9f, 0.22f, 0.25f), new(0.25f, 0.5f, 0.9f), new(1f, 0.78f, 0.2f), new(0.2f, 0.7f, 0.55f)];
+
+    /// <summary>Snow-laden shrubs and little firs by the road; drifts and snowy stones on the menu's side.</summary>
+    public override TracksideLook Trackside { get; } = new(
+        Post: new Color(0.5f, 0.35f, 0.25f), Pennants: Pennants, Lantern: null, Boards: Pennants,
+        Shrub: (p, at, s) =>
+        {
+            if (p.Chance(0.4))
+            {
+                Pine(p, at, s * 0.32f, Fir * 1.2f, Bark, 2, SnowWhite);
+            }
+            else
+            {
+                Shapes.Blob(p.Lit, at + new Vector3(0, 0.3f * s, 0), new Vector3(0.9f, 0.7f, 0.8f) * s, Fir * 1.35f, p.Random, 0.22f,
+                    floor: -0.45f, topColor: SnowWhite, topAbove: 0.3f, shade: 0.05f);
+            }
+        },
+        Low: (p, at, s) =>
+        {
+            if (p.Chance(0.6))
+            {
+                Shapes.Blob(p.Lit, at + new Vector3(0, 0.05f * s, 0), new Vector3(0.8f, 0.3f, 0.6f) * s, SnowLight, p.Random, 0.2f, floor: -0.2f, shade: 0.04f);
+            }
+            else
+            {
+                Rock(p, at, s * 0.45f, Granite, SnowWhite, 0.7f);
+            }
+        });
+
     public override void SegmentLandmarks(SceneryPiece p, Placer placer)
     {
         // A frozen pond: a pale blue pane set into the snow with a rim of drift around it.
