@@ -7,8 +7,9 @@ using UniformType = Raylib_cs.ShaderUniformDataType;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// The lit shader (GLSL 330): one directional light (Lambert), ambient light, linear fog by
-/// distance, vertex colour × material colour, emission, "_Snow" whitening, unlit and transparent
+/// The lit shader (GLSL 330): one directional light (Lambert), up to <see cref="Light.MaxShaded"/>
+/// spot and point lights (Lambert, fading out to their range and, for spots, softly at the cone's
+/// edge), ambient light, linear fog by distance, vertex colour × material colour, emission, "_Snow" whitening, unlit and transparent
 /// materials. Attribute names are raylib's defaults, so raylib binds them to its buffer slots.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
@@ -50,6 +51,12 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 fogColor;
         uniform vec3 fogParams;
         uniform vec3 cameraPosition;
+        uniform int localCount;
+        // xyz position, w 1 / range
+        uniform vec4 localPosition[4];
+        // xyz direction the light shines in, w cosine of half the cone (below -1 for a point light)
+        uniform vec4 localDirection[4];
+        uniform vec3 localColor[4];
         out vec4 finalColor;
         const vec3 snowColor = vec3(0.94, 0.97, 1.0);
         void main()
@@ -67,7 +74,20 @@ internal sealed unsafe class LitShader : IDisposable
                 float diffuse = max(dot(n, lightDirection), 0.0);
                 // A little more ambient from the sky than from the ground keeps the shaded sides readable.
                 float sky = 0.85 + 0.15 * n.y;
-                lit = albedo * (ambient * sky + lightColor * diffuse) + emission;
+                vec3 lighting = ambient * sky + lightColor * diffuse;
+                for (int i = 0; i < localCount; i++)
+                {
+                    vec3 toLight = localPosition[i].xyz - worldPosition;
+                    float d = length(toLight);
+                    vec3 l = toLight / max(d, 0.0001);
+                    // Full strength most of the way, fading out over the last part of the range.
+                    float r = d * localPosition[i].w;
+                    float reach = clamp(1.0 - r * r * r * r, 0.0, 1.0);
+                    float edge = localDirection[i].w;
+                    float cone = smoothstep(edge, edge + (1.0 - edge) * 0.3, dot(-l, localDirection[i].xyz));
+                    lighting += localColor[i] * (max(dot(n, l), 0.0) * reach * cone);
+                }
+                lit = albedo * lighting + emission;
                 float fog = clamp((distance(worldPosition, cameraPosition) - fogParams.x) * fogParams.y, 0.0, 1.0) * fogParams.z;
                 lit = mix(lit, fogColor, fog);
             }
@@ -77,6 +97,10 @@ internal sealed unsafe class LitShader : IDisposable
 
     private readonly int viewProjection, model, normal, diffuse, emission, snow, unlit, transparent;
     private readonly int lightDirection, lightColor, ambient, fogColor, fogParams, cameraPosition;
+    private readonly int localCount, localPosition, localDirection, localColor;
+    private readonly Vector4[] localPositions = new Vector4[Light.MaxShaded];
+    private readonly Vector4[] localDirections = new Vector4[Light.MaxShaded];
+    private readonly Vector3[] localColors = new Vector3[Light.MaxShaded];
     private MaterialState last;
     private bool hasLast;
 
@@ -101,6 +125,10 @@ internal sealed unsafe class LitShader : IDisposable
         fogColor = Location("fogColor");
         fogParams = Location("fogParams");
         cameraPosition = Location("cameraPosition");
+        localCount = Location("localCount");
+        localPosition = Location("localPosition");
+        localDirection = Location("localDirection");
+        localColor = Location("localColor");
     }
 
     public RlShader Shader { get; }
@@ -119,6 +147,34 @@ internal sealed unsafe class LitShader : IDisposable
         SetVec3(fogParams, new Vector3(RenderSettings.FogStart, fog ? 1f / span : 0f, fog ? 1f : 0f));
         SetVec3(cameraPosition, view.Position);
         hasLast = false;
+    }
+
+    /// <summary>The spot and point lights for this frame (at most <see cref="Light.MaxShaded"/> are used).</summary>
+    public void SetLocalLights(List<Light> lights)
+    {
+        int count = Math.Min(lights.Count, Light.MaxShaded);
+        for (int i = 0; i < count; i++)
+        {
+            var l = lights[i];
+            var t = l.Transform;
+            localPositions[i] = new Vector4(t.Position, 1f / MathF.Max(l.Range, 0.0001f));
+            float edge = l.Type == LightType.Spot ? MathF.Cos(Math.Clamp(l.SpotAngle, 0f, 179f) * 0.5f * MathF.PI / 180f) : -2f;
+            localDirections[i] = new Vector4(Vector3.Normalize(t.Forward), edge);
+            localColors[i] = Rgb(l.Color) * l.Intensity;
+        }
+        int n = count;
+        Rlgl.SetUniform(localCount, &n, (int)UniformType.Int, 1);
+        if (count > 0)
+        {
+            fixed (Vector4* p = localPositions)
+            fixed (Vector4* d = localDirections)
+            fixed (Vector3* c = localColors)
+            {
+                Rlgl.SetUniform(localPosition, p, (int)UniformType.Vec4, count);
+                Rlgl.SetUniform(localDirection, d, (int)UniformType.Vec4, count);
+                Rlgl.SetUniform(localColor, c, (int)UniformType.Vec3, count);
+            }
+        }
     }
 
     /// <summary>The object's pose; false (draw nothing) when it is scaled to nothing.</summary>

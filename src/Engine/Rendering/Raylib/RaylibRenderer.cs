@@ -28,6 +28,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly BlobShadows shadows = new();
     private readonly PostEffectPass post = new();
     private int drawCalls;
+    private readonly List<Light> localLights = [];
+    private bool cullingOff;
+    private bool additive;
 
     public RaylibRenderer()
     {
@@ -108,6 +111,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var lightDirection = light != null ? Vector3.Normalize(light.Transform.Forward) : -Vector3.UnitY;
         var lightRgb = light != null ? new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity : Vector3.Zero;
         shader.Begin(view, -lightDirection, lightRgb);
+        shader.SetLocalLights(LocalLights());
+        cullingOff = false;
+        additive = false;
 
         foreach (var item in drawList.Opaque)
         {
@@ -127,6 +133,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             DrawItem(item);
         }
 
+        SetFaceAndBlend(doubleSided: false, add: false);
         Rlgl.DisableVertexArray();
         shader.End();
         Rlgl.EnableDepthMask();
@@ -142,8 +149,55 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             return;
         }
-        shader.SetMaterial(item.Material);
+        var material = item.Material;
+        SetFaceAndBlend(material.DoubleSided, material.Transparent && material.Additive);
+        shader.SetMaterial(material);
         DrawRange(gpu, item.IndexStart, item.IndexCount);
+    }
+
+    // Creation order, so that the same lights are shaded every frame when there are too many.
+    private static readonly Comparison<Light> ByCreation = static (a, b) => a.CreationOrder.CompareTo(b.CreationOrder);
+
+    /// <summary>The live spot and point lights that reach anything, the first created first.</summary>
+    private List<Light> LocalLights()
+    {
+        localLights.Clear();
+        foreach (var l in LiveList<Light>.All)
+        {
+            if (l.Range > 0f && l.Intensity > 0f)
+            {
+                localLights.Add(l);
+            }
+        }
+        if (localLights.Count > Light.MaxShaded)
+        {
+            localLights.Sort(ByCreation);
+        }
+        return localLights;
+    }
+
+    /// <summary>Face culling and blending for the next draw, changed only when they differ from the last one's.</summary>
+    private void SetFaceAndBlend(bool doubleSided, bool add)
+    {
+        if (doubleSided != cullingOff)
+        {
+            if (doubleSided)
+            {
+                Rlgl.DisableBackfaceCulling();
+            }
+            else
+            {
+                Rlgl.EnableBackfaceCulling();
+            }
+            cullingOff = doubleSided;
+        }
+        if (add != additive)
+        {
+            // rlgl flushes its batch on a blend change, which unbinds the shader: bind it again.
+            Rlgl.SetBlendMode(add ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            Rlgl.EnableShader(shader.Shader.Id);
+            additive = add;
+        }
     }
 
     /// <summary>Draws indices [start, start + count) of a mesh, over as many parts as they span.</summary>
