@@ -73,7 +73,12 @@ internal static class Program
 
     private static int RunWindow(DesktopApp app, CommandLineOptions options)
     {
-        using var host = new WindowHost(app.Runtime, new WindowHostOptions { Width = options.Width, Height = options.Height });
+        using var host = new WindowHost(app.Runtime, new WindowHostOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Unthrottled = options.FrameStatsEvery != null,
+        });
         // Sound needs a device; without one the game plays on silently.
         app.Runtime.Audio.Backend = RaylibAudioBackend.Create();
         app.LoadScene(options.WidgetsDemo, options.ScreensDemo);
@@ -84,6 +89,10 @@ internal static class Program
         if (options.Autoplay is int stages)
         {
             Autoplay.Attach(stages);
+        }
+        if (options.FrameStatsEvery is long every)
+        {
+            FrameStatsPrinter.Attach(host, every);
         }
         long frames = options.Frames ?? (options.ScreenshotPath != null ? CommandLine.DefaultScreenshotFrames : long.MaxValue);
         if (options.ScreenshotPath != null)

@@ -14,6 +14,7 @@ public class CommandLineTests
     [InlineData("--data-dir needs a value", "--data-dir", "--headless")]
     [InlineData("--widgets-demo takes interstitial or rewarded, not 'popup'", "--widgets-demo=popup")]
     [InlineData("--screens-demo takes one of menu, gameplay", "--screens-demo", "shop")]
+    [InlineData("--frame-stats counts what the window draws", "--headless", "--frame-stats", "300")]
     public void A_command_line_it_cannot_run_exits_with_2_and_says_why(string message, params string[] args)
     {
         var run = DesktopProcess.Run(args);
@@ -144,6 +145,28 @@ public class WindowTests
         var dim = shot[20, 500];
         Assert.True(dim.R < 90 && dim.G < 90 && dim.B < 110, $"dimmed backdrop expected at (20, 500), found {dim}");
         AssertNear((255, 253, 248), shot[100, 600], 12);
+    }
+
+    [Fact]
+    public void Spot_light_beams_redrawn_for_3000_frames_keep_the_meshes_on_the_GPU_from_growing()
+    {
+        DesktopProcess.RequireDisplay();
+        using var temp = new TempFolder();
+
+        // The night scenery seen from the statue's road, with both beams in view; a small window
+        // keeps the run short, and the counts do not depend on pixels.
+        var run = DesktopProcess.Run("--scenery-demo", "3", "--scenery-view", "statue", "--size", "135x240",
+            "--frames", "3000", "--frame-stats", "300", "--data-dir", temp["data"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var stats = run.Output.Split('\n')
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^frame (\d+): (\d+) draw calls, (\d+) transparent, (\d+) meshes on the GPU"))
+            .Where(m => m.Success)
+            .Select(m => (Frame: int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), Transparent: int.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture), Meshes: int.Parse(m.Groups[4].Value, System.Globalization.CultureInfo.InvariantCulture)))
+            .ToArray();
+        Assert.Equal(Enumerable.Range(1, 10).Select(k => k * 300), stats.Select(s => s.Frame));
+        Assert.All(stats, s => Assert.True(s.Transparent >= 2, $"frame {s.Frame}: {s.Transparent} transparent ranges, both beams expected"));
+        Assert.All(stats, s => Assert.True(s.Meshes == stats[0].Meshes, $"frame {s.Frame}: {s.Meshes} meshes on the GPU, {stats[0].Meshes} at frame 300"));
     }
 
     private static bool IsGreenish((byte R, byte G, byte B) c) => c.G > c.R + 20 && c.G > c.B + 20;

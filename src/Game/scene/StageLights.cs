@@ -25,10 +25,10 @@ public static class StageLights
     // Meadow, desert, snow, night: warm sun-gold, hot amber, icy blue, and violet-white at night where a beam reads best.
     private static readonly Tint[] Tints =
     [
-        new(new Color(1f, 0.86f, 0.55f), 0.2f, 0.7f),
-        new(new Color(1f, 0.66f, 0.32f), 0.2f, 0.75f),
-        new(new Color(0.62f, 0.86f, 1f), 0.18f, 0.7f),
-        new(new Color(0.78f, 0.7f, 1f), 0.25f, 1.1f),
+        new(new Color(1f, 0.86f, 0.55f), 0.1f, 0.08f),
+        new(new Color(1f, 0.66f, 0.32f), 0.12f, 0.08f),
+        new(new Color(0.62f, 0.86f, 1f), 0.08f, 0.06f),
+        new(new Color(0.78f, 0.7f, 1f), 0.2f, 0.45f),
     ];
 
     private static readonly Color Steel = new(0.26f, 0.27f, 0.31f);
