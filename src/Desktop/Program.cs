@@ -163,7 +163,7 @@ internal static class Program
         }
         double rideMs = Percentile(ride, 0.5) * 1000;
         var stats = host.LastFrameStats;
-        Console.Out.WriteLine(string.Create(c, $"riding frame: {rideMs:F2} ms over {ride.Length} frames (90% {Percentile(ride, 0.9) * 1000:F2}), {rideMs / emptyMs:F1}x the empty frame; {stats.DrawCalls} draw calls; {(double)allocated / Math.Max(1, frames):F0} bytes allocated per frame (all threads)"));
+        Console.Out.WriteLine(string.Create(c, $"riding frame: {rideMs:F2} ms over {ride.Length} frames (90% {Percentile(ride, 0.9) * 1000:F2}), {rideMs / emptyMs:F1}x the empty frame; {stats.DrawCalls} draw calls ({stats.Transparent} transparent, the stage lights' beams among them); {(double)allocated / Math.Max(1, frames):F0} bytes allocated per frame (all threads)"));
     }
 
     /// <summary>The value below which a fraction of the values lie (0.5: the median), interpolated between neighbours.</summary>

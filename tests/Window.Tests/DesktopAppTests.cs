@@ -156,7 +156,7 @@ public class WindowTests
         // The night scenery seen from the statue's road, with both beams in view; a small window
         // keeps the run short, and the counts do not depend on pixels.
         var run = DesktopProcess.Run("--scenery-demo", "3", "--scenery-view", "statue", "--size", "135x240",
-            "--frames", "3000", "--frame-stats", "300", "--data-dir", temp["data"]);
+            "--frames", "3000", "--frame-stats", "300", "--screenshot", temp["beams.png"], "--data-dir", temp["data"]);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var stats = run.Output.Split('\n')
@@ -167,6 +167,14 @@ public class WindowTests
         Assert.Equal(Enumerable.Range(1, 10).Select(k => k * 300), stats.Select(s => s.Frame));
         Assert.All(stats, s => Assert.True(s.Transparent >= 2, $"frame {s.Frame}: {s.Transparent} transparent ranges, both beams expected"));
         Assert.All(stats, s => Assert.True(s.Meshes == stats[0].Meshes, $"frame {s.Frame}: {s.Meshes} meshes on the GPU, {stats[0].Meshes} at frame 300"));
+        // The night sky where no beam crosses it, and the violet glow the beams add where each one does.
+        var png = Png.Load(temp["beams.png"]);
+        AssertNear((18, 20, 56), png[67, 3], 6);
+        foreach (int x in new[] { 5, 130 })
+        {
+            var beam = png[x, 30];
+            Assert.True(beam.R > 50 && beam.G > 50 && beam.B > 100 && beam.B > beam.R + 20, $"a lit beam expected at ({x}, 30), found {beam}");
+        }
     }
 
     private static bool IsGreenish((byte R, byte G, byte B) c) => c.G > c.R + 20 && c.G > c.B + 20;

@@ -7,7 +7,7 @@
 public static class StageLights
 {
     /// <summary>Where the poles stand (x mirrored), and how high the lamps hang.</summary>
-    public static readonly Vector3 POLE = new(5f, 0f, 42f);
+    public static readonly Vector3 POLE = new(7.5f, 0f, 40f);
 
     public const float LAMP_HEIGHT = 9f;
 
@@ -17,7 +17,7 @@ public static class StageLights
     public const float SPOT_ANGLE = 26f;
 
     /// <summary>Reaches just past the statue, onto the plaza behind it.</summary>
-    public const float RANGE = 13f;
+    public const float RANGE = 16f;
 
     /// <summary>A theme's look: the light colour (its alpha scales the beam), the beam's tip opacity, and how strongly it lights the statue.</summary>
     private readonly record struct Tint(Color Light, float Opacity, float Intensity);
