@@ -172,8 +172,8 @@ public class WindowTests
         AssertNear((18, 20, 56), png[67, 3], 6);
         foreach (int x in new[] { 5, 130 })
         {
-            var beam = png[x, 30];
-            Assert.True(beam.R > 50 && beam.G > 50 && beam.B > 100 && beam.B > beam.R + 20, $"a lit beam expected at ({x}, 30), found {beam}");
+            var beam = png[x, 40];
+            Assert.True(beam.R > 50 && beam.G > 50 && beam.B > 100 && beam.B > beam.R + 20, $"a lit beam expected at ({x}, 40), found {beam}");
         }
     }
 

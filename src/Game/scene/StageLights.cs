@@ -14,10 +14,10 @@ public static class StageLights
     /// <summary>The point of the statue the lamps aim at.</summary>
     public static readonly Vector3 AIM = TrackBuilder.StatuePosition + new Vector3(0f, 3f, 0f);
 
-    public const float SPOT_ANGLE = 26f;
+    public const float SPOT_ANGLE = 22f;
 
     /// <summary>Reaches just past the statue, onto the plaza behind it.</summary>
-    public const float RANGE = 16f;
+    public const float RANGE = 15f;
 
     /// <summary>A theme's look: the light colour (its alpha scales the beam), the beam's tip opacity, and how strongly it lights the statue.</summary>
     private readonly record struct Tint(Color Light, float Opacity, float Intensity);

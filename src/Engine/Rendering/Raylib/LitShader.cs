@@ -8,8 +8,8 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// The lit shader (GLSL 330): one directional light (Lambert), up to <see cref="Light.MaxShaded"/>
-/// spot and point lights (Lambert, fading out to their range and, for spots, softly at the cone's
-/// edge), ambient light, linear fog by distance, vertex colour × material colour, emission, "_Snow" whitening, unlit and transparent
+/// spot and point lights (Lambert per vertex, fading out to their range and, for spots, softly at
+/// the cone's edge), ambient light, linear fog by distance, vertex colour × material colour, emission, "_Snow" whitening, unlit and transparent
 /// materials. Attribute names are raylib's defaults, so raylib binds them to its buffer slots.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
@@ -22,15 +22,37 @@ internal sealed unsafe class LitShader : IDisposable
         uniform mat4 viewProjection;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform int localCount;
+        // xyz position, w 1 / range
+        uniform vec4 localPosition[4];
+        // xyz direction the light shines in, w cosine of half the cone (below -1 for a point light)
+        uniform vec4 localDirection[4];
+        uniform vec3 localColor[4];
         out vec3 worldPosition;
         out vec3 worldNormal;
         out vec4 color;
+        out vec3 localLight;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             worldPosition = world.xyz;
             worldNormal = mat3(matNormal) * vertexNormal;
             color = vertexColor;
+            // Spot and point lights per vertex: per pixel they cost milliseconds under a software rasteriser.
+            vec3 n = normalize(worldNormal);
+            localLight = vec3(0.0);
+            for (int i = 0; i < localCount; i++)
+            {
+                vec3 toLight = localPosition[i].xyz - world.xyz;
+                float d = length(toLight);
+                vec3 l = toLight / max(d, 0.0001);
+                // Full strength most of the way, fading out over the last part of the range.
+                float r = d * localPosition[i].w;
+                float reach = clamp(1.0 - r * r * r * r, 0.0, 1.0);
+                float edge = localDirection[i].w;
+                float cone = smoothstep(edge, edge + (1.0 - edge) * 0.3, dot(-l, localDirection[i].xyz));
+                localLight += localColor[i] * (max(dot(n, l), 0.0) * reach * cone);
+            }
             gl_Position = viewProjection * world;
         }
         """;
@@ -40,6 +62,7 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 worldPosition;
         in vec3 worldNormal;
         in vec4 color;
+        in vec3 localLight;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform float snow;
@@ -51,12 +74,6 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 fogColor;
         uniform vec3 fogParams;
         uniform vec3 cameraPosition;
-        uniform int localCount;
-        // xyz position, w 1 / range
-        uniform vec4 localPosition[4];
-        // xyz direction the light shines in, w cosine of half the cone (below -1 for a point light)
-        uniform vec4 localDirection[4];
-        uniform vec3 localColor[4];
         out vec4 finalColor;
         const vec3 snowColor = vec3(0.94, 0.97, 1.0);
         void main()
@@ -74,19 +91,7 @@ internal sealed unsafe class LitShader : IDisposable
                 float diffuse = max(dot(n, lightDirection), 0.0);
                 // A little more ambient from the sky than from the ground keeps the shaded sides readable.
                 float sky = 0.85 + 0.15 * n.y;
-                vec3 lighting = ambient * sky + lightColor * diffuse;
-                for (int i = 0; i < localCount; i++)
-                {
-                    vec3 toLight = localPosition[i].xyz - worldPosition;
-                    float d = length(toLight);
-                    vec3 l = toLight / max(d, 0.0001);
-                    // Full strength most of the way, fading out over the last part of the range.
-                    float r = d * localPosition[i].w;
-                    float reach = clamp(1.0 - r * r * r * r, 0.0, 1.0);
-                    float edge = localDirection[i].w;
-                    float cone = smoothstep(edge, edge + (1.0 - edge) * 0.3, dot(-l, localDirection[i].xyz));
-                    lighting += localColor[i] * (max(dot(n, l), 0.0) * reach * cone);
-                }
+                vec3 lighting = ambient * sky + lightColor * diffuse + localLight;
                 lit = albedo * lighting + emission;
                 float fog = clamp((distance(worldPosition, cameraPosition) - fogParams.x) * fogParams.y, 0.0, 1.0) * fogParams.z;
                 lit = mix(lit, fogColor, fog);
@@ -101,6 +106,7 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly Vector4[] localPositions = new Vector4[Light.MaxShaded];
     private readonly Vector4[] localDirections = new Vector4[Light.MaxShaded];
     private readonly Vector3[] localColors = new Vector3[Light.MaxShaded];
+    private int lastLocalCount = -1;
     private MaterialState last;
     private bool hasLast;
 
@@ -149,7 +155,7 @@ internal sealed unsafe class LitShader : IDisposable
         hasLast = false;
     }
 
-    /// <summary>The spot and point lights for this frame (at most <see cref="Light.MaxShaded"/> are used).</summary>
+    /// <summary>The spot and point lights for this frame (at most <see cref="Light.MaxShaded"/>); none shine until <see cref="SetLocalLightCount"/>.</summary>
     public void SetLocalLights(List<Light> lights)
     {
         int count = Math.Min(lights.Count, Light.MaxShaded);
@@ -162,8 +168,6 @@ internal sealed unsafe class LitShader : IDisposable
             localDirections[i] = new Vector4(Vector3.Normalize(t.Forward), edge);
             localColors[i] = Rgb(l.Color) * l.Intensity;
         }
-        int n = count;
-        Rlgl.SetUniform(localCount, &n, (int)UniformType.Int, 1);
         if (count > 0)
         {
             fixed (Vector4* p = localPositions)
@@ -175,6 +179,19 @@ internal sealed unsafe class LitShader : IDisposable
                 Rlgl.SetUniform(localColor, c, (int)UniformType.Vec3, count);
             }
         }
+        lastLocalCount = -1;
+        SetLocalLightCount(0);
+    }
+
+    /// <summary>How many of this frame's local lights the next draws add (0 for things none of them reaches).</summary>
+    public void SetLocalLightCount(int count)
+    {
+        if (count == lastLocalCount)
+        {
+            return;
+        }
+        Rlgl.SetUniform(localCount, &count, (int)UniformType.Int, 1);
+        lastLocalCount = count;
     }
 
     /// <summary>The object's pose; false (draw nothing) when it is scaled to nothing.</summary>

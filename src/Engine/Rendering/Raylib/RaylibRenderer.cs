@@ -125,6 +125,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (shadows.Count > 0 && shader.SetModel(Matrix4x4.Identity))
         {
             var c = RenderSettings.ShadowColor;
+            shader.SetLocalLightCount(0);
             shader.SetMaterial(new LitShader.MaterialState(c.ToVector4(), Vector3.Zero, 0f, Unlit: true, Transparent: true));
             DrawRange(meshes.Prepare(shadows.Mesh), 0, shadows.Mesh.IndexCount);
         }
@@ -151,6 +152,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         var material = item.Material;
         SetFaceAndBlend(material.DoubleSided, material.Transparent && material.Additive);
+        // Only what a local light can reach pays for it (the shader's light loop runs per vertex).
+        shader.SetLocalLightCount(!material.Unlit && Reached(item.Center, item.Radius) ? localLights.Count : 0);
         shader.SetMaterial(material);
         DrawRange(gpu, item.IndexStart, item.IndexCount);
     }
@@ -172,8 +175,23 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (localLights.Count > Light.MaxShaded)
         {
             localLights.Sort(ByCreation);
+            localLights.RemoveRange(Light.MaxShaded, localLights.Count - Light.MaxShaded);
         }
         return localLights;
+    }
+
+    /// <summary>Whether any of this frame's local lights reaches into a sphere (a spot's cone lies inside its range's sphere).</summary>
+    private bool Reached(Vector3 center, float radius)
+    {
+        foreach (var l in localLights)
+        {
+            float reach = radius + l.Range;
+            if (Vector3.DistanceSquared(center, l.Transform.Position) < reach * reach)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Face culling and blending for the next draw, changed only when they differ from the last one's.</summary>
