@@ -134,7 +134,7 @@ internal static class Program
     }
 
     /// <summary>
-    /// What the stage lights (beams, fixtures, their shading) cost in the wide replay view of the
+    /// What the stage lights (their beams and fixtures) cost in the wide replay view of the
     /// statue: frames with them and without, alternating, so that a busy machine slows both alike.
     /// </summary>
     private static void BenchStageLights(WindowHost host, int frames, CultureInfo c)

@@ -14,10 +14,6 @@ internal struct DrawItem
 
     /// <summary>Squared distance from the camera to the renderer's bounds centre.</summary>
     public float DistanceSquared;
-
-    /// <summary>A sphere around the renderer in world space (for lights that reach only so far).</summary>
-    public Vector3 Center;
-    public float Radius;
 }
 
 /// <summary>
@@ -86,8 +82,6 @@ internal sealed class DrawList
                     IndexCount = end - start,
                     World = world,
                     DistanceSquared = distance,
-                    Center = center,
-                    Radius = radius,
                 };
                 (material.Transparent ? Transparent : Opaque).Add(item);
             }

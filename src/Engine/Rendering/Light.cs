@@ -12,15 +12,13 @@ public enum LightType
 
 /// <summary>
 /// A local light at its object's position: a spot light shines along the object's forward axis in
-/// a cone <see cref="SpotAngle"/> degrees wide, out to <see cref="Range"/>. The lit shader adds the
-/// first <see cref="MaxShaded"/> live spot and point lights to the surfaces they reach; the sun is a
-/// <see cref="DirectionalLight"/>.
+/// a cone <see cref="SpotAngle"/> degrees wide, out to <see cref="Range"/>. The lit shader does not
+/// shade with local lights (per vertex, even an empty light loop cost the software rasteriser
+/// milliseconds a frame); they show through what the game draws from them, such as a visible
+/// beam. The sun is a <see cref="DirectionalLight"/>.
 /// </summary>
 public sealed class Light : Component
 {
-    /// <summary>Local lights the lit shader adds up per pixel; further ones only show where a game draws them.</summary>
-    public const int MaxShaded = 4;
-
     public LightType Type { get; set; } = LightType.Spot;
 
     /// <summary>Full width of a spot light's cone in degrees.</summary>
@@ -29,7 +27,7 @@ public sealed class Light : Component
     /// <summary>How far the light reaches.</summary>
     public float Range { get; set; } = 10f;
 
-    /// <summary>Colour; its alpha is for effects drawn from the light (the shader uses red, green and blue).</summary>
+    /// <summary>Colour, with an alpha for effects drawn from the light.</summary>
     public Color Color { get; set; } = Color.White;
 
     public float Intensity { get; set; } = 1f;

@@ -1,6 +1,6 @@
 /// <summary>
 /// Two stage lights on poles in front of the statue, left and right of the road, aimed at the
-/// statue's face with visible beams, tinted for each theme. They stand clear of the road and of
+/// statue with visible beams, tinted for each theme. They stand clear of the road and of
 /// the lines from every replay camera to the statue, and have no colliders, so flying chunks and
 /// the rider pass through. Cost: one draw call for both fixtures and one per beam.
 /// </summary>
@@ -19,16 +19,17 @@ public static class StageLights
     /// <summary>Reaches just past the statue, onto the plaza behind it.</summary>
     public const float RANGE = 15f;
 
-    /// <summary>A theme's look: the light colour (its alpha scales the beam), the beam's tip opacity, and how strongly it lights the statue.</summary>
-    private readonly record struct Tint(Color Light, float Opacity, float Intensity);
+    /// <summary>A theme's look: the light colour (its alpha scales the beam) and the beam's opacity at its tip.</summary>
+    private readonly record struct Tint(Color Light, float Opacity);
 
-    // Meadow, desert, snow, night: warm sun-gold, hot amber, icy blue, and violet-white at night where a beam reads best.
+    // Meadow, desert, snow, night: warm sun-gold, hot amber, icy blue, and a stronger violet-white at
+    // night, where a beam reads best. Daylight beams stay faint: added onto a bright sky they wash it out.
     private static readonly Tint[] Tints =
     [
-        new(new Color(1f, 0.86f, 0.55f), 0.1f, 0.08f),
-        new(new Color(1f, 0.66f, 0.32f), 0.12f, 0.08f),
-        new(new Color(0.62f, 0.86f, 1f), 0.08f, 0.06f),
-        new(new Color(0.78f, 0.7f, 1f), 0.2f, 0.45f),
+        new(new Color(1f, 0.86f, 0.55f), 0.1f),
+        new(new Color(1f, 0.66f, 0.32f), 0.12f),
+        new(new Color(0.62f, 0.86f, 1f), 0.08f),
+        new(new Color(0.78f, 0.7f, 1f), 0.2f),
     ];
 
     private static readonly Color Steel = new(0.26f, 0.27f, 0.31f);
@@ -55,7 +56,6 @@ public static class StageLights
             light.SpotAngle = SPOT_ANGLE;
             light.Range = RANGE;
             light.Color = tint.Light;
-            light.Intensity = tint.Intensity;
             ModelKit.Renderer(lamp, new Mesh("Volumetric Light Beam"), BeamMaterial);
             lamp.AddComponent<VolumetricSpotLight>().maximumOpacity = tint.Opacity;
         }

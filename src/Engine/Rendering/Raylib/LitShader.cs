@@ -7,9 +7,8 @@ using UniformType = Raylib_cs.ShaderUniformDataType;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// The lit shader (GLSL 330): one directional light (Lambert), up to <see cref="Light.MaxShaded"/>
-/// spot and point lights (Lambert per vertex, fading out to their range and, for spots, softly at
-/// the cone's edge), ambient light, linear fog by distance, vertex colour × material colour, emission, "_Snow" whitening, unlit and transparent
+/// The lit shader (GLSL 330): one directional light (Lambert), ambient light, linear fog by
+/// distance, vertex colour × material colour, emission, "_Snow" whitening, unlit and transparent
 /// materials. Attribute names are raylib's defaults, so raylib binds them to its buffer slots.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
@@ -22,37 +21,15 @@ internal sealed unsafe class LitShader : IDisposable
         uniform mat4 viewProjection;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform int localCount;
-        // xyz position, w 1 / range
-        uniform vec4 localPosition[4];
-        // xyz direction the light shines in, w cosine of half the cone (below -1 for a point light)
-        uniform vec4 localDirection[4];
-        uniform vec3 localColor[4];
         out vec3 worldPosition;
         out vec3 worldNormal;
         out vec4 color;
-        out vec3 localLight;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             worldPosition = world.xyz;
             worldNormal = mat3(matNormal) * vertexNormal;
             color = vertexColor;
-            // Spot and point lights per vertex: per pixel they cost milliseconds under a software rasteriser.
-            vec3 n = normalize(worldNormal);
-            localLight = vec3(0.0);
-            for (int i = 0; i < localCount; i++)
-            {
-                vec3 toLight = localPosition[i].xyz - world.xyz;
-                float d = length(toLight);
-                vec3 l = toLight / max(d, 0.0001);
-                // Full strength most of the way, fading out over the last part of the range.
-                float r = d * localPosition[i].w;
-                float reach = clamp(1.0 - r * r * r * r, 0.0, 1.0);
-                float edge = localDirection[i].w;
-                float cone = smoothstep(edge, edge + (1.0 - edge) * 0.3, dot(-l, localDirection[i].xyz));
-                localLight += localColor[i] * (max(dot(n, l), 0.0) * reach * cone);
-            }
             gl_Position = viewProjection * world;
         }
         """;
@@ -62,7 +39,6 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 worldPosition;
         in vec3 worldNormal;
         in vec4 color;
-        in vec3 localLight;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform float snow;
@@ -91,8 +67,7 @@ internal sealed unsafe class LitShader : IDisposable
                 float diffuse = max(dot(n, lightDirection), 0.0);
                 // A little more ambient from the sky than from the ground keeps the shaded sides readable.
                 float sky = 0.85 + 0.15 * n.y;
-                vec3 lighting = ambient * sky + lightColor * diffuse + localLight;
-                lit = albedo * lighting + emission;
+                lit = albedo * (ambient * sky + lightColor * diffuse) + emission;
                 float fog = clamp((distance(worldPosition, cameraPosition) - fogParams.x) * fogParams.y, 0.0, 1.0) * fogParams.z;
                 lit = mix(lit, fogColor, fog);
             }
@@ -102,11 +77,6 @@ internal sealed unsafe class LitShader : IDisposable
 
     private readonly int viewProjection, model, normal, diffuse, emission, snow, unlit, transparent;
     private readonly int lightDirection, lightColor, ambient, fogColor, fogParams, cameraPosition;
-    private readonly int localCount, localPosition, localDirection, localColor;
-    private readonly Vector4[] localPositions = new Vector4[Light.MaxShaded];
-    private readonly Vector4[] localDirections = new Vector4[Light.MaxShaded];
-    private readonly Vector3[] localColors = new Vector3[Light.MaxShaded];
-    private int lastLocalCount = -1;
     private MaterialState last;
     private bool hasLast;
 
@@ -131,10 +101,6 @@ internal sealed unsafe class LitShader : IDisposable
         fogColor = Location("fogColor");
         fogParams = Location("fogParams");
         cameraPosition = Location("cameraPosition");
-        localCount = Location("localCount");
-        localPosition = Location("localPosition");
-        localDirection = Location("localDirection");
-        localColor = Location("localColor");
     }
 
     public RlShader Shader { get; }
@@ -153,45 +119,6 @@ internal sealed unsafe class LitShader : IDisposable
         SetVec3(fogParams, new Vector3(RenderSettings.FogStart, fog ? 1f / span : 0f, fog ? 1f : 0f));
         SetVec3(cameraPosition, view.Position);
         hasLast = false;
-    }
-
-    /// <summary>The spot and point lights for this frame (at most <see cref="Light.MaxShaded"/>); none shine until <see cref="SetLocalLightCount"/>.</summary>
-    public void SetLocalLights(List<Light> lights)
-    {
-        int count = Math.Min(lights.Count, Light.MaxShaded);
-        for (int i = 0; i < count; i++)
-        {
-            var l = lights[i];
-            var t = l.Transform;
-            localPositions[i] = new Vector4(t.Position, 1f / MathF.Max(l.Range, 0.0001f));
-            float edge = l.Type == LightType.Spot ? MathF.Cos(Math.Clamp(l.SpotAngle, 0f, 179f) * 0.5f * MathF.PI / 180f) : -2f;
-            localDirections[i] = new Vector4(Vector3.Normalize(t.Forward), edge);
-            localColors[i] = Rgb(l.Color) * l.Intensity;
-        }
-        if (count > 0)
-        {
-            fixed (Vector4* p = localPositions)
-            fixed (Vector4* d = localDirections)
-            fixed (Vector3* c = localColors)
-            {
-                Rlgl.SetUniform(localPosition, p, (int)UniformType.Vec4, count);
-                Rlgl.SetUniform(localDirection, d, (int)UniformType.Vec4, count);
-                Rlgl.SetUniform(localColor, c, (int)UniformType.Vec3, count);
-            }
-        }
-        lastLocalCount = -1;
-        SetLocalLightCount(0);
-    }
-
-    /// <summary>How many of this frame's local lights the next draws add (0 for things none of them reaches).</summary>
-    public void SetLocalLightCount(int count)
-    {
-        if (count == lastLocalCount)
-        {
-            return;
-        }
-        Rlgl.SetUniform(localCount, &count, (int)UniformType.Int, 1);
-        lastLocalCount = count;
     }
 
     /// <summary>The object's pose; false (draw nothing) when it is scaled to nothing.</summary>

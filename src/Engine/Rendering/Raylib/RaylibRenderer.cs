@@ -28,14 +28,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly BlobShadows shadows = new();
     private readonly PostEffectPass post = new();
     private int drawCalls;
-    private readonly List<Light> localLights = [];
+    private readonly GlowShader glow;
     private bool cullingOff;
     private bool additive;
+    private bool glowBound;
 
     public RaylibRenderer()
     {
         meshes = new GpuMeshCache(backend);
         shader = new LitShader();
+        glow = new GlowShader();
         text = new TextRenderer();
         widgets = new WidgetRenderer(text);
         Log.Info(text.FontPath != null ? $"Font: {text.FontPath}" : "Font: raylib's built-in font (fontconfig found neither Comfortaa nor DejaVu Sans)");
@@ -90,6 +92,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         meshes.ReleaseAll();
         post.Dispose();
         shader.Dispose();
+        glow.Dispose();
         widgets.Dispose();
         text.Dispose();
     }
@@ -111,9 +114,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var lightDirection = light != null ? Vector3.Normalize(light.Transform.Forward) : -Vector3.UnitY;
         var lightRgb = light != null ? new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity : Vector3.Zero;
         shader.Begin(view, -lightDirection, lightRgb);
-        shader.SetLocalLights(LocalLights());
+        glow.BeginFrame(view);
         cullingOff = false;
         additive = false;
+        glowBound = false;
 
         foreach (var item in drawList.Opaque)
         {
@@ -125,7 +129,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (shadows.Count > 0 && shader.SetModel(Matrix4x4.Identity))
         {
             var c = RenderSettings.ShadowColor;
-            shader.SetLocalLightCount(0);
             shader.SetMaterial(new LitShader.MaterialState(c.ToVector4(), Vector3.Zero, 0f, Unlit: true, Transparent: true));
             DrawRange(meshes.Prepare(shadows.Mesh), 0, shadows.Mesh.IndexCount);
         }
@@ -135,6 +138,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
 
         SetFaceAndBlend(doubleSided: false, add: false);
+        BindGlow(false);
         Rlgl.DisableVertexArray();
         shader.End();
         Rlgl.EnableDepthMask();
@@ -146,52 +150,46 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void DrawItem(in DrawItem item)
     {
         var gpu = meshes.Prepare(item.Mesh);
-        if (gpu == null || !shader.SetModel(item.World))
+        if (gpu == null)
         {
             return;
         }
         var material = item.Material;
-        SetFaceAndBlend(material.DoubleSided, material.Transparent && material.Additive);
-        // Only what a local light can reach pays for it (the shader's light loop runs per vertex).
-        shader.SetLocalLightCount(!material.Unlit && Reached(item.Center, item.Radius) ? localLights.Count : 0);
-        shader.SetMaterial(material);
+        bool add = material.Transparent && material.Additive;
+        SetFaceAndBlend(material.DoubleSided, add);
+        // Unlit additive glows need nothing of the lit shader.
+        BindGlow(add && material.Unlit);
+        if (glowBound)
+        {
+            glow.Set(item.World, material.Color);
+        }
+        else
+        {
+            if (!shader.SetModel(item.World))
+            {
+                return;
+            }
+            shader.SetMaterial(material);
+        }
         DrawRange(gpu, item.IndexStart, item.IndexCount);
     }
 
-    // Creation order, so that the same lights are shaded every frame when there are too many.
-    private static readonly Comparison<Light> ByCreation = static (a, b) => a.CreationOrder.CompareTo(b.CreationOrder);
-
-    /// <summary>The live spot and point lights that reach anything, the first created first.</summary>
-    private List<Light> LocalLights()
+    private void BindGlow(bool on)
     {
-        localLights.Clear();
-        foreach (var l in LiveList<Light>.All)
+        if (on == glowBound)
         {
-            if (l.Range > 0f && l.Intensity > 0f)
-            {
-                localLights.Add(l);
-            }
+            return;
         }
-        if (localLights.Count > Light.MaxShaded)
+        if (on)
         {
-            localLights.Sort(ByCreation);
-            localLights.RemoveRange(Light.MaxShaded, localLights.Count - Light.MaxShaded);
+            glow.Bind();
         }
-        return localLights;
-    }
-
-    /// <summary>Whether any of this frame's local lights reaches into a sphere (a spot's cone lies inside its range's sphere).</summary>
-    private bool Reached(Vector3 center, float radius)
-    {
-        foreach (var l in localLights)
+        else
         {
-            float reach = radius + l.Range;
-            if (Vector3.DistanceSquared(center, l.Transform.Position) < reach * reach)
-            {
-                return true;
-            }
+            // Uniforms stay with their program, so the lit shader picks up where it left off.
+            Rlgl.EnableShader(shader.Shader.Id);
         }
-        return false;
+        glowBound = on;
     }
 
     /// <summary>Face culling and blending for the next draw, changed only when they differ from the last one's.</summary>
@@ -213,7 +211,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             // rlgl flushes its batch on a blend change, which unbinds the shader: bind it again.
             Rlgl.SetBlendMode(add ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
-            Rlgl.EnableShader(shader.Shader.Id);
+            Rlgl.EnableShader(glowBound ? glow.Shader.Id : shader.Shader.Id);
             additive = add;
         }
     }
