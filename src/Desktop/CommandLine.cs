@@ -54,6 +54,9 @@ internal sealed record CommandLineOptions
 
     /// <summary>Written into the stored profile's stage before the game boots, or null to leave it.</summary>
     public int? Stage { get; init; }
+
+    /// <summary>Print the drawn frame's counts (draw calls, meshes on the GPU) every this many frames, running unthrottled.</summary>
+    public long? FrameStatsEvery { get; init; }
 }
 
 internal static class CommandLine
@@ -104,6 +107,8 @@ internal static class CommandLine
                               2 snow, 3 night) around a grey road
           --scenery-view V    camera of the scenery demo: chase (default), road,
                               statue, behind or high
+          --frame-stats N     print the draw calls and meshes on the GPU every N frames
+                              (window only; frames run as fast as they can)
           --help              show this help
 
         Controls: mouse = tap, Escape = back, F11 = fullscreen.
@@ -197,6 +202,9 @@ internal static class CommandLine
                 case "--screenshot":
                     o = o with { ScreenshotPath = Value(arg, inline, args, ref i) };
                     break;
+                case "--frame-stats":
+                    o = o with { FrameStatsEvery = PositiveLong(arg, Value(arg, inline, args, ref i)) };
+                    break;
                 case "--seed":
                     {
                         string v = Value(arg, inline, args, ref i);
@@ -250,6 +258,10 @@ internal static class CommandLine
         if (o.Headless && o.ScreenshotPath != null)
         {
             throw new CommandLineException("--screenshot needs a window; it cannot be combined with --headless.");
+        }
+        if (o.Headless && o.FrameStatsEvery != null)
+        {
+            throw new CommandLineException("--frame-stats counts what the window draws; it cannot be combined with --headless.");
         }
         if (o.Headless && o.BenchFrame)
         {

@@ -73,7 +73,12 @@ internal static class Program
 
     private static int RunWindow(DesktopApp app, CommandLineOptions options)
     {
-        using var host = new WindowHost(app.Runtime, new WindowHostOptions { Width = options.Width, Height = options.Height });
+        using var host = new WindowHost(app.Runtime, new WindowHostOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Unthrottled = options.FrameStatsEvery != null,
+        });
         // Sound needs a device; without one the game plays on silently.
         app.Runtime.Audio.Backend = RaylibAudioBackend.Create();
         app.LoadScene(options.WidgetsDemo, options.ScreensDemo, options.PromoVideo);
@@ -84,6 +89,10 @@ internal static class Program
         if (options.Autoplay is int stages)
         {
             Autoplay.Attach(stages);
+        }
+        if (options.FrameStatsEvery is long every)
+        {
+            FrameStatsPrinter.Attach(host, every);
         }
         long frames = options.Frames ?? (options.ScreenshotPath != null ? CommandLine.DefaultScreenshotFrames : long.MaxValue);
         if (options.ScreenshotPath != null)
@@ -119,8 +128,52 @@ internal static class Program
         Console.Out.WriteLine(string.Create(c, $"empty frame (clear + swap): {emptyMs:F2} ms (10% {Percentile(empty, 0.1) * 1000:F2}, 90% {Percentile(empty, 0.9) * 1000:F2})"));
         Console.Out.WriteLine(string.Create(c, $"scene frame: {sceneMs:F2} ms (10% {Percentile(scene, 0.1) * 1000:F2}, 90% {Percentile(scene, 0.9) * 1000:F2}), {sceneMs / emptyMs:F1}x the empty frame"));
         Console.Out.WriteLine(string.Create(c, $"scene: {stats.DrawCalls} draw calls, {stats.Culled} renderers culled, {stats.Shadows} blob shadows, {stats.Labels} labels, {stats.WidgetImages} widget images, {stats.WidgetTexts} widget texts, {stats.LabelsComposed} texts composed in the last frame, {(double)allocated / frames:F0} bytes allocated per frame"));
+        BenchStageLights(host, frames, c);
         BenchRide(host, emptyMs, c);
         return ExitOk;
+    }
+
+    /// <summary>
+    /// What the stage lights (their beams and fixtures) cost in the wide replay view of the
+    /// statue: frames with them and without, alternating, so that a busy machine slows both alike.
+    /// </summary>
+    private static void BenchStageLights(WindowHost host, int frames, CultureInfo c)
+    {
+        var cameras = UIManager.Instance?.frenzyCam;
+        var camera = cameras != null && cameras.Count > 3 ? cameras[3] : null;
+        var lights = SceneObject.FindObjectsOfType<VolumetricSpotLight>()
+            .Select(b => b.Transform.Parent?.SceneObject).OfType<SceneObject>().Distinct().ToArray();
+        if (camera == null || lights.Length == 0)
+        {
+            return;
+        }
+        camera.SceneObject.SetActive(true);
+        host.Run(30);
+        var with = new double[frames];
+        var without = new double[frames];
+        var stats = host.LastFrameStats;
+        for (int i = 0; i < 2 * frames; i++)
+        {
+            bool lit = i % 2 == 0;
+            foreach (var l in lights)
+            {
+                l.SetActive(lit);
+            }
+            host.StartRecordingFrameTimes(1);
+            host.Run(1);
+            (lit ? with : without)[i / 2] = host.FrameTimes[0];
+            if (lit)
+            {
+                stats = host.LastFrameStats;
+            }
+        }
+        foreach (var l in lights)
+        {
+            l.SetActive(true);
+        }
+        camera.SceneObject.SetActive(false);
+        double withMs = Percentile(with, 0.5) * 1000, withoutMs = Percentile(without, 0.5) * 1000;
+        Console.Out.WriteLine(string.Create(c, $"stage lights in the wide statue view: {withMs:F2} ms with them, {withoutMs:F2} ms without ({withMs - withoutMs:+0.00;-0.00} ms; medians of {frames} alternate frames each); {stats.DrawCalls} draw calls, {stats.Transparent} transparent with them"));
     }
 
     /// <summary>The frames of a real ride, from the moment the bike is pushed until just before the crash.</summary>
@@ -154,7 +207,7 @@ internal static class Program
         }
         double rideMs = Percentile(ride, 0.5) * 1000;
         var stats = host.LastFrameStats;
-        Console.Out.WriteLine(string.Create(c, $"riding frame: {rideMs:F2} ms over {ride.Length} frames (90% {Percentile(ride, 0.9) * 1000:F2}), {rideMs / emptyMs:F1}x the empty frame; {stats.DrawCalls} draw calls; {(double)allocated / Math.Max(1, frames):F0} bytes allocated per frame (all threads)"));
+        Console.Out.WriteLine(string.Create(c, $"riding frame: {rideMs:F2} ms over {ride.Length} frames (90% {Percentile(ride, 0.9) * 1000:F2}), {rideMs / emptyMs:F1}x the empty frame; {stats.DrawCalls} draw calls ({stats.Transparent} transparent); {(double)allocated / Math.Max(1, frames):F0} bytes allocated per frame (all threads)"));
     }
 
     /// <summary>The value below which a fraction of the values lie (0.5: the median), interpolated between neighbours.</summary>

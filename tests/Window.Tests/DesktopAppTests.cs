@@ -14,6 +14,7 @@ public class CommandLineTests
     [InlineData("--data-dir needs a value", "--data-dir", "--headless")]
     [InlineData("--widgets-demo takes interstitial or rewarded, not 'popup'", "--widgets-demo=popup")]
     [InlineData("--screens-demo takes one of menu, gameplay", "--screens-demo", "shop")]
+    [InlineData("--frame-stats counts what the window draws", "--headless", "--frame-stats", "300")]
     [InlineData("--stage needs a stage number from 1", "--headless", "--stage", "0")]
     public void A_command_line_it_cannot_run_exits_with_2_and_says_why(string message, params string[] args)
     {
@@ -188,15 +189,45 @@ public class WindowTests
         bool ffmpeg = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "ffmpeg")));
         if (ffmpeg)
         {
-            var video = png[100, 335];
-            Assert.True(video.R > 200 && video.G < 80 && video.B < 80, $"the red video expected at (100, 335), found {video}\n{run}");
+            var video = png[440, 440];
+            Assert.True(video.R > 200 && video.G < 80 && video.B < 80, $"the red video expected at (440, 440), found {video}\n{run}");
         }
         else
         {
             // The title card's pink gradient, beside its title.
-            var card = png[40, 320];
-            Assert.True(card.R > 200 && card.G < 170 && card.B > 100, $"the title card expected at (40, 320), found {card}\n{run}");
+            var card = png[380, 425];
+            Assert.True(card.R > 200 && card.G < 170 && card.B > 100, $"the title card expected at (380, 425), found {card}\n{run}");
             Assert.Contains("ffmpeg is not on PATH", run.Output + run.Errors);
+        }
+    }
+
+    [Fact]
+    public void Spot_light_beams_redrawn_for_3000_frames_keep_the_meshes_on_the_GPU_from_growing()
+    {
+        DesktopProcess.RequireDisplay();
+        using var temp = new TempFolder();
+
+        // The night scenery seen from the statue's road, with both beams in view; a small window
+        // keeps the run short, and the counts do not depend on pixels.
+        var run = DesktopProcess.Run("--scenery-demo", "3", "--scenery-view", "statue", "--size", "135x240",
+            "--frames", "3000", "--frame-stats", "300", "--screenshot", temp["beams.png"], "--data-dir", temp["data"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var stats = run.Output.Split('\n')
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^frame (\d+): (\d+) draw calls, (\d+) transparent, (\d+) meshes on the GPU"))
+            .Where(m => m.Success)
+            .Select(m => (Frame: int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), Transparent: int.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture), Meshes: int.Parse(m.Groups[4].Value, System.Globalization.CultureInfo.InvariantCulture)))
+            .ToArray();
+        Assert.Equal(Enumerable.Range(1, 10).Select(k => k * 300), stats.Select(s => s.Frame));
+        Assert.All(stats, s => Assert.True(s.Transparent >= 2, $"frame {s.Frame}: {s.Transparent} transparent ranges, both beams expected"));
+        Assert.All(stats, s => Assert.True(s.Meshes == stats[0].Meshes, $"frame {s.Frame}: {s.Meshes} meshes on the GPU, {stats[0].Meshes} at frame 300"));
+        // The night sky where no beam crosses it, and the violet glow the beams add where each one does.
+        var png = Png.Load(temp["beams.png"]);
+        AssertNear((18, 20, 56), png[67, 3], 6);
+        foreach (int x in new[] { 5, 130 })
+        {
+            var beam = png[x, 40];
+            Assert.True(beam.R > 50 && beam.G > 50 && beam.B > 100 && beam.B > beam.R + 20, $"a lit beam expected at ({x}, 40), found {beam}");
         }
     }
 

@@ -27,6 +27,12 @@ public sealed class Material
     /// <summary>Blended by its alpha, drawn after the opaque surfaces.</summary>
     public bool Transparent { get; set; }
 
+    /// <summary>With <see cref="Transparent"/>: adds colour × alpha onto what lies behind (glows, light beams) instead of covering it.</summary>
+    public bool Additive { get; set; }
+
+    /// <summary>Both faces drawn: for open shapes that may be seen from inside or behind.</summary>
+    public bool DoubleSided { get; set; }
+
     public float GetFloat(string property) => floats.TryGetValue(property, out var v) ? v : 0f;
 
     public void SetFloat(string property, float value) => floats[property] = value;
@@ -38,7 +44,7 @@ public sealed class Material
     /// <summary>An independent copy, so that changing it touches only one renderer.</summary>
     public Material Clone()
     {
-        var copy = new Material(Name, Color) { Emission = Emission, Unlit = Unlit, Transparent = Transparent };
+        var copy = new Material(Name, Color) { Emission = Emission, Unlit = Unlit, Transparent = Transparent, Additive = Additive, DoubleSided = DoubleSided };
         foreach (var (k, v) in floats)
         {
             copy.floats[k] = v;

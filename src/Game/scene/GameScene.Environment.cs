@@ -41,6 +41,8 @@ public static partial class GameScene
         {
             var fixedScenery = SceneryKit.BuildFixed(theme);
             fixedScenery.Transform.SetParent(root.Transform, worldPositionStays: false);
+            // The stage lights belong to the statue's surroundings, so they change with the theme.
+            StageLights.Build(theme).Transform.SetParent(fixedScenery.Transform, worldPositionStays: false);
             fixedScenery.SetActive(theme == 0);
             spawner.StayCollector[theme] = fixedScenery;
             var back = SceneryKit.BuildStayBack(theme);

@@ -28,11 +28,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly BlobShadows shadows = new();
     private readonly PostEffectPass post = new();
     private int drawCalls;
+    private readonly GlowShader glow;
+    private bool cullingOff;
+    private bool additive;
+    private bool glowBound;
 
     public RaylibRenderer()
     {
         meshes = new GpuMeshCache(backend);
         shader = new LitShader();
+        glow = new GlowShader();
         text = new TextRenderer();
         widgets = new WidgetRenderer(text);
         Log.Info(text.FontPath != null ? $"Font: {text.FontPath}" : "Font: raylib's built-in font (fontconfig found neither Comfortaa nor DejaVu Sans)");
@@ -87,6 +92,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         meshes.ReleaseAll();
         post.Dispose();
         shader.Dispose();
+        glow.Dispose();
         widgets.Dispose();
         text.Dispose();
     }
@@ -108,6 +114,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var lightDirection = light != null ? Vector3.Normalize(light.Transform.Forward) : -Vector3.UnitY;
         var lightRgb = light != null ? new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity : Vector3.Zero;
         shader.Begin(view, -lightDirection, lightRgb);
+        glow.BeginFrame(view);
+        cullingOff = false;
+        additive = false;
+        glowBound = false;
 
         foreach (var item in drawList.Opaque)
         {
@@ -127,6 +137,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             DrawItem(item);
         }
 
+        SetFaceAndBlend(doubleSided: false, add: false);
+        BindGlow(false);
         Rlgl.DisableVertexArray();
         shader.End();
         Rlgl.EnableDepthMask();
@@ -138,12 +150,70 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void DrawItem(in DrawItem item)
     {
         var gpu = meshes.Prepare(item.Mesh);
-        if (gpu == null || !shader.SetModel(item.World))
+        if (gpu == null)
         {
             return;
         }
-        shader.SetMaterial(item.Material);
+        var material = item.Material;
+        bool add = material.Transparent && material.Additive;
+        SetFaceAndBlend(material.DoubleSided, add);
+        // Unlit additive glows need nothing of the lit shader.
+        BindGlow(add && material.Unlit);
+        if (glowBound)
+        {
+            glow.Set(item.World, material.Color);
+        }
+        else
+        {
+            if (!shader.SetModel(item.World))
+            {
+                return;
+            }
+            shader.SetMaterial(material);
+        }
         DrawRange(gpu, item.IndexStart, item.IndexCount);
+    }
+
+    private void BindGlow(bool on)
+    {
+        if (on == glowBound)
+        {
+            return;
+        }
+        if (on)
+        {
+            glow.Bind();
+        }
+        else
+        {
+            // Uniforms stay with their program, so the lit shader picks up where it left off.
+            Rlgl.EnableShader(shader.Shader.Id);
+        }
+        glowBound = on;
+    }
+
+    /// <summary>Face culling and blending for the next draw, changed only when they differ from the last one's.</summary>
+    private void SetFaceAndBlend(bool doubleSided, bool add)
+    {
+        if (doubleSided != cullingOff)
+        {
+            if (doubleSided)
+            {
+                Rlgl.DisableBackfaceCulling();
+            }
+            else
+            {
+                Rlgl.EnableBackfaceCulling();
+            }
+            cullingOff = doubleSided;
+        }
+        if (add != additive)
+        {
+            // rlgl flushes its batch on a blend change, which unbinds the shader: bind it again.
+            Rlgl.SetBlendMode(add ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            Rlgl.EnableShader(glowBound ? glow.Shader.Id : shader.Shader.Id);
+            additive = add;
+        }
     }
 
     /// <summary>Draws indices [start, start + count) of a mesh, over as many parts as they span.</summary>

@@ -36,7 +36,9 @@ public static class SceneryDemo
             segment.Transform.Position = new Vector3(0, 0, -k * SceneryKit.SEGMENT_LENGTH);
             pieces.Add(segment);
         }
-        pieces.Add(SceneryKit.BuildFixed(theme));
+        var fixedScenery = SceneryKit.BuildFixed(theme);
+        StageLights.Build(theme).Transform.SetParent(fixedScenery.Transform, worldPositionStays: false);
+        pieces.Add(fixedScenery);
         var stayBack = SceneryKit.BuildStayBack(theme);
         stayBack.Transform.Position = new Vector3(0, 0, StayBackOrigin);
         pieces.Add(stayBack);
