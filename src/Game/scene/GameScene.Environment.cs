@@ -7,9 +7,9 @@ public static partial class GameScene
     public const string ENVIRONMENT_PARENTS = ResourcesManager.ENVIRONMENT_PATH + "EnvironmentParents";
 
     /// <summary>
-    /// One segment of the run-up is three lengths of scenery: a segment is added every 15 Distance
-    /// levels, which move the start back by 15 × 5 × 2.5 = 187.5 units, so a segment this long
-    /// (with the stay-back piece behind the start) leaves no bare ground.
+    /// One segment of the run-up is three lengths of scenery, 189 units: a segment is added every 15
+    /// Distance levels, which move the start back by 15 × 5 × 2.5 = 187.5 units, so the segments
+    /// always reach the start, where the stay-back piece takes over, and no bare ground shows.
     /// </summary>
     public const int SEGMENT_PIECES = 3;
 

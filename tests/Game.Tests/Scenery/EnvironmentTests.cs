@@ -32,7 +32,7 @@ public class EnvironmentTests
     {
         using var game = Boot();
         var origin = Environment.Transform.Position;
-        Assert.Equal(180, Environment.farPerObject);
+        Assert.Equal(GameScene.FarPerObject, Environment.farPerObject);
 
         SetDistanceLevel(game, distanceLevel);
         SetDistanceLevel(game, distanceLevel);
@@ -41,8 +41,25 @@ public class EnvironmentTests
         Assert.Equal(behind, game.Runtime.Settings.GetInt("alreadySpawn", -1));
         Assert.Equal(behind + 1, AllSegments().Length);
         var zs = AllSegments().Select(s => s.Transform.Position.Z).Order().Reverse().ToArray();
-        Assert.Equal(Enumerable.Range(0, behind + 1).Select(k => origin.Z - 180f * k), zs);
+        Assert.Equal(Enumerable.Range(0, behind + 1).Select(k => origin.Z - GameScene.FarPerObject * k), zs);
         Assert.All(AllSegments(), s => Assert.Equal((origin.X, origin.Y), (s.Transform.Position.X, s.Transform.Position.Y)));
+    }
+
+    [Fact]
+    public void The_segments_reach_back_to_the_start_at_every_distance_level_so_no_bare_ground_shows()
+    {
+        using var game = Boot();
+        var origin = Environment.Transform.Position;
+        var gm = GameManager.Instance!;
+        for (int level = 1; level <= 75; level++)
+        {
+            SetDistanceLevel(game, level);
+            gm.RefreshStats();
+            float start = gm.tuyul!.rbBike.Transform.Position.Z;
+            // Each segment spans farPerObject back from its origin; the stay-back piece covers behind the start.
+            float backEdge = origin.Z - GameScene.FarPerObject * (Environment.followCollector.Count + 1);
+            Assert.True(backEdge <= start, $"Distance level {level}: the segments end at {backEdge}, the bike starts at {start}");
+        }
     }
 
     [Fact]
@@ -61,7 +78,7 @@ public class EnvironmentTests
         Assert.Equal(30, game.UI.LevelDistance);
         Assert.Equal(2, Environment.followCollector.Count);
         var added = Environment.followCollector[1];
-        Assert.Equal(origin.Z - 180f * 2, added.Transform.Position.Z);
+        Assert.Equal(origin.Z - GameScene.FarPerObject * 2, added.Transform.Position.Z);
         Assert.Equal([false, false, true, false], added.types.Select(t => t.ActiveSelf));
     }
 

@@ -14,7 +14,8 @@
 /// </summary>
 public static class SceneryKit
 {
-    public const int SEGMENT_LENGTH = 60;
+    /// <summary>Three of these make one run-up segment (see GameScene.SEGMENT_PIECES).</summary>
+    public const int SEGMENT_LENGTH = 63;
 
     public const int THEME_COUNT = 4;
 
