@@ -179,11 +179,12 @@ internal static class Program
     /// <summary>The frames of a real ride, from the moment the bike is pushed until just before the crash.</summary>
     private static void BenchRide(WindowHost host, double emptyMs, CultureInfo c)
     {
-        if (GameManager.Instance is not GameManager gm || UIManager.Instance?.currState != UIManager.UISTATE.MAINMENU)
+        if (GameManager.Instance is not GameManager gm || UIManager.Instance is not { currState: UIManager.UISTATE.MAINMENU, uiMainMenu: MainMenu menu })
         {
             return;
         }
-        gm.Play(GameManager.TUYUL_STATE.NORMAL, GameManager.TUYUL_FRENZY.FLY);
+        // Through the Play button, as a player starts: the menu leaves and the riding screen's widgets are what is drawn.
+        menu.Play();
         for (int i = 0; i < 600 && !gm.isPlaying; i++)
         {
             host.Run(1);

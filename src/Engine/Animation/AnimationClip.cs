@@ -34,29 +34,29 @@ public sealed class AnimationClip
     internal IReadOnlyList<(float Time, Action<SceneObject> Action)> Events => events;
 
     public AnimationClip Position(string path, params Key<Vector3>[] keys) =>
-        Add(new Track(path, t => Sample(keys, t, Vector3.Lerp), (o, v) => o.Transform.LocalPosition = (Vector3)v));
+        Add(new Track(path, (o, t) => o.Transform.LocalPosition = Sample(keys, t, Vector3.Lerp)));
 
     public AnimationClip Rotation(string path, params Key<Vector3>[] eulerKeys) =>
-        Add(new Track(path, t => Sample(eulerKeys, t, Vector3.Lerp), (o, v) => o.Transform.LocalEulerAngles = (Vector3)v));
+        Add(new Track(path, (o, t) => o.Transform.LocalEulerAngles = Sample(eulerKeys, t, Vector3.Lerp)));
 
     public AnimationClip Scale(string path, params Key<Vector3>[] keys) =>
-        Add(new Track(path, t => Sample(keys, t, Vector3.Lerp), (o, v) => o.Transform.LocalScale = (Vector3)v));
+        Add(new Track(path, (o, t) => o.Transform.LocalScale = Sample(keys, t, Vector3.Lerp)));
 
     /// <summary>Switches an object on and off; the last key at or before the time holds.</summary>
     public AnimationClip Active(string path, params Key<bool>[] keys) =>
-        Add(new Track(path, t => Step(keys, t), (o, v) => o.SetActive((bool)v)));
+        Add(new Track(path, (o, t) => o.SetActive(Step(keys, t))));
 
     public AnimationClip FloatTrack(string path, Action<SceneObject, float> apply, params Key<float>[] keys) =>
-        Add(new Track(path, t => Sample(keys, t, static (a, b, k) => a + (b - a) * k), (o, v) => apply(o, (float)v)));
+        Add(new Track(path, (o, t) => apply(o, Sample(keys, t, static (a, b, k) => a + (b - a) * k))));
 
     public AnimationClip Vector2Track(string path, Action<SceneObject, Vector2> apply, params Key<Vector2>[] keys) =>
-        Add(new Track(path, t => Sample(keys, t, Vector2.Lerp), (o, v) => apply(o, (Vector2)v)));
+        Add(new Track(path, (o, t) => apply(o, Sample(keys, t, Vector2.Lerp))));
 
     public AnimationClip Vector3Track(string path, Action<SceneObject, Vector3> apply, params Key<Vector3>[] keys) =>
-        Add(new Track(path, t => Sample(keys, t, Vector3.Lerp), (o, v) => apply(o, (Vector3)v)));
+        Add(new Track(path, (o, t) => apply(o, Sample(keys, t, Vector3.Lerp))));
 
     public AnimationClip ColorTrack(string path, Action<SceneObject, Color> apply, params Key<Color>[] keys) =>
-        Add(new Track(path, t => Sample(keys, t, LerpColor), (o, v) => apply(o, (Color)v)));
+        Add(new Track(path, (o, t) => apply(o, Sample(keys, t, LerpColor))));
 
     /// <summary>Calls <paramref name="action"/> with the animated object when the clip passes <paramref name="time"/>.</summary>
     public AnimationClip Event(float time, Action<SceneObject> action)
@@ -74,7 +74,7 @@ public sealed class AnimationClip
         return this;
     }
 
-    private static object Sample<T>(Key<T>[] keys, float time, Func<T, T, float, T> lerp)
+    private static T Sample<T>(Key<T>[] keys, float time, Func<T, T, float, T> lerp)
     {
         if (keys.Length == 0)
         {
@@ -82,7 +82,7 @@ public sealed class AnimationClip
         }
         if (time <= keys[0].Time)
         {
-            return keys[0].Value!;
+            return keys[0].Value;
         }
         for (int i = 1; i < keys.Length; i++)
         {
@@ -92,13 +92,13 @@ public sealed class AnimationClip
                 var b = keys[i];
                 float span = b.Time - a.Time;
                 float k = span <= 0f ? 1f : (time - a.Time) / span;
-                return lerp(a.Value, b.Value, Easing.Evaluate(b.Ease, k))!;
+                return lerp(a.Value, b.Value, Easing.Evaluate(b.Ease, k));
             }
         }
-        return keys[^1].Value!;
+        return keys[^1].Value;
     }
 
-    private static object Step(Key<bool>[] keys, float time)
+    private static bool Step(Key<bool>[] keys, float time)
     {
         bool value = keys.Length > 0 && keys[0].Value;
         foreach (var key in keys)
@@ -111,11 +111,11 @@ public sealed class AnimationClip
         return value;
     }
 
-    /// <summary>One animated value of one object: how to sample it at a time and how to apply it.</summary>
-    internal sealed class Track(string path, Func<float, object> sample, Action<SceneObject, object> apply)
+    /// <summary>One animated value of one object: samples its typed keys at a time and applies the value, with no boxing per frame.</summary>
+    internal sealed class Track(string path, Action<SceneObject, float> apply)
     {
         public string Path { get; } = path;
 
-        public void Apply(SceneObject target, float time) => apply(target, sample(time));
+        public void Apply(SceneObject target, float time) => apply(target, time);
     }
 }

@@ -110,6 +110,20 @@ public sealed class SceneObject
         return component != null;
     }
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) with this object's components of type T, allocating nothing once it has grown.</summary>
+    public void GetComponents<T>(List<T> results)
+        where T : class
+    {
+        results.Clear();
+        foreach (var c in components)
+        {
+            if (c is T match && !c.IsDestroyed)
+            {
+                results.Add(match);
+            }
+        }
+    }
+
     public T[] GetComponents<T>()
         where T : class
     {

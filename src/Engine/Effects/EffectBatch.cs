@@ -17,9 +17,16 @@ public sealed class EffectBatch : IFrameSystem
     private readonly Runtime runtime;
     private SceneObject? holder;
 
+    /// <summary>Room made up front (about 200 KB), so that a run's first dust and sparks do not grow the arrays frame after frame.</summary>
+    private const int ReservedVertices = 4096;
+    private const int ReservedIndices = 3 * 4096;
+
     private EffectBatch(Runtime runtime)
     {
         this.runtime = runtime;
+        builder.Reserve(ReservedVertices, ReservedIndices);
+        mesh.SetData(new Vector3[ReservedVertices], new Vector3[ReservedVertices], new int[ReservedIndices], new Color[ReservedVertices]);
+        mesh.SetUsedCounts(0, 0);
     }
 
     public static EffectBatch Of(Runtime runtime) => runtime.GetService(static r =>

@@ -27,6 +27,13 @@ public sealed class MeshBuilder
     /// <summary>Where each range started with <see cref="StartSubMesh"/> begins; empty when none was started.</summary>
     public int[] SubMeshStarts => subMeshStarts.ToArray();
 
+    /// <summary>Grows the arrays to hold at least this many vertices and indices, so filling up to them allocates nothing.</summary>
+    public void Reserve(int vertices, int indices)
+    {
+        EnsureVertices(vertices);
+        EnsureIndices(indices);
+    }
+
     public void Clear()
     {
         VertexCount = 0;

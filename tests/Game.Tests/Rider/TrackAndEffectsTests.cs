@@ -35,16 +35,20 @@ public class TrackAndEffectsTests
     }
 
     [Fact]
-    public void The_road_runs_the_whole_track_in_a_few_meshes()
+    public void The_road_runs_the_whole_track_in_chunks_that_meet_end_to_end()
     {
         using var world = new RigWorld(buildRig: false);
         var track = TrackBuilder.Build();
-        var renderers = track.root.GetComponentsInChildren<MeshRenderer>();
-        Assert.InRange(renderers.Length, 2, 4);
-        var road = track.road.GetComponent<MeshRenderer>()!.Mesh!.Bounds;
-        Assert.True(road.Min.Z <= -385f && road.Max.Z >= 60f, $"road from {road.Min.Z} to {road.Max.Z}");
+        var chunks = track.road.GetComponentsInChildren<MeshRenderer>().Select(r => r.Mesh!.Bounds).OrderBy(b => b.Min.Z).ToArray();
+        Assert.Equal(TrackBuilder.ChunkCount, chunks.Length);
+        Assert.True(chunks[0].Min.Z <= -385f && chunks[^1].Max.Z >= 60f, $"road from {chunks[0].Min.Z} to {chunks[^1].Max.Z}");
+        // No gap between one chunk's asphalt and the next.
+        for (int i = 1; i < chunks.Length; i++)
+        {
+            Assert.True(chunks[i].Min.Z <= chunks[i - 1].Max.Z + 1e-3f, $"gap before chunk {i}");
+        }
         // Flat: nothing on the road stands taller than the plaza's low rim.
-        Assert.InRange(road.Max.Y, 0f, 0.15f);
+        Assert.All(chunks, b => Assert.InRange(b.Max.Y, 0f, 0.15f));
     }
 
     [Fact]

@@ -9,10 +9,14 @@ namespace Engine.RaylibBackend;
 /// <summary>
 /// The lit shader (GLSL 330): one directional light (Lambert), ambient light, linear fog by
 /// distance, vertex colour × material colour, emission, "_Snow" whitening, unlit and transparent
-/// materials. Attribute names are raylib's defaults, so raylib binds them to its buffer slots.
+/// materials, all worked out per vertex. Attribute names are raylib's defaults, so raylib binds them to its buffer slots.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
+    // Lit per corner: the models are faceted low-poly with one normal per face, so Lambert at the
+    // corners is the same picture as per pixel, and fog changes slowly over the few units a
+    // triangle spans. Shading each pixel with the lights and fog cost about 60% of the software
+    // rasteriser's time per frame; interpolating one colour costs next to nothing.
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -21,24 +25,6 @@ internal sealed unsafe class LitShader : IDisposable
         uniform mat4 viewProjection;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 worldPosition;
-        out vec3 worldNormal;
-        out vec4 color;
-        void main()
-        {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            worldPosition = world.xyz;
-            worldNormal = mat3(matNormal) * vertexNormal;
-            color = vertexColor;
-            gl_Position = viewProjection * world;
-        }
-        """;
-
-    private const string FragmentSource = """
-        #version 330
-        in vec3 worldPosition;
-        in vec3 worldNormal;
-        in vec4 color;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform float snow;
@@ -50,11 +36,12 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 fogColor;
         uniform vec3 fogParams;
         uniform vec3 cameraPosition;
-        out vec4 finalColor;
+        out vec4 color;
         const vec3 snowColor = vec3(0.94, 0.97, 1.0);
         void main()
         {
-            vec4 base = color * colDiffuse;
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec4 base = vertexColor * colDiffuse;
             vec3 albedo = mix(base.rgb, snowColor, clamp(snow, 0.0, 1.0));
             vec3 lit;
             if (unlit > 0.5)
@@ -63,15 +50,26 @@ internal sealed unsafe class LitShader : IDisposable
             }
             else
             {
-                vec3 n = normalize(worldNormal);
+                vec3 n = normalize(mat3(matNormal) * vertexNormal);
                 float diffuse = max(dot(n, lightDirection), 0.0);
                 // A little more ambient from the sky than from the ground keeps the shaded sides readable.
                 float sky = 0.85 + 0.15 * n.y;
                 lit = albedo * (ambient * sky + lightColor * diffuse) + emission;
-                float fog = clamp((distance(worldPosition, cameraPosition) - fogParams.x) * fogParams.y, 0.0, 1.0) * fogParams.z;
+                float fog = clamp((distance(world.xyz, cameraPosition) - fogParams.x) * fogParams.y, 0.0, 1.0) * fogParams.z;
                 lit = mix(lit, fogColor, fog);
             }
-            finalColor = vec4(lit, transparent > 0.5 ? base.a : 1.0);
+            color = vec4(lit, transparent > 0.5 ? base.a : 1.0);
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec4 color;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = color;
         }
         """;
 

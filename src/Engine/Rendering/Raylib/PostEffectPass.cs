@@ -15,10 +15,16 @@ internal sealed class PostEffectPass : IDisposable
     private int width;
     private int height;
 
+    // Asked every frame: a reused list keeps the question from allocating.
+    [ThreadStatic]
+    private static List<PostEffect>? effects;
+
     /// <summary>The first enabled effect with a shader on the camera's object, or null.</summary>
     public static PostEffect? ActiveEffect(Camera camera)
     {
-        foreach (var effect in camera.SceneObject.GetComponents<PostEffect>())
+        effects ??= [];
+        camera.SceneObject.GetComponents(effects);
+        foreach (var effect in effects)
         {
             if (effect.IsActiveAndEnabled && effect.Shader != null)
             {

@@ -19,7 +19,9 @@ public sealed record Track
 /// −2.5 to +2.6 with the pivot at z = 0, so a scale of distance + 20 covers from −2.5 × distance − 50
 /// (behind any start, which lies at most 2.5 × distance + 10 back) to at least +65 (past the statue
 /// at z = 50) for every distance from 5 to 150. The road and the trackside are fixed: long enough
-/// for the longest run (from z = −400 to +130), in a few batched meshes. The ground and the
+/// for the longest run (from z = −400 to +130). The road comes in chunks of <see cref="CHUNK_LENGTH"/>
+/// along z, so that what lies behind the camera is left out whole instead of being transformed and
+/// clipped vertex by vertex (at the start of a short run that is most of the track). The ground and the
 /// trackside come in the four scenery themes (<see cref="SceneryKit"/>): one mesh each per theme,
 /// built once and shared, swapped on the same two renderers.
 /// </summary>
@@ -40,6 +42,11 @@ public static class TrackBuilder
     public const float TRACK_FROM_Z = -400f;
     public const float TRACK_TO_Z = 130f;
     public static readonly Vector3 StatuePosition = new(0f, 0f, 50f);
+
+    /// <summary>Length along z of one chunk of the road.</summary>
+    public const float CHUNK_LENGTH = 60f;
+
+    public static int ChunkCount => (int)MathF.Ceiling((TRACK_TO_Z - TRACK_FROM_Z) / CHUNK_LENGTH);
 
     /// <summary>
     /// The side of the road where the menu camera stands (x ≈ +6.7 beside the bike, looking
@@ -98,7 +105,7 @@ public static class TrackBuilder
         ground.Transform.LocalScale = GroundScale(distance);
 
         var road = ModelKit.Child(root, "Road");
-        ModelKit.Renderer(road, RoadMesh(), ModelKit.VertexColours("Road"));
+        AddChunks(road, RoadMeshes(), ModelKit.VertexColours("Road"));
         var trackside = ModelKit.Child(root, "Trackside");
         var tracksideRenderer = trackside.AddComponent<MeshRenderer>();
         TracksideMesh(SceneryKit.MEADOW).ApplyTo(tracksideRenderer);
@@ -156,32 +163,41 @@ public static class TrackBuilder
         return b.ToMesh($"ground {SceneryKit.ThemeName(theme)}");
     }
 
-    /// <summary>Asphalt, white edge lines, a dashed middle line, red-and-white kerbs and the round plaza the statue stands on.</summary>
-    public static Mesh RoadMesh()
+    /// <summary>
+    /// Asphalt, white edge lines, a dashed middle line, red-and-white kerbs and the round plaza the
+    /// statue stands on, one mesh per chunk from the start of the track: each piece goes into the
+    /// chunk its position falls in, so the chunks together hold the same pieces as one mesh would.
+    /// </summary>
+    public static Mesh[] RoadMeshes()
     {
-        var b = new MeshBuilder();
-        float length = TRACK_TO_Z - TRACK_FROM_Z;
-        float middle = (TRACK_TO_Z + TRACK_FROM_Z) * 0.5f;
-        ModelKit.Box(b, new Vector3(0f, -0.04f, middle), new Vector3(2f * ROAD_HALF_WIDTH, 0.08f, length), Asphalt);
-        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+        var chunks = Builders();
+        for (int i = 0; i < chunks.Length; i++)
         {
-            ModelKit.Box(b, new Vector3(side * (ROAD_HALF_WIDTH - 0.22f), 0.002f, middle), new Vector3(0.14f, 0.01f, length), Line);
+            // The asphalt and the edge lines run the chunk's length; chunks meet end to end.
+            float from = TRACK_FROM_Z + i * CHUNK_LENGTH, to = MathF.Min(TRACK_TO_Z, from + CHUNK_LENGTH);
+            float length = to - from, middle = (from + to) * 0.5f;
+            ModelKit.Box(chunks[i], new Vector3(0f, -0.04f, middle), new Vector3(2f * ROAD_HALF_WIDTH, 0.08f, length), Asphalt);
+            foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+            {
+                ModelKit.Box(chunks[i], new Vector3(side * (ROAD_HALF_WIDTH - 0.22f), 0.002f, middle), new Vector3(0.14f, 0.01f, length), Line);
+            }
         }
         var dash = MeshBuilder.Plane(0.12f, 1.6f, Dash);
         var kerb = MeshBuilder.Box(new Vector3(0.3f, 0.08f, 1f));
         for (float z = TRACK_FROM_Z; z < TRACK_TO_Z; z += 4f)
         {
-            b.Add(dash, new Vector3(0f, 0.004f, z + 1f));
+            At(chunks, z + 1f).Add(dash, new Vector3(0f, 0.004f, z + 1f));
         }
         int n = 0;
         for (float z = TRACK_FROM_Z + 0.5f; z < TRACK_TO_Z; z += 1f, n++)
         {
             foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
             {
-                b.Add(kerb, new Vector3(side * (ROAD_HALF_WIDTH + 0.15f), 0f, z), n % 2 == 0 ? KerbRed : Line);
+                At(chunks, z).Add(kerb, new Vector3(side * (ROAD_HALF_WIDTH + 0.15f), 0f, z), n % 2 == 0 ? KerbRed : Line);
             }
         }
         // The plaza under the statue, and a chequered line before it.
+        var b = At(chunks, StatuePosition.Z);
         b.Add(MeshBuilder.Cylinder(5.5f, 0.06f, 32, new Color(0.78f, 0.74f, 0.68f)), StatuePosition + new Vector3(0f, -0.025f, 0f));
         b.Add(MeshBuilder.Torus(5.5f, 0.12f, 32, 4, new Color(0.62f, 0.58f, 0.54f)), StatuePosition + new Vector3(0f, 0.0f, 0f));
         var square = MeshBuilder.Plane(0.5f, 0.5f);
@@ -190,10 +206,10 @@ public static class TrackBuilder
             for (int row = 0; row < 2; row++)
             {
                 var c = (i + row) % 2 == 0 ? Line : new Color(0.15f, 0.15f, 0.18f);
-                b.Add(square, new Vector3(-ROAD_HALF_WIDTH + 0.25f + i * 0.5f, 0.006f, 43.5f + row * 0.5f), c);
+                At(chunks, 43.5f + row * 0.5f).Add(square, new Vector3(-ROAD_HALF_WIDTH + 0.25f + i * 0.5f, 0.006f, 43.5f + row * 0.5f), c);
             }
         }
-        return b.ToMesh("road");
+        return Finish(chunks, "road");
     }
 
     /// <summary>
@@ -306,4 +322,22 @@ public static class TrackBuilder
 
     private static Lazy<T>[] PerTheme<T>(Func<int, T> make) =>
         Enumerable.Range(0, SceneryKit.THEME_COUNT).Select(t => new Lazy<T>(() => make(t), LazyThreadSafetyMode.ExecutionAndPublication)).ToArray();
+
+    private static MeshBuilder[] Builders() => Enumerable.Range(0, ChunkCount).Select(_ => new MeshBuilder()).ToArray();
+
+    /// <summary>The builder of the chunk that a position along z falls in.</summary>
+    private static MeshBuilder At(MeshBuilder[] chunks, float z) =>
+        chunks[Math.Clamp((int)MathF.Floor((z - TRACK_FROM_Z) / CHUNK_LENGTH), 0, chunks.Length - 1)];
+
+    private static Mesh[] Finish(MeshBuilder[] chunks, string name) =>
+        chunks.Select((b, i) => b.ToMesh($"{name} {i}")).ToArray();
+
+    /// <summary>One child per chunk, all drawn with the one material.</summary>
+    private static void AddChunks(SceneObject parent, Mesh[] meshes, Material material)
+    {
+        for (int i = 0; i < meshes.Length; i++)
+        {
+            ModelKit.Renderer(ModelKit.Child(parent, $"{parent.Name} {i}"), meshes[i], material);
+        }
+    }
 }
