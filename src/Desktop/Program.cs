@@ -130,6 +130,7 @@ internal static class Program
         Console.Out.WriteLine(string.Create(c, $"scene: {stats.DrawCalls} draw calls, {stats.Culled} renderers culled, {stats.Shadows} blob shadows, {stats.Labels} labels, {stats.WidgetImages} widget images, {stats.WidgetTexts} widget texts, {stats.LabelsComposed} texts composed in the last frame, {(double)allocated / frames:F0} bytes allocated per frame"));
         BenchStageLights(host, frames, c);
         BenchRide(host, emptyMs, c);
+        BenchResultScreen(host, frames, emptyMs, c);
         return ExitOk;
     }
 
@@ -209,6 +210,30 @@ internal static class Program
         double rideMs = Percentile(ride, 0.5) * 1000;
         var stats = host.LastFrameStats;
         Console.Out.WriteLine(string.Create(c, $"riding frame: {rideMs:F2} ms over {ride.Length} frames (90% {Percentile(ride, 0.9) * 1000:F2}), {rideMs / emptyMs:F1}x the empty frame; {stats.DrawCalls} draw calls ({stats.Transparent} transparent); {(double)allocated / Math.Max(1, frames):F0} bytes allocated per frame (all threads)"));
+    }
+
+    /// <summary>The result screen the ride ends on (the win screen after its replay, or the lose screen), once its coins have settled.</summary>
+    private static void BenchResultScreen(WindowHost host, int frames, double emptyMs, CultureInfo c)
+    {
+        static bool OnResult() => UIManager.Instance?.currState is UIManager.UISTATE.WIN or UIManager.UISTATE.LOSE;
+        for (int i = 0; i < 3000 && !OnResult(); i++)
+        {
+            host.Run(1);
+        }
+        if (!OnResult())
+        {
+            return;
+        }
+        host.Run(90);
+        host.StartRecordingFrameTimes(frames);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        host.Run(frames);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        var times = host.FrameTimes.ToArray();
+        double ms = Percentile(times, 0.5) * 1000;
+        var stats = host.LastFrameStats;
+        string name = UIManager.Instance!.currState == UIManager.UISTATE.WIN ? "win" : "lose";
+        Console.Out.WriteLine(string.Create(c, $"{name} screen frame: {ms:F2} ms (10% {Percentile(times, 0.1) * 1000:F2}, 90% {Percentile(times, 0.9) * 1000:F2}), {ms / emptyMs:F1}x the empty frame; {stats.DrawCalls} draw calls, {stats.WidgetImages} widget images, {(double)allocated / frames:F0} bytes allocated per frame"));
     }
 
     /// <summary>The value below which a fraction of the values lie (0.5: the median), interpolated between neighbours.</summary>
