@@ -49,6 +49,7 @@ public static partial class GameScene
             back.Transform.SetParent(stayBackPieces.Transform, worldPositionStays: false);
             back.SetActive(theme == 0);
             spawner.stayBackCollector[theme] = back;
+            spawner.moods[theme] = SceneryKit.Mood(theme);
         }
         return root;
     }

@@ -34,15 +34,11 @@ public static partial class GameScene
     /// <summary>The objects of the scene at start-up, wired as the editor would.</summary>
     public static void Build()
     {
-        RenderSettings.Ambient = new Color(0.55f, 0.55f, 0.62f);
-        RenderSettings.FogColor = new Color(0.72f, 0.84f, 0.95f);
-        RenderSettings.FogStart = 70f;
-        RenderSettings.FogEnd = 320f;
-
+        // The first stage's theme sets the light until the sky applies the stage's own at the end of boot.
         var sun = new SceneObject("Directional Light");
-        sun.Transform.LocalEulerAngles = new Vector3(50f, -30f, 0f);
         var light = sun.AddComponent<DirectionalLight>();
-        light.Intensity = 1.1f;
+        light.Color = SkyColors.LIGHT[0];
+        SceneryKit.Mood(0).ApplyOver(SkyColors.CAMERA[0], light);
 
         var track = TrackBuilder.Build();
         var rider = BuildRider();

@@ -35,6 +35,12 @@ public class RandomEnvironment : Component
     /// </summary>
     public TrackDressing? trackDressing;
 
+    /// <summary>
+    /// The light each theme was coloured for (fog, ambient, the sun's strength and direction, and
+    /// the tints laid over the stage's sky colours); the sky component applies the one of the stage.
+    /// </summary>
+    public SceneryMood?[] moods = new SceneryMood?[4];
+
     /// <summary>Nothing to restore: every launch lays the scenery out afresh from its first segment.</summary>
     public void StartInit()
     {
@@ -78,7 +84,7 @@ public class RandomEnvironment : Component
     /// <summary>Shows the theme of stage <paramref name="level"/>: 15 stages a theme, four themes round.</summary>
     public void ChangeEnvironment(int level)
     {
-        int t = level / enviCounter % enviLength;
+        int t = ThemeOf(level);
         tempCount = t;
         for (int i = 0; i < 4; i++)
         {
@@ -96,6 +102,12 @@ public class RandomEnvironment : Component
         trackDressing ??= FindObjectOfType<TrackDressing>();
         trackDressing?.Show(t);
     }
+
+    /// <summary>The theme of stage <paramref name="level"/>: 15 stages a theme, four themes round.</summary>
+    public int ThemeOf(int level) => level / enviCounter % enviLength;
+
+    /// <summary>The light of the theme that stage <paramref name="level"/> shows; null when the scene gave none.</summary>
+    public SceneryMood? MoodOf(int level) => moods.ElementAtOrDefault(ThemeOf(level));
 
     private SceneObject? Spawn(Vector3 position, Quaternion rotation)
     {
@@ -123,7 +135,11 @@ public class EnvironmentFollow : Component
     }
 }
 
-/// <summary>Colours the scene light and the cameras' backgrounds by the stage, then shows its theme.</summary>
+/// <summary>
+/// Colours the scene light and the cameras' backgrounds by the stage, then shows its theme. The
+/// colours step every four stages; the theme's light is laid over them (a night theme darkens
+/// them by its tints, and sets its own fog, matched to the sky, ambient light and sun).
+/// </summary>
 public class Background : Component
 {
     public Color[] lightColorCollector = [];
@@ -143,13 +159,18 @@ public class Background : Component
 
     public void ChangingColor(int level)
     {
+        var environment = ResourcesManager.Instance?.environment;
+        // Before the environment has loaded there is no theme to lay over the colours: they stand as listed.
+        var mood = environment?.MoodOf(level);
         if (light != null && lightColorLength > 0)
         {
-            light.Color = lightColorCollector[level / lightCounter % lightColorLength];
+            light.Color = lightColorCollector[level / lightCounter % lightColorLength] * (mood?.SunTint ?? Color.White);
         }
+        Color? sky = null;
         if (cameraColorLength > 0)
         {
-            var background = cameraColorCollector[level / cameraCounter % cameraColorLength];
+            var background = cameraColorCollector[level / cameraCounter % cameraColorLength] * (mood?.SkyTint ?? Color.White);
+            sky = background;
             foreach (var camera in cameraCollector)
             {
                 if (camera != null)
@@ -158,6 +179,8 @@ public class Background : Component
                 }
             }
         }
-        ResourcesManager.Instance?.environment?.ChangeEnvironment(level);
+        environment?.ChangeEnvironment(level);
+        // The fog is drawn towards the sky shown, so the farthest hills melt into it instead of standing out as a band.
+        mood?.ApplyOver(sky ?? mood.Sky, light);
     }
 }

@@ -22,8 +22,9 @@ internal sealed class MeadowTheme : SceneryTheme
     public override int Seed => 1101;
 
     public override SceneryMood Mood { get; } = new(
-        Sky: new Color(0.5f, 0.74f, 0.97f), Fog: new Color(0.76f, 0.86f, 0.96f), FogStart: 60f, FogEnd: 330f,
-        Ambient: new Color(0.42f, 0.46f, 0.56f), Sun: new Color(1f, 0.95f, 0.85f), SunIntensity: 0.95f, SunAngles: new Vector3(42f, 40f, 0f));
+        Sky: new Color(0.5f, 0.74f, 0.97f), Fog: new Color(0.76f, 0.86f, 0.96f), FogStart: 70f, FogEnd: 320f,
+        Ambient: new Color(0.55f, 0.56f, 0.62f), Sun: new Color(1f, 0.95f, 0.85f), SunIntensity: 1.1f, SunAngles: new Vector3(50f, -30f, 0f),
+        SkyTint: Color.White, SunTint: Color.White);
 
     public override float Height(float x, float z)
     {

@@ -27,8 +27,9 @@ internal sealed class NightTheme : SceneryTheme
     public override int Seed => 4404;
 
     public override SceneryMood Mood { get; } = new(
-        Sky: new Color(0.07f, 0.08f, 0.22f), Fog: new Color(0.12f, 0.12f, 0.3f), FogStart: 40f, FogEnd: 260f,
-        Ambient: new Color(0.34f, 0.36f, 0.62f), Sun: new Color(0.62f, 0.68f, 1f), SunIntensity: 0.75f, SunAngles: new Vector3(40f, 30f, 0f));
+        Sky: new Color(0.16f, 0.2f, 0.46f), Fog: new Color(0.12f, 0.12f, 0.3f), FogStart: 45f, FogEnd: 260f,
+        Ambient: new Color(0.36f, 0.38f, 0.64f), Sun: new Color(0.62f, 0.68f, 1f), SunIntensity: 0.85f, SunAngles: new Vector3(45f, -30f, 0f),
+        SkyTint: new Color(0.3f, 0.28f, 0.52f), SunTint: new Color(0.62f, 0.68f, 1f));
 
     public override float Height(float x, float z)
     {

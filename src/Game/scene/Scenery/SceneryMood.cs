@@ -1,19 +1,29 @@
 /// <summary>
-/// The light a theme was coloured for: sky (the camera's background), fog, ambient light and the
-/// sun (or the moon). The scenery reads best under it; the game's sky and environment may use it
-/// as their starting values.
+/// The light a theme was coloured for: sky (the camera's background), fog colour and distances,
+/// ambient light and the sun (or the moon). The scenery demo shows it as it stands; the game keeps
+/// its own sky and sun colours, which step every few stages, and lays the theme over them
+/// (<see cref="ApplyOver"/>).
 /// </summary>
 /// <param name="SunAngles">Euler angles in degrees of the light's object: pitch down, then yaw.</param>
-public sealed record SceneryMood(Color Sky, Color Fog, float FogStart, float FogEnd, Color Ambient, Color Sun, float SunIntensity, Vector3 SunAngles)
+/// <param name="SkyTint">What the game's sky colours are multiplied by in this theme: white by day, a deep blue at night.</param>
+/// <param name="SunTint">Likewise for the game's sun colours: white by day, moonlight blue at night.</param>
+public sealed record SceneryMood(Color Sky, Color Fog, float FogStart, float FogEnd, Color Ambient, Color Sun, float SunIntensity, Vector3 SunAngles,
+    Color SkyTint, Color SunTint)
 {
+    /// <summary>
+    /// How much of the fog is the sky actually shown: fully fogged hills are then nearly the sky's
+    /// colour, so the horizon shows no band, while the theme's haze still tints the middle distance.
+    /// </summary>
+    public const float FOG_SKY_SHARE = 0.7f;
+
+    /// <summary>The fog under a given sky: the theme's fog drawn most of the way to it.</summary>
+    public Color FogUnder(Color sky) => Color.Lerp(Fog, sky, FOG_SKY_SHARE).WithAlpha(1f);
+
     /// <summary>Sets the fog and ambient light, the light's colour and direction and the camera's background.</summary>
     public void Apply(Camera? camera, DirectionalLight? light)
     {
-        RenderSettings.Ambient = Ambient;
+        ApplyOver(Sky, light);
         RenderSettings.FogColor = Fog;
-        RenderSettings.FogStart = FogStart;
-        RenderSettings.FogEnd = FogEnd;
-        RenderSettings.Fog = true;
         if (camera != null)
         {
             camera.Background = Sky;
@@ -21,6 +31,23 @@ public sealed record SceneryMood(Color Sky, Color Fog, float FogStart, float Fog
         if (light != null)
         {
             light.Color = Sun;
+        }
+    }
+
+    /// <summary>
+    /// Lays the theme over a sky and a sun already coloured by the stage: the fog (coloured to
+    /// agree with <paramref name="sky"/>), the ambient light, and the light's intensity and
+    /// direction; the light's colour is left as it is.
+    /// </summary>
+    public void ApplyOver(Color sky, DirectionalLight? light)
+    {
+        RenderSettings.Ambient = Ambient;
+        RenderSettings.FogColor = FogUnder(sky);
+        RenderSettings.FogStart = FogStart;
+        RenderSettings.FogEnd = FogEnd;
+        RenderSettings.Fog = true;
+        if (light != null)
+        {
             light.Intensity = SunIntensity;
             light.Transform.EulerAngles = SunAngles;
         }

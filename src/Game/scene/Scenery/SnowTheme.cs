@@ -15,8 +15,9 @@ internal sealed class SnowTheme : SceneryTheme
     public override int Seed => 3303;
 
     public override SceneryMood Mood { get; } = new(
-        Sky: new Color(0.66f, 0.8f, 0.95f), Fog: new Color(0.86f, 0.91f, 0.98f), FogStart: 50f, FogEnd: 300f,
-        Ambient: new Color(0.5f, 0.55f, 0.68f), Sun: new Color(1f, 0.97f, 0.92f), SunIntensity: 0.8f, SunAngles: new Vector3(32f, 35f, 0f));
+        Sky: new Color(0.66f, 0.8f, 0.95f), Fog: new Color(0.86f, 0.91f, 0.98f), FogStart: 60f, FogEnd: 300f,
+        Ambient: new Color(0.55f, 0.58f, 0.68f), Sun: new Color(1f, 0.97f, 0.92f), SunIntensity: 0.95f, SunAngles: new Vector3(40f, -35f, 0f),
+        SkyTint: Color.White, SunTint: Color.White);
 
     public override float Height(float x, float z)
     {
