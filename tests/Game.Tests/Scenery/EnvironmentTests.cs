@@ -137,4 +137,59 @@ public class EnvironmentTests
             Assert.All(scene.cameraCollector, c => Assert.Equal(SkyColors.CAMERA[ofFour], c.Background));
         }
     }
+
+    private static float Luminance(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+
+    [Fact]
+    public void Each_theme_lays_its_own_fog_ambient_and_night_tint_over_the_four_stage_sky_steps()
+    {
+        // Booted at night: the sky applies the theme at the end of boot, before any menu is re-entered.
+        var storage = new MemorySettingsBackend();
+        var seed = new SettingsStore(storage);
+        seed.SetString("_data", JsonRecords.ToJson(new UserData { level = 46 }));
+        seed.Flush();
+        using var game = RunFixture.BootToMenu(storage);
+        var sky = game.UI.bgScript!;
+        var dayFog = SceneryKit.Mood(SceneryKit.MEADOW).FogUnder(SkyColors.CAMERA[0]);
+
+        bool first = true;
+        foreach (var stage in new[] { 46, 50, 59, 60, 1, 5, 16, 20, 31, 35 })
+        {
+            if (!first)
+            {
+                game.UI.userData.level = stage;
+                game.UI.SetUIState(UIManager.UISTATE.MAINMENU);
+                game.Step(2);
+            }
+            first = false;
+            int theme = SceneryKit.ThemeOfStage(stage);
+            var mood = SceneryKit.Mood(theme);
+            int step = stage / 4 % 4;
+            string at = $"stage {stage}";
+
+            // The list look-up stands; the theme's tint is one more factor over it (white by day).
+            Assert.Equal(SkyColors.LIGHT[step] * mood.SunTint, sky.light!.Color);
+            var shown = sky.cameraCollector[0].Background;
+            Assert.All(sky.cameraCollector, c => Assert.Equal(SkyColors.CAMERA[step] * mood.SkyTint, c.Background));
+            Assert.Equal(mood.Ambient, RenderSettings.Ambient);
+            Assert.Equal((mood.FogStart, mood.FogEnd), (RenderSettings.FogStart, RenderSettings.FogEnd));
+            Assert.Equal(mood.SunIntensity, sky.light.Intensity);
+            // The farthest hills fade to nearly the sky shown: no band at the horizon.
+            var fog = RenderSettings.FogColor;
+            float gap = MathF.Max(MathF.Abs(fog.R - shown.R), MathF.Max(MathF.Abs(fog.G - shown.G), MathF.Abs(fog.B - shown.B)));
+            Assert.True(gap < 0.12f, $"{at}: fog {fog} stands out from the sky {shown}");
+            if (theme == SceneryKit.NIGHT)
+            {
+                // A deep blue night, dark against the day but not black, with a night's fog.
+                Assert.InRange(Luminance(shown), 0.1f, 0.3f);
+                Assert.True(shown.B > shown.R && shown.B > shown.G, $"{at}: the night sky {shown} is not blue");
+                Assert.True(Luminance(fog) < Luminance(dayFog) * 0.5f, $"{at}: the night keeps a daylight fog {fog}");
+            }
+            else
+            {
+                Assert.Equal(SkyColors.CAMERA[step], shown);
+                Assert.True(Luminance(shown) > 0.5f, $"{at}: a day sky {shown} is too dark");
+            }
+        }
+    }
 }

@@ -14,7 +14,7 @@ public sealed record SceneryMood(Color Sky, Color Fog, float FogStart, float Fog
     /// How much of the fog is the sky actually shown: fully fogged hills are then nearly the sky's
     /// colour, so the horizon shows no band, while the theme's haze still tints the middle distance.
     /// </summary>
-    public const float FOG_SKY_SHARE = 0.7f;
+    public const float FOG_SKY_SHARE = 0.75f;
 
     /// <summary>The fog under a given sky: the theme's fog drawn most of the way to it.</summary>
     public Color FogUnder(Color sky) => Color.Lerp(Fog, sky, FOG_SKY_SHARE).WithAlpha(1f);
