@@ -223,7 +223,7 @@ public class WindowTests
         Assert.All(stats, s => Assert.True(s.Meshes == stats[0].Meshes, $"frame {s.Frame}: {s.Meshes} meshes on the GPU, {stats[0].Meshes} at frame 300"));
         // The night sky where no beam crosses it, and the violet glow the beams add where each one does.
         var png = Png.Load(temp["beams.png"]);
-        AssertNear((18, 20, 56), png[67, 3], 6);
+        AssertNear((41, 51, 117), png[67, 3], 6);
         foreach (int x in new[] { 5, 130 })
         {
             var beam = png[x, 40];

@@ -23,7 +23,6 @@ public sealed record SceneryMood(Color Sky, Color Fog, float FogStart, float Fog
     public void Apply(Camera? camera, DirectionalLight? light)
     {
         ApplyOver(Sky, light);
-        RenderSettings.FogColor = Fog;
         if (camera != null)
         {
             camera.Background = Sky;
