@@ -8,7 +8,8 @@ public class Currency : Component
     /// <summary>On narrow-tall screens the counter moves down, clear of the notch.</summary>
     protected override void Start()
     {
-        if (UIManager.Instance.isIphoneX && coinTransform != null)
+        // The hub is missing only where a screen is shown on its own (the screens demo).
+        if (UIManager.Instance is { isIphoneX: true } && coinTransform != null)
         {
             coinTransform.AnchoredPosition = new Vector2(Transform.Position.X, -110f);
         }

@@ -58,7 +58,8 @@ public class MainMenu : Component
     /// <summary>On narrow-tall screens the controls near the top move down, clear of the notch.</summary>
     protected override void Start()
     {
-        if (!UI.isIphoneX)
+        // The hub is missing only where a screen is shown on its own (the screens demo).
+        if (UIManager.Instance is not { isIphoneX: true })
         {
             return;
         }
