@@ -194,12 +194,17 @@ public static class TrackBuilder
         {
             At(chunks, z + 1f).Add(dash, new Vector3(0f, 0.004f, z + 1f));
         }
+        // The kerb stones touch end to end and sink into the ground, so only the first and the last
+        // need their ends and none its underside: the box's two sides and top, 6 triangles of its 12.
+        const int sidesAndTop = 18;
         int n = 0;
         for (float z = TRACK_FROM_Z + 0.5f; z < TRACK_TO_Z; z += 1f, n++)
         {
+            bool end = z - 1f < TRACK_FROM_Z || z + 1f >= TRACK_TO_Z;
             foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
             {
-                At(chunks, z).Add(kerb, new Vector3(side * (ROAD_HALF_WIDTH + 0.15f), 0f, z), n % 2 == 0 ? KerbRed : Line);
+                var at = Matrix4x4.CreateTranslation(side * (ROAD_HALF_WIDTH + 0.15f), 0f, z);
+                At(chunks, z).AddRange(kerb, 0, end ? kerb.IndexCount : sidesAndTop, at, n % 2 == 0 ? KerbRed : Line);
             }
         }
         // The plaza under the statue, and a chequered line before it.
