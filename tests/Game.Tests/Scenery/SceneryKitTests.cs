@@ -52,19 +52,15 @@ public sealed class SceneryKitTests : IDisposable
         var renderers = piece.GetComponentsInChildren<MeshRenderer>(true);
         if (name == "fixed")
         {
-            // Drawn as its ground and its props in cells, a renderer each, that together hold
-            // exactly the whole's triangles in either version.
-            var parts = SceneryKit.FixedParts(theme);
-            var shown = parts.GroundCells.Select(c => new SceneryMeshes(c.Near, c.Far)).Concat(parts.Cells).ToArray();
-            Assert.Equal(shown.Length, renderers.Length);
-            Assert.Equal(shown.Select(c => c.Near.Mesh).ToHashSet(), renderers.Select(r => r.Mesh!).ToHashSet());
-            Assert.True(parts.Cells.Length > 1 && parts.GroundCells.Length > 1);
-            foreach (var (version, whole, pick) in new (string, BakedMesh, Func<SceneryMeshes, BakedMesh>)[] { ("near", MeshesOf(piece).Near, m => m.Near), ("far", MeshesOf(piece).Far, m => m.Far) })
+            // Cut into cells, a renderer each, that hold exactly the whole's triangles in either version.
+            var cells = SceneryKit.FixedCells(theme);
+            Assert.Equal(cells.Length, renderers.Length);
+            Assert.Equal(cells.Select(c => c.Near.Mesh), renderers.Select(r => r.Mesh));
+            foreach (var (version, whole, parts) in new[] { ("near", MeshesOf(piece).Near, cells.Select(c => c.Near)), ("far", MeshesOf(piece).Far, cells.Select(c => c.Far)) })
             {
-                var drawn = shown.Select(pick).ToArray();
-                Assert.True(Triangles(whole).SetEquals(drawn.SelectMany(Triangles)), $"fixed {version}: the parts draw other triangles than the whole");
-                Assert.Equal(whole.Mesh.IndexCount, drawn.Sum(p => p.Mesh.IndexCount));
-                Assert.All(drawn.Skip(parts.GroundCells.Length), p => Assert.Equal(whole.Materials, p.Materials));
+                Assert.True(Triangles(whole).SetEquals(parts.SelectMany(Triangles)), $"fixed {version}: the cells draw other triangles than the whole");
+                Assert.Equal(whole.Mesh.IndexCount, parts.Sum(p => p.Mesh.IndexCount));
+                Assert.All(parts, p => Assert.Equal(whole.Materials, p.Materials));
             }
         }
         else

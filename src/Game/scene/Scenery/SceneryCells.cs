@@ -4,8 +4,7 @@
 /// its transform and setup even when it lands off screen, and the fixed scenery around the statue
 /// is never wholly out of view. Each triangle goes to the cell its middle falls in, unchanged
 /// (same corners, same colours, same order within its range), so the cells together draw exactly
-/// what the whole does. Only props are cut: each cell switches between its near and far version
-/// by itself, which ground would not survive (its two versions meet only at the piece's edges).
+/// what the whole does; the near/far switch still picks one version for all of them at once.
 /// </summary>
 public static class SceneryCells
 {

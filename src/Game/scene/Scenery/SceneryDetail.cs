@@ -13,7 +13,7 @@ public sealed class SceneryDetail : Component
 
     public SceneryMeshes? Meshes { get; set; }
 
-    /// <summary>When the piece is drawn cut into cells (<see cref="SceneryCells"/>): their renderers and versions, switched all together by the whole's distance.</summary>
+    /// <summary>When the piece is cut into cells (<see cref="SceneryCells"/>): their renderers and versions, switched all together.</summary>
     public (MeshRenderer Renderer, BakedMesh Near, BakedMesh Far)[]? Cells { get; set; }
 
     public bool ShowingNear => showingNear ?? true;

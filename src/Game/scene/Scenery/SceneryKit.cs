@@ -53,10 +53,11 @@ public static class SceneryKit
     private static readonly SceneryTheme[] Themes = [new MeadowTheme(), new DesertTheme(), new SnowTheme(), new NightTheme()];
 
     private static readonly Lazy<SceneryMeshes>[] Segments = Pieces(MakeSegment);
-    private static readonly Lazy<(SceneryMeshes Whole, FixedParts Parts)>[] Fixed = Themes
-        .Select(t => new Lazy<(SceneryMeshes, FixedParts)>(() => MakeFixed(t), LazyThreadSafetyMode.ExecutionAndPublication))
-        .ToArray();
+    private static readonly Lazy<SceneryMeshes>[] Fixed = Pieces(MakeFixed);
     private static readonly Lazy<SceneryMeshes>[] StayBacks = Pieces(MakeStayBack);
+    private static readonly Lazy<(BakedMesh Near, BakedMesh Far)[]>[] FixedCellMeshes = Themes
+        .Select((t, i) => new Lazy<(BakedMesh Near, BakedMesh Far)[]>(() => SceneryCells.Cut(FixedMesh(i), 0f, FIXED_END + 40f, $"scenery fixed {t.Name} cell"), LazyThreadSafetyMode.ExecutionAndPublication))
+        .ToArray();
 
     /// <summary>The theme of a stage: 1–14 meadow, 15–29 desert, 30–44 snow, 45–59 night, then round again.</summary>
     public static int ThemeOfStage(int stage) => Math.Max(0, stage) / STAGES_PER_THEME % THEME_COUNT;
@@ -76,29 +77,21 @@ public static class SceneryKit
 
     public static SceneObject BuildFixed(int theme)
     {
+        var meshes = FixedMesh(theme);
         var obj = new SceneObject($"Scenery fixed ({ThemeName(theme)})");
-        // The whole, for how far a camera is from it; its parts draw.
-        obj.AddComponent<SceneryDetail>().Meshes = FixedMesh(theme);
-        var parts = FixedParts(theme);
-        // The ground's cells switch all together, so near ground never meets far ground.
-        var ground = new SceneObject("Ground");
-        ground.Transform.SetParent(obj.Transform, worldPositionStays: false);
-        var groundCells = new (MeshRenderer, BakedMesh, BakedMesh)[parts.GroundCells.Length];
-        for (int i = 0; i < groundCells.Length; i++)
+        var cells = FixedCells(theme);
+        var shown = new (MeshRenderer, BakedMesh, BakedMesh)[cells.Length];
+        for (int i = 0; i < cells.Length; i++)
         {
-            var cell = new SceneObject($"Ground {i}");
-            cell.Transform.SetParent(ground.Transform, worldPositionStays: false);
+            var cell = new SceneObject($"Cell {i}");
+            cell.Transform.SetParent(obj.Transform, worldPositionStays: false);
             var renderer = cell.AddComponent<MeshRenderer>();
-            parts.GroundCells[i].Near.ApplyTo(renderer);
-            groundCells[i] = (renderer, parts.GroundCells[i].Near, parts.GroundCells[i].Far);
+            cells[i].Near.ApplyTo(renderer);
+            shown[i] = (renderer, cells[i].Near, cells[i].Far);
         }
-        var groundDetail = ground.AddComponent<SceneryDetail>();
-        groundDetail.Meshes = parts.Ground;
-        groundDetail.Cells = groundCells;
-        for (int i = 0; i < parts.Cells.Length; i++)
-        {
-            Instantiate($"Props {i}", parts.Cells[i]).Transform.SetParent(obj.Transform, worldPositionStays: false);
-        }
+        var detail = obj.AddComponent<SceneryDetail>();
+        detail.Meshes = meshes;
+        detail.Cells = shown;
         return obj;
     }
 
@@ -106,15 +99,10 @@ public static class SceneryKit
 
     public static SceneryMeshes SegmentMesh(int theme) => Segments[Check(theme)].Value;
 
-    public static SceneryMeshes FixedMesh(int theme) => Fixed[Check(theme)].Value.Whole;
+    public static SceneryMeshes FixedMesh(int theme) => Fixed[Check(theme)].Value;
 
-    /// <summary>
-    /// The fixed scenery as it is drawn: its ground in cells that switch between near and far all
-    /// together (its two versions meet nowhere but at the piece's edges, so one part may not
-    /// switch without the rest), and its props in cells (<see cref="SceneryCells"/>), each
-    /// switching by itself.
-    /// </summary>
-    public static FixedParts FixedParts(int theme) => Fixed[Check(theme)].Value.Parts;
+    /// <summary>The fixed scenery cut into the cells it is drawn in: both versions of each.</summary>
+    public static (BakedMesh Near, BakedMesh Far)[] FixedCells(int theme) => FixedCellMeshes[Check(theme)].Value;
 
     public static SceneryMeshes StayBackMesh(int theme) => StayBacks[Check(theme)].Value;
 
@@ -138,18 +126,7 @@ public static class SceneryKit
         return p.Finish($"scenery segment {theme.Name}");
     }
 
-    /// <summary>The fixed scenery whole, and in the parts it is drawn in: the same triangles either way.</summary>
-    private static (SceneryMeshes, FixedParts) MakeFixed(SceneryTheme theme)
-    {
-        var p = FixedPiece(theme);
-        string name = $"scenery fixed {theme.Name}";
-        var (ground, props) = p.FinishApart(name);
-        var cells = SceneryCells.Cut(props, 0f, FIXED_END + 40f, name + " props");
-        return (p.Finish(name), new FixedParts(ground, SceneryCells.Cut(ground, 0f, FIXED_END + 40f, name + " ground"),
-            cells.Select(c => new SceneryMeshes(c.Near, c.Far)).ToArray()));
-    }
-
-    private static SceneryPiece FixedPiece(SceneryTheme theme)
+    private static SceneryMeshes MakeFixed(SceneryTheme theme)
     {
         var p = new SceneryPiece(theme.Seed + 1) { Height = (x, z) => FixedHeight(theme, x, z) };
         var statue = new Vector2(STATUE_POSITION.X, STATUE_POSITION.Z);
@@ -162,7 +139,7 @@ public static class SceneryKit
         // Finer rows where the camera comes close, coarse ones under the backdrop.
         Ground(p, 0f, FIXED_ROAD_END, 6f, theme, underRoad: true);
         Ground(p, FIXED_ROAD_END, FIXED_END, 11f, theme, wide: true, underRoad: true);
-        return p;
+        return p.Finish($"scenery fixed {theme.Name}");
     }
 
     private static SceneryMeshes MakeStayBack(SceneryTheme theme)
@@ -179,13 +156,11 @@ public static class SceneryKit
     /// <summary>The ground twice: rows <paramref name="cell"/> apart for the near version, twice as far apart for the far one.</summary>
     private static void Ground(SceneryPiece p, float zFrom, float zTo, float cell, SceneryTheme theme, bool wide = false, bool underRoad = false)
     {
-        p.Ground = true;
         p.Version = PieceVersion.Near;
         SceneryGround.Build(p, zFrom, zTo, cell, p.Height, theme.GroundColor, wide, underRoad);
         p.Version = PieceVersion.Far;
         SceneryGround.Build(p, zFrom, zTo, cell * 2f, p.Height, theme.GroundColor, wide, underRoad);
         p.Version = PieceVersion.Both;
-        p.Ground = false;
     }
 
     /// <summary>
@@ -215,6 +190,3 @@ public static class SceneryKit
     private static int Check(int theme) =>
         theme is >= 0 and < THEME_COUNT ? theme : throw new ArgumentOutOfRangeException(nameof(theme), theme, "Scenery themes are numbered 0 to 3.");
 }
-
-/// <summary>The fixed scenery in the parts it is drawn in: its ground (whole, and cut into the cells it is drawn in), and its props in cells.</summary>
-public sealed record FixedParts(SceneryMeshes Ground, (BakedMesh Near, BakedMesh Far)[] GroundCells, SceneryMeshes[] Cells);

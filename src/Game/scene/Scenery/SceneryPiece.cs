@@ -24,8 +24,6 @@ internal sealed class SceneryPiece(Random random)
     private readonly Facets nearLit = new();
     private readonly Facets nearGlow = new();
     private readonly Facets farLit = new();
-    private readonly Facets groundNear = new();
-    private readonly Facets groundFar = new();
 
     /// <summary>Which version what is drawn now goes into.</summary>
     public PieceVersion Version { get; set; }
@@ -37,15 +35,7 @@ internal sealed class SceneryPiece(Random random)
         set => Version = value ? PieceVersion.Near : PieceVersion.Both;
     }
 
-    /// <summary>Whether what is drawn now is the piece's ground (in its own near and far versions), kept apart from the props on it.</summary>
-    public bool Ground { get; set; }
-
-    public Facets Lit => Version switch
-    {
-        PieceVersion.Near => Ground ? groundNear : nearLit,
-        PieceVersion.Far => Ground ? groundFar : farLit,
-        _ => lit,
-    };
+    public Facets Lit => Version switch { PieceVersion.Near => nearLit, PieceVersion.Far => farLit, _ => lit };
 
     /// <summary>Glowing facets; the far version shares the glow of both.</summary>
     public Facets Glow => Version == PieceVersion.Near ? nearGlow : glow;
@@ -67,14 +57,8 @@ internal sealed class SceneryPiece(Random random)
 
     public T Pick<T>(ReadOnlySpan<T> items) => items[Random.Next(items.Length)];
 
-    /// <summary>The whole piece: its props, then its ground (what props cover of it then fails the depth test before it is shaded).</summary>
     public SceneryMeshes Finish(string name) =>
-        new(Combine(name, [lit, nearLit, groundNear], [glow, nearGlow]), Combine(name + " far", [lit, farLit, groundFar], [glow]));
-
-    /// <summary>The same triangles as <see cref="Finish"/>, as the ground alone and the props alone.</summary>
-    public (SceneryMeshes Ground, SceneryMeshes Props) FinishApart(string name) =>
-        (new(Combine(name + " ground", [groundNear], []), Combine(name + " ground far", [groundFar], [])),
-            new(Combine(name + " props", [lit, nearLit], [glow, nearGlow]), Combine(name + " props far", [lit, farLit], [glow])));
+        new(Combine(name, [lit, nearLit], [glow, nearGlow]), Combine(name + " far", [lit, farLit], [glow]));
 
     private static BakedMesh Combine(string name, Facets[] litParts, Facets[] glowParts)
     {
