@@ -127,7 +127,7 @@ internal static class Program
         Console.Out.WriteLine(string.Create(c, $"window {host.GameArea.Width}x{host.GameArea.Height}, median of {frames} frames after {frames} to warm up"));
         Console.Out.WriteLine(string.Create(c, $"empty frame (clear + swap): {emptyMs:F2} ms (10% {Percentile(empty, 0.1) * 1000:F2}, 90% {Percentile(empty, 0.9) * 1000:F2})"));
         Console.Out.WriteLine(string.Create(c, $"scene frame: {sceneMs:F2} ms (10% {Percentile(scene, 0.1) * 1000:F2}, 90% {Percentile(scene, 0.9) * 1000:F2}), {sceneMs / emptyMs:F1}x the empty frame"));
-        Console.Out.WriteLine(string.Create(c, $"scene: {stats.DrawCalls} draw calls, {stats.Culled} renderers culled, {stats.Shadows} blob shadows, {stats.Labels} labels, {stats.WidgetImages} widget images, {stats.WidgetTexts} widget texts, {stats.LabelsComposed} texts composed in the last frame, {(double)allocated / frames:F0} bytes allocated per frame"));
+        Console.Out.WriteLine(string.Create(c, $"scene: {stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.Culled} renderers culled, {stats.Shadows} blob shadows, {stats.Labels} labels, {stats.WidgetImages} widget images, {stats.WidgetTexts} widget texts, {stats.LabelsComposed} texts composed in the last frame, {(double)allocated / frames:F0} bytes allocated per frame"));
         BenchStageLights(host, frames, c);
         BenchRide(host, emptyMs, c);
         BenchResultScreen(host, frames, emptyMs, c);
@@ -196,10 +196,12 @@ internal static class Program
         host.StartRecordingFrameTimes(2000);
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
         int frames = 0;
+        long triangles = 0;
         while (gm.isPlaying && gm.recorder.dist > 35f && frames < 2000)
         {
             host.Run(1);
             frames++;
+            triangles += host.LastFrameStats.Triangles;
         }
         allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
         var ride = host.FrameTimes.ToArray();
@@ -209,7 +211,7 @@ internal static class Program
         }
         double rideMs = Percentile(ride, 0.5) * 1000;
         var stats = host.LastFrameStats;
-        Console.Out.WriteLine(string.Create(c, $"riding frame: {rideMs:F2} ms over {ride.Length} frames (90% {Percentile(ride, 0.9) * 1000:F2}), {rideMs / emptyMs:F1}x the empty frame; {stats.DrawCalls} draw calls ({stats.Transparent} transparent); {(double)allocated / Math.Max(1, frames):F0} bytes allocated per frame (all threads)"));
+        Console.Out.WriteLine(string.Create(c, $"riding frame: {rideMs:F2} ms over {ride.Length} frames (90% {Percentile(ride, 0.9) * 1000:F2}), {rideMs / emptyMs:F1}x the empty frame; {stats.DrawCalls} draw calls ({stats.Transparent} transparent), {(double)triangles / Math.Max(1, frames):F0} triangles a frame on average; {(double)allocated / Math.Max(1, frames):F0} bytes allocated per frame (all threads)"));
     }
 
     /// <summary>The result screen the ride ends on (the win screen after its replay, or the lose screen), once its coins have settled.</summary>
@@ -233,7 +235,7 @@ internal static class Program
         double ms = Percentile(times, 0.5) * 1000;
         var stats = host.LastFrameStats;
         string name = UIManager.Instance!.currState == UIManager.UISTATE.WIN ? "win" : "lose";
-        Console.Out.WriteLine(string.Create(c, $"{name} screen frame: {ms:F2} ms (10% {Percentile(times, 0.1) * 1000:F2}, 90% {Percentile(times, 0.9) * 1000:F2}), {ms / emptyMs:F1}x the empty frame; {stats.DrawCalls} draw calls, {stats.WidgetImages} widget images, {(double)allocated / frames:F0} bytes allocated per frame"));
+        Console.Out.WriteLine(string.Create(c, $"{name} screen frame: {ms:F2} ms (10% {Percentile(times, 0.1) * 1000:F2}, 90% {Percentile(times, 0.9) * 1000:F2}), {ms / emptyMs:F1}x the empty frame; {stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.WidgetImages} widget images, {(double)allocated / frames:F0} bytes allocated per frame"));
     }
 
     /// <summary>The value below which a fraction of the values lie (0.5: the median), interpolated between neighbours.</summary>

@@ -34,6 +34,12 @@ public sealed class SceneDrawingTests : IDisposable
         Assert.False(view.SphereVisible(new Vector3(0, 0, 150), 1));
         Assert.False(view.SphereVisible(new Vector3(60, 0, 10), 1));
         Assert.True(view.SphereVisible(new Vector3(0, 0, -0.5f), 1), "a sphere reaching into view counts");
+        // A long strip beside the view: its sphere reaches in, the box does not; one crossing the view counts.
+        var beside = new Bounds(new Vector3(20, -1, -60), new Vector3(22, 1, 20));
+        Assert.True(view.SphereVisible(beside.Center, beside.Size.Length() / 2));
+        Assert.False(view.BoxVisible(beside));
+        Assert.True(view.BoxVisible(new Bounds(new Vector3(-100, -1, 9), new Vector3(100, 1, 11))), "a box across the view counts");
+        Assert.True(view.BoxVisible(new Bounds(new Vector3(-1, -1, -5), new Vector3(1, 1, 0.5f))), "a box reaching into view counts");
     }
 
     [Fact]

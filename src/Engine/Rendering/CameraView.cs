@@ -72,6 +72,28 @@ internal sealed class CameraView
         return true;
     }
 
+    /// <summary>
+    /// False when a box lies wholly outside one of the view's planes. Tighter than the sphere
+    /// around it for long, flat things (a stretch of road, a field of scenery) that pass beside the
+    /// view: their sphere reaches into it while the box does not.
+    /// </summary>
+    public bool BoxVisible(Bounds box)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            // The box's corner furthest along the plane's normal: if even it is outside, all are.
+            float x = p.X >= 0f ? box.Max.X : box.Min.X;
+            float y = p.Y >= 0f ? box.Max.Y : box.Min.Y;
+            float z = p.Z >= 0f ? box.Max.Z : box.Min.Z;
+            if (p.X * x + p.Y * y + p.Z * z + p.W < 0f)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>The six clip planes, inside positive, normalised so that a plane's value is a distance.</summary>
     private static void ExtractPlanes(Matrix4x4 m, Vector4[] into)
     {

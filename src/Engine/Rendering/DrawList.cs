@@ -49,7 +49,7 @@ internal sealed class DrawList
             }
             var world = r.Transform.LocalToWorld;
             var (center, radius) = WorldSphere(mesh.Bounds, world);
-            if (!view.SphereVisible(center, radius))
+            if (!view.SphereVisible(center, radius) || !view.BoxVisible(WorldBounds(mesh.Bounds, world)))
             {
                 Culled++;
                 continue;

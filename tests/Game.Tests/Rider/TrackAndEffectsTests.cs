@@ -49,6 +49,17 @@ public class TrackAndEffectsTests
         }
         // Flat: nothing on the road stands taller than the plaza's low rim.
         Assert.All(chunks, b => Assert.InRange(b.Max.Y, 0f, 0.15f));
+
+        // The trackside comes in the same chunks, each thing whole in the chunk its foot stands in:
+        // no chunk reaches further past its own stretch than a shrub is wide.
+        var sides = track.trackside.GetComponentsInChildren<MeshRenderer>().Select(r => r.Mesh!.Bounds).ToArray();
+        Assert.Equal(TrackBuilder.ChunkCount, sides.Length);
+        for (int i = 0; i < sides.Length; i++)
+        {
+            float from = TrackBuilder.TRACK_FROM_Z + i * TrackBuilder.CHUNK_LENGTH;
+            Assert.True(sides[i].Min.Z >= from - 1.5f && sides[i].Max.Z <= from + TrackBuilder.CHUNK_LENGTH + 1.5f,
+                $"trackside chunk {i} spans z {sides[i].Min.Z} to {sides[i].Max.Z}");
+        }
     }
 
     [Fact]

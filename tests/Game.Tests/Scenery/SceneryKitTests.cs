@@ -50,7 +50,24 @@ public sealed class SceneryKitTests : IDisposable
         var piece = Pieces[name](theme);
 
         var renderers = piece.GetComponentsInChildren<MeshRenderer>(true);
-        Assert.Single(renderers);
+        if (name == "fixed")
+        {
+            // Cut into cells, a renderer each, that hold exactly the whole's triangles in either version.
+            var cells = SceneryKit.FixedCells(theme);
+            Assert.Equal(cells.Length, renderers.Length);
+            Assert.Equal(cells.Select(c => c.Near.Mesh), renderers.Select(r => r.Mesh));
+            foreach (var (version, whole, parts) in new[] { ("near", MeshesOf(piece).Near, cells.Select(c => c.Near)), ("far", MeshesOf(piece).Far, cells.Select(c => c.Far)) })
+            {
+                Assert.True(Triangles(whole).SetEquals(parts.SelectMany(Triangles)), $"fixed {version}: the cells draw other triangles than the whole");
+                Assert.Equal(whole.Mesh.IndexCount, parts.Sum(p => p.Mesh.IndexCount));
+                Assert.All(parts, p => Assert.Equal(whole.Materials, p.Materials));
+            }
+        }
+        else
+        {
+            Assert.Single(renderers);
+            Assert.Equal(MeshesOf(piece).Near.Mesh, renderers[0].Mesh);
+        }
         foreach (var (version, baked) in Versions(MeshesOf(piece)))
         {
             int ranges = Math.Max(1, baked.SubMeshStarts.Length);
@@ -63,7 +80,23 @@ public sealed class SceneryKitTests : IDisposable
         // The far version leaves things out; it never adds to what a camera draws.
         var m = MeshesOf(piece);
         Assert.True(m.Far.Mesh.IndexCount < m.Near.Mesh.IndexCount, name);
-        Assert.Equal(m.Near.Mesh, piece.GetComponent<MeshRenderer>()!.Mesh);
+    }
+
+    /// <summary>Each triangle as its corners, colours and material, in its winding (rotated to start at its least corner).</summary>
+    private static HashSet<string> Triangles(BakedMesh baked)
+    {
+        var mesh = baked.Mesh;
+        var starts = baked.SubMeshStarts;
+        var set = new HashSet<string>();
+        for (int t = 0; t + 2 < mesh.IndexCount; t += 3)
+        {
+            int range = starts.Count(s => s <= t) - 1;
+            var corners = Enumerable.Range(0, 3).Select(k => mesh.Indices[t + k])
+                .Select(v => $"{mesh.Positions[v]}|{mesh.Normals[v]}|{mesh.Colors?[v]}").ToArray();
+            int first = Array.IndexOf(corners, corners.Min(StringComparer.Ordinal));
+            set.Add($"{baked.Materials[Math.Max(0, range)].Name}:{corners[first]};{corners[(first + 1) % 3]};{corners[(first + 2) % 3]}");
+        }
+        return set;
     }
 
     [Fact]

@@ -23,8 +23,13 @@ public class TrackDressingTests
         var dressing = Dressing;
         Assert.Equal(theme, dressing.theme);
         Assert.Same(TrackBuilder.GroundMesh(theme), dressing.ground!.Mesh);
-        Assert.Same(TrackBuilder.TracksideMesh(theme).Mesh, dressing.trackside!.Mesh);
-        Assert.Equal(TrackBuilder.TracksideMesh(theme).Materials, dressing.trackside.Materials);
+        var chunks = TrackBuilder.TracksideMeshes(theme);
+        Assert.Equal(chunks.Length, dressing.trackside.Length);
+        for (int i = 0; i < chunks.Length; i++)
+        {
+            Assert.Same(chunks[i].Mesh, dressing.trackside[i].Mesh);
+            Assert.Equal(chunks[i].Materials, dressing.trackside[i].Materials);
+        }
         Assert.Equal(theme, SceneryTheme());
     }
 
@@ -43,10 +48,10 @@ public class TrackDressingTests
             game.Step(2);
             AssertShows(theme);
         }
-        // One renderer each for the ground and the trackside, whatever the theme: the glow of the
-        // night's lanterns is a second part of the same mesh.
-        Assert.Equal(2, TrackBuilder.TracksideMesh(SceneryKit.NIGHT).Materials.Length);
-        Assert.Single(TrackBuilder.TracksideMesh(SceneryKit.MEADOW).Materials);
+        // The same renderers whatever the theme, one a trackside chunk: the glow of the night's
+        // lanterns is a second part of each chunk's mesh.
+        Assert.All(TrackBuilder.TracksideMeshes(SceneryKit.NIGHT), m => Assert.Equal(2, m.Materials.Length));
+        Assert.All(TrackBuilder.TracksideMeshes(SceneryKit.MEADOW), m => Assert.Single(m.Materials));
     }
 
     [Fact]
@@ -71,7 +76,7 @@ public class TrackDressingTests
         float bikeZ = bike.Transform.Position.Z;
         for (int theme = 0; theme < SceneryKit.THEME_COUNT; theme++)
         {
-            var mesh = TrackBuilder.TracksideMesh(theme).Mesh;
+            foreach (var mesh in TrackBuilder.TracksideMeshes(theme).Select(m => m.Mesh))
             for (int level = 1; level * TrackBuilder.START_STEP < -TrackBuilder.TRACK_FROM_Z; level++)
             {
                 var shift = new Vector3(0f, 0f, -level * TrackBuilder.START_STEP - bikeZ);

@@ -28,6 +28,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly BlobShadows shadows = new();
     private readonly PostEffectPass post = new();
     private int drawCalls;
+    private int triangles;
     private readonly GlowShader glow;
     private bool cullingOff;
     private bool additive;
@@ -54,6 +55,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void Draw(PixelRect area, int windowWidth, int windowHeight, WidgetSystem widgetSystem)
     {
         drawCalls = 0;
+        triangles = 0;
         // Laid out again after the late step, so that the picture shows this frame's positions.
         widgetSystem.Build();
         var entries = widgetSystem.Entries;
@@ -84,7 +86,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rl.EndScissorMode();
         meshes.EndFrame();
         LastFrame = new FrameStats(drawCalls, drawList.Opaque.Count, drawList.Transparent.Count, drawList.Culled, shadows.Count, meshes.Count,
-            text.LabelsDrawn, text.LabelsComposed, widgets.ImagesDrawn, widgets.TextsDrawn);
+            text.LabelsDrawn, text.LabelsComposed, widgets.ImagesDrawn, widgets.TextsDrawn, triangles);
     }
 
     public void Dispose()
@@ -237,6 +239,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             // The offset counts 16-bit indices into the bound index buffer.
             Rlgl.DrawVertexArrayElements(from - part.IndexStart, to - from, null);
             drawCalls++;
+            triangles += (to - from) / 3;
         }
     }
 

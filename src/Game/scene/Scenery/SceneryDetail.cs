@@ -13,6 +13,9 @@ public sealed class SceneryDetail : Component
 
     public SceneryMeshes? Meshes { get; set; }
 
+    /// <summary>When the piece is cut into cells (<see cref="SceneryCells"/>): their renderers and versions, switched all together.</summary>
+    public (MeshRenderer Renderer, BakedMesh Near, BakedMesh Far)[]? Cells { get; set; }
+
     public bool ShowingNear => showingNear ?? true;
 
     protected override void Start() => Refresh();
@@ -33,7 +36,14 @@ public sealed class SceneryDetail : Component
             return;
         }
         showingNear = near;
-        if (GetComponent<MeshRenderer>() is MeshRenderer renderer)
+        if (Cells != null)
+        {
+            foreach (var (cell, nearMesh, farMesh) in Cells)
+            {
+                (near ? nearMesh : farMesh).ApplyTo(cell);
+            }
+        }
+        else if (GetComponent<MeshRenderer>() is MeshRenderer renderer)
         {
             (near ? Meshes.Near : Meshes.Far).ApplyTo(renderer);
         }

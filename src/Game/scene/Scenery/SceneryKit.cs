@@ -5,7 +5,8 @@
 /// <item>a segment: both sides of the road for z in [−SEGMENT_LENGTH, 0] from its origin; copies
 /// at origin.z − k × SEGMENT_LENGTH join without a seam;</item>
 /// <item>the fixed scenery around the statue, from z = 0 to the backdrop at z ≈ 150–260, with its
-/// origin at the world origin and the statue's spot left clear;</item>
+/// origin at the world origin and the statue's spot left clear; the one piece too big ever to be
+/// out of view whole, so it is drawn cut into cells (<see cref="SceneryCells"/>), a renderer each;</item>
 /// <item>the stay-back piece: the start gate and the hills behind the start, for z in
 /// [−STAY_BACK_LENGTH, 0] from its origin, nothing above the road ahead of the gate. Its front
 /// edge joins a segment's back edge.</item>
@@ -54,6 +55,9 @@ public static class SceneryKit
     private static readonly Lazy<SceneryMeshes>[] Segments = Pieces(MakeSegment);
     private static readonly Lazy<SceneryMeshes>[] Fixed = Pieces(MakeFixed);
     private static readonly Lazy<SceneryMeshes>[] StayBacks = Pieces(MakeStayBack);
+    private static readonly Lazy<(BakedMesh Near, BakedMesh Far)[]>[] FixedCellMeshes = Themes
+        .Select((t, i) => new Lazy<(BakedMesh Near, BakedMesh Far)[]>(() => SceneryCells.Cut(FixedMesh(i), 0f, FIXED_END + 40f, $"scenery fixed {t.Name} cell"), LazyThreadSafetyMode.ExecutionAndPublication))
+        .ToArray();
 
     /// <summary>The theme of a stage: 1–14 meadow, 15–29 desert, 30–44 snow, 45–59 night, then round again.</summary>
     public static int ThemeOfStage(int stage) => Math.Max(0, stage) / STAGES_PER_THEME % THEME_COUNT;
@@ -71,13 +75,34 @@ public static class SceneryKit
 
     public static SceneObject BuildSegment(int theme) => Instantiate($"Scenery segment ({ThemeName(theme)})", SegmentMesh(theme));
 
-    public static SceneObject BuildFixed(int theme) => Instantiate($"Scenery fixed ({ThemeName(theme)})", FixedMesh(theme));
+    public static SceneObject BuildFixed(int theme)
+    {
+        var meshes = FixedMesh(theme);
+        var obj = new SceneObject($"Scenery fixed ({ThemeName(theme)})");
+        var cells = FixedCells(theme);
+        var shown = new (MeshRenderer, BakedMesh, BakedMesh)[cells.Length];
+        for (int i = 0; i < cells.Length; i++)
+        {
+            var cell = new SceneObject($"Cell {i}");
+            cell.Transform.SetParent(obj.Transform, worldPositionStays: false);
+            var renderer = cell.AddComponent<MeshRenderer>();
+            cells[i].Near.ApplyTo(renderer);
+            shown[i] = (renderer, cells[i].Near, cells[i].Far);
+        }
+        var detail = obj.AddComponent<SceneryDetail>();
+        detail.Meshes = meshes;
+        detail.Cells = shown;
+        return obj;
+    }
 
     public static SceneObject BuildStayBack(int theme) => Instantiate($"Scenery stay-back ({ThemeName(theme)})", StayBackMesh(theme));
 
     public static SceneryMeshes SegmentMesh(int theme) => Segments[Check(theme)].Value;
 
     public static SceneryMeshes FixedMesh(int theme) => Fixed[Check(theme)].Value;
+
+    /// <summary>The fixed scenery cut into the cells it is drawn in: both versions of each.</summary>
+    public static (BakedMesh Near, BakedMesh Far)[] FixedCells(int theme) => FixedCellMeshes[Check(theme)].Value;
 
     public static SceneryMeshes StayBackMesh(int theme) => StayBacks[Check(theme)].Value;
 

@@ -6,8 +6,13 @@
 /// is what a camera far away draws. Each version is one mesh with one or two index ranges: one
 /// renderer, one or two draw calls.
 /// </summary>
-internal sealed class SceneryPiece(int seed)
+internal sealed class SceneryPiece(Random random)
 {
+    public SceneryPiece(int seed)
+        : this(new Random(seed))
+    {
+    }
+
     /// <summary>Vertex colours lit by the sun: one material for every lit piece of every theme.</summary>
     public static readonly Material LitMaterial = new("Scenery", Color.White);
 
@@ -35,7 +40,8 @@ internal sealed class SceneryPiece(int seed)
     /// <summary>Glowing facets; the far version shares the glow of both.</summary>
     public Facets Glow => Version == PieceVersion.Near ? nearGlow : glow;
 
-    public Random Random { get; } = new(seed);
+    /// <summary>The piece's random source; pieces cut from one whole share it, so the whole comes out as it would in one piece.</summary>
+    public Random Random { get; } = random;
 
     /// <summary>The ground's height under (x, z) in this piece: props stand on it.</summary>
     public Func<float, float, float> Height { get; set; } = static (_, _) => 0f;

@@ -21,9 +21,10 @@ public sealed record Track
 /// at z = 50) for every distance from 5 to 150. The road and the trackside are fixed: long enough
 /// for the longest run (from z = −400 to +130). The road comes in chunks of <see cref="CHUNK_LENGTH"/>
 /// along z, so that what lies behind the camera is left out whole instead of being transformed and
-/// clipped vertex by vertex (at the start of a short run that is most of the track). The ground and the
-/// trackside come in the four scenery themes (<see cref="SceneryKit"/>): one mesh each per theme,
-/// built once and shared, swapped on the same two renderers.
+/// clipped vertex by vertex (at the start of a short run that is most of the track); so does the
+/// trackside. The ground and the trackside come in the four scenery themes (<see cref="SceneryKit"/>):
+/// one ground mesh and one set of trackside chunks per theme, built once and shared, swapped on the
+/// same renderers.
 /// </summary>
 public static class TrackBuilder
 {
@@ -43,7 +44,7 @@ public static class TrackBuilder
     public const float TRACK_TO_Z = 130f;
     public static readonly Vector3 StatuePosition = new(0f, 0f, 50f);
 
-    /// <summary>Length along z of one chunk of the road.</summary>
+    /// <summary>Length along z of one chunk of the road and of the trackside.</summary>
     public const float CHUNK_LENGTH = 60f;
 
     public static int ChunkCount => (int)MathF.Ceiling((TRACK_TO_Z - TRACK_FROM_Z) / CHUNK_LENGTH);
@@ -88,7 +89,7 @@ public static class TrackBuilder
     private static readonly float[] GroundStrips = [0f, ROAD_HALF_WIDTH + 0.3f, SceneryGround.VERGE, 7f, 12f, 20f, 30f, 44f, GROUND_HALF_WIDTH * GROUND_WIDTH_SCALE];
 
     private static readonly Lazy<Mesh>[] Grounds = PerTheme(GroundMeshOf);
-    private static readonly Lazy<BakedMesh>[] Tracksides = PerTheme(TracksideMeshOf);
+    private static readonly Lazy<BakedMesh[]>[] Tracksides = PerTheme(TracksideMeshesOf);
 
     /// <summary>The ground's scale for a run of <paramref name="distance"/> (what the game sets).</summary>
     public static Vector3 GroundScale(float distance) => new(GROUND_WIDTH_SCALE, 1f, distance + 20f);
@@ -107,11 +108,16 @@ public static class TrackBuilder
         var road = ModelKit.Child(root, "Road");
         AddChunks(road, RoadMeshes(), ModelKit.VertexColours("Road"));
         var trackside = ModelKit.Child(root, "Trackside");
-        var tracksideRenderer = trackside.AddComponent<MeshRenderer>();
-        TracksideMesh(SceneryKit.MEADOW).ApplyTo(tracksideRenderer);
+        var meadow = TracksideMeshes(SceneryKit.MEADOW);
+        var tracksideRenderers = new MeshRenderer[meadow.Length];
+        for (int i = 0; i < meadow.Length; i++)
+        {
+            tracksideRenderers[i] = ModelKit.Child(trackside, $"Trackside {i}").AddComponent<MeshRenderer>();
+            meadow[i].ApplyTo(tracksideRenderers[i]);
+        }
         var dressing = root.AddComponent<TrackDressing>();
         dressing.ground = groundRenderer;
-        dressing.trackside = tracksideRenderer;
+        dressing.trackside = tracksideRenderers;
         return new Track { root = root, ground = ground, groundCollider = collider, road = road, trackside = trackside, dressing = dressing };
     }
 
@@ -121,8 +127,8 @@ public static class TrackBuilder
     /// <summary>The ground in <paramref name="theme"/>'s colours; one mesh per theme, shared.</summary>
     public static Mesh GroundMesh(int theme) => Grounds[theme].Value;
 
-    /// <summary>The trackside in <paramref name="theme"/>'s look; one mesh per theme, shared.</summary>
-    public static BakedMesh TracksideMesh(int theme) => Tracksides[theme].Value;
+    /// <summary>The trackside in <paramref name="theme"/>'s look, one mesh per chunk along z (as the road's); shared.</summary>
+    public static BakedMesh[] TracksideMeshes(int theme) => Tracksides[theme].Value;
 
     /// <summary>
     /// Strips along z in the colours the theme's ground has beside the road: its verge under the
@@ -188,12 +194,17 @@ public static class TrackBuilder
         {
             At(chunks, z + 1f).Add(dash, new Vector3(0f, 0.004f, z + 1f));
         }
+        // The kerb stones touch end to end and sink into the ground, so only the first and the last
+        // need their ends and none its underside: the box's two sides and top, 6 triangles of its 12.
+        const int sidesAndTop = 18;
         int n = 0;
         for (float z = TRACK_FROM_Z + 0.5f; z < TRACK_TO_Z; z += 1f, n++)
         {
+            bool end = z - 1f < TRACK_FROM_Z || z + 1f >= TRACK_TO_Z;
             foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
             {
-                At(chunks, z).Add(kerb, new Vector3(side * (ROAD_HALF_WIDTH + 0.15f), 0f, z), n % 2 == 0 ? KerbRed : Line);
+                var at = Matrix4x4.CreateTranslation(side * (ROAD_HALF_WIDTH + 0.15f), 0f, z);
+                At(chunks, z).AddRange(kerb, 0, end ? kerb.IndexCount : sidesAndTop, at, n % 2 == 0 ? KerbRed : Line);
             }
         }
         // The plaza under the statue, and a chequered line before it.
@@ -215,13 +226,17 @@ public static class TrackBuilder
     /// <summary>
     /// Pennant posts along both kerbs (lanterns at night), a distance board every 25 units on the
     /// left, shrubs on the far side of the road from the menu camera and low things on its side,
-    /// all in the theme's look: one mesh, lit (and a glowing part when the theme hangs lanterns).
-    /// The spots are the same in every theme, so a change of theme keeps the road's rhythm.
+    /// all in the theme's look: one mesh per chunk, lit (and a glowing part when the theme hangs
+    /// lanterns). Each thing goes whole into the chunk its foot stands in, and the chunks draw from
+    /// one random source, so together they are what one mesh would be. The spots are the same in
+    /// every theme, so a change of theme keeps the road's rhythm.
     /// </summary>
-    private static BakedMesh TracksideMeshOf(int theme)
+    private static BakedMesh[] TracksideMeshesOf(int theme)
     {
         var look = SceneryKit.Theme(theme).Trackside;
-        var p = new SceneryPiece(5150 + theme);
+        var random = new Random(5150 + theme);
+        var pieces = Enumerable.Range(0, ChunkCount).Select(_ => new SceneryPiece(random)).ToArray();
+        SceneryPiece P(float z) => pieces[ChunkOf(z)];
         var spots = new Random(2024);
         float R() => (float)spots.NextDouble();
         foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
@@ -232,13 +247,14 @@ public static class TrackBuilder
             {
                 if (Clear(POST_X, z, PLAZA_CLEARANCE))
                 {
-                    Post(p, look, new Vector3(side * POST_X, 0f, z), side, n + (menuSide ? 1 : 0));
+                    Post(P(z), look, new Vector3(side * POST_X, 0f, z), side, n + (menuSide ? 1 : 0));
                 }
                 // A distance board every fourth post on the far side.
                 const float boardX = ROAD_HALF_WIDTH + 1.4f;
                 if (!menuSide && n % 4 == 0 && Clear(boardX, z, PLAZA_CLEARANCE))
                 {
                     var at = new Vector3(side * boardX, 0f, z);
+                    var p = P(z);
                     Shapes.Frustum(p.Lit, at - new Vector3(0f, 0.05f, 0f), 0.05f, 0.05f, 1.0f, 4, look.Post, MathF.PI / 4, top: false);
                     Shapes.Box(p.Lit, at + new Vector3(0f, 0.95f, 0f), new Vector3(0.9f, 0.5f, 0.06f), 0f, look.Boards[n / 4 % look.Boards.Length], bottom: true);
                 }
@@ -259,11 +275,11 @@ public static class TrackBuilder
                     {
                         continue;
                     }
-                    (menuSide ? look.Low : look.Shrub)(p, spot, s);
+                    (menuSide ? look.Low : look.Shrub)(P(spot.Z), spot, s);
                 }
             }
         }
-        return p.Finish($"trackside {SceneryKit.ThemeName(theme)}").Near;
+        return pieces.Select((p, i) => p.Finish($"trackside {SceneryKit.ThemeName(theme)} {i}").Near).ToArray();
     }
 
     /// <summary>A post by the kerb with a pennant pointing over the road, or a lantern on top.</summary>
@@ -326,8 +342,10 @@ public static class TrackBuilder
     private static MeshBuilder[] Builders() => Enumerable.Range(0, ChunkCount).Select(_ => new MeshBuilder()).ToArray();
 
     /// <summary>The builder of the chunk that a position along z falls in.</summary>
-    private static MeshBuilder At(MeshBuilder[] chunks, float z) =>
-        chunks[Math.Clamp((int)MathF.Floor((z - TRACK_FROM_Z) / CHUNK_LENGTH), 0, chunks.Length - 1)];
+    private static MeshBuilder At(MeshBuilder[] chunks, float z) => chunks[ChunkOf(z)];
+
+    /// <summary>The chunk that a position along z falls in (the ends fall into the first and last).</summary>
+    private static int ChunkOf(float z) => Math.Clamp((int)MathF.Floor((z - TRACK_FROM_Z) / CHUNK_LENGTH), 0, ChunkCount - 1);
 
     private static Mesh[] Finish(MeshBuilder[] chunks, string name) =>
         chunks.Select((b, i) => b.ToMesh($"{name} {i}")).ToArray();
