@@ -124,31 +124,7 @@ internal sealed class FfmpegDecoder : IVideoDecoder
     }
 
     /// <summary>The ffmpeg executable on PATH, or null.</summary>
-    public static string? Locate()
-    {
-        var path = Environment.GetEnvironmentVariable("PATH");
-        if (string.IsNullOrEmpty(path))
-        {
-            return null;
-        }
-        string name = OperatingSystem.IsWindows() ? "ffmpeg.exe" : "ffmpeg";
-        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            try
-            {
-                var candidate = Path.Combine(dir, name);
-                if (File.Exists(candidate))
-                {
-                    return candidate;
-                }
-            }
-            catch (ArgumentException)
-            {
-                // A malformed PATH entry: skip it.
-            }
-        }
-        return null;
-    }
+    public static string? Locate() => SystemPrograms.Find("ffmpeg");
 
     /// <summary>
     /// The arguments for one pass over the video: paced at its own frame rate, scaled inside the

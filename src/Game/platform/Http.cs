@@ -103,7 +103,7 @@ public sealed class DesktopHttp : IHttp
     public HttpGetRequest Get(string address, HttpLimits limits)
     {
         var request = new HttpGetRequest(address);
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!WebAddress.TryParse(address, out var uri))
         {
             request.Fail("not an http or https address");
             return request;

@@ -8,11 +8,11 @@ using System.Diagnostics;
 /// </summary>
 public sealed class ProcessCommandRunner : ICommandRunner
 {
-    public bool CanRun(string program) => Resolve(program) != null;
+    public bool CanRun(string program) => SystemPrograms.Find(program) != null;
 
     public CommandResult Run(string program, IReadOnlyList<string> arguments, TimeSpan timeout)
     {
-        string? path = Resolve(program);
+        string? path = SystemPrograms.Find(program);
         if (path == null)
         {
             return new CommandResult(-1, "", program + " is not on the PATH");
@@ -65,50 +65,6 @@ public sealed class ProcessCommandRunner : ICommandRunner
                 process.ExitCode,
                 output.IsCompletedSuccessfully ? output.Result : "",
                 error.IsCompletedSuccessfully ? error.Result : "");
-        }
-    }
-
-    private static string? Resolve(string program)
-    {
-        if (program.Contains('/') || program.Contains(Path.DirectorySeparatorChar))
-        {
-            return Path.IsPathRooted(program) && IsExecutable(program) ? program : null;
-        }
-        var directories = Environment.GetEnvironmentVariable("PATH")?.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries) ?? [];
-        foreach (var directory in directories)
-        {
-            // A relative PATH entry would make the working folder decide what runs.
-            if (!Path.IsPathRooted(directory))
-            {
-                continue;
-            }
-            string candidate = Path.Combine(directory, program);
-            if (IsExecutable(candidate))
-            {
-                return candidate;
-            }
-        }
-        return null;
-    }
-
-    private static bool IsExecutable(string file)
-    {
-        try
-        {
-            if (!File.Exists(file))
-            {
-                return false;
-            }
-            if (OperatingSystem.IsWindows())
-            {
-                return true;
-            }
-            const UnixFileMode anyExecute = UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute;
-            return (File.GetUnixFileMode(file) & anyExecute) != 0;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
         }
     }
 }

@@ -51,17 +51,22 @@ public sealed class DesktopUrlOpener(Action<ProcessStartInfo>? start = null) : I
 public static class WebAddress
 {
     /// <summary>The address in its escaped absolute form, or null when it is not an absolute http(s) address with a host.</summary>
-    public static string? Checked(string? address)
+    public static string? Checked(string? address) =>
+        // The escaped form: no spaces or control characters are passed on.
+        TryParse(address, out var uri) ? uri.AbsoluteUri : null;
+
+    /// <summary>Whether <paramref name="address"/> is an absolute http(s) address with a host; <paramref name="uri"/> is it parsed.</summary>
+    public static bool TryParse(string? address, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? uri)
     {
         if (string.IsNullOrWhiteSpace(address)
-            || !Uri.TryCreate(address.Trim(), UriKind.Absolute, out var uri)
+            || !Uri.TryCreate(address.Trim(), UriKind.Absolute, out uri)
             || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
             || string.IsNullOrEmpty(uri.Host))
         {
-            return null;
+            uri = null;
+            return false;
         }
-        // The escaped form: no spaces or control characters are passed on.
-        return uri.AbsoluteUri;
+        return true;
     }
 
     /// <summary>An address from outside as a log may show it: one line, not too long.</summary>

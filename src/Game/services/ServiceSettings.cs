@@ -33,8 +33,7 @@ public static class ServiceSettings
             problem = $"no cross-promotion endpoint is set ({CROSSPROMO_URL_VARIABLE} or the setting {CROSSPROMO_URL_KEY}); the main menu shows no promoted game";
             return null;
         }
-        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
-            || string.IsNullOrEmpty(uri.Host) || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+        if (!WebAddress.TryParse(text, out var uri) || uri.Query.Length > 0 || uri.Fragment.Length > 0)
         {
             problem = "the cross-promotion endpoint is not an http or https address without a query; no list is fetched";
             return null;
