@@ -163,6 +163,29 @@ public sealed class WidgetLayoutTests : WidgetFixture
         Assert.Equal((1f, 0f), (outer.Alpha, inner.Alpha));
     }
 
+    [Fact]
+    public void A_group_fades_and_gates_only_its_own_subtree_never_the_siblings_after_it()
+    {
+        // A screen faded out but left on (the coin counter after its exit) must not take the
+        // widgets drawn after it along: the replay wipe came after it and was never seen.
+        var faded = Add("faded", Vector2.One * 0.5f, new Vector2(100, 100));
+        faded.SceneObject.AddComponent<Image>();
+        var group = faded.SceneObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        var later = Add("later", Vector2.One * 0.5f, new Vector2(300, 300));
+        var clicks = new List<string>();
+        var button = AddButton(later, clicks);
+
+        Widgets.Build();
+        Assert.Equal([0f, 1f], Widgets.Entries.Select(e => e.Alpha));
+        Tap(later.ScreenRect.Center);
+
+        Assert.True(button.IsInteractableInTree);
+        Assert.Equal(["later"], clicks);
+    }
+
     private string[] DrawOrder()
     {
         Widgets.Build();

@@ -199,18 +199,22 @@ public sealed class WidgetSystem : IFrameSystem
                 continue;
             }
             var frame = parentFrame.Child(rt);
+            // A group gates its own subtree only: the siblings after it keep the parent's values.
+            float ownAlpha = alpha;
+            bool ownBlocks = blocks;
+            bool ownInteractable = interactable;
             var group = rt.Group;
             if (group != null && group.IsActiveAndEnabled)
             {
-                alpha *= group.Alpha;
-                blocks &= group.BlocksRaycasts;
-                interactable &= group.Interactable;
+                ownAlpha *= group.Alpha;
+                ownBlocks &= group.BlocksRaycasts;
+                ownInteractable &= group.Interactable;
             }
             var button = rt.Button;
             var here = handler;
             if (button != null && button.IsActiveAndEnabled)
             {
-                button.IsInteractableInTree = button.Interactable && interactable;
+                button.IsInteractableInTree = button.Interactable && ownInteractable;
                 here = button;
             }
             Graphic? graphic = rt.Image is Image image && image.IsActiveAndEnabled ? image
@@ -229,11 +233,11 @@ public sealed class WidgetSystem : IFrameSystem
                     Blocker = blocker,
                     Frame = frame,
                     ScreenRect = WidgetSpace.ToScreen(frame.CanvasRect, runtime.ScreenWidth, runtime.ScreenHeight),
-                    Alpha = alpha,
-                    Raycast = blocks && target,
+                    Alpha = ownAlpha,
+                    Raycast = ownBlocks && target,
                 });
             }
-            Walk(obj.Transform, frame, alpha, blocks, interactable, here);
+            Walk(obj.Transform, frame, ownAlpha, ownBlocks, ownInteractable, here);
         }
     }
 }
