@@ -382,6 +382,9 @@ public sealed class ScreenPrefabBehaviourTests
     public static TheoryData<float, bool> WipePositions => new()
     {
         { 0f, true },
+        // Still covering on the last stretch of the eased way in and the first of the way out.
+        { -650f, true },
+        { 650f, true },
         { -1300f, false },
         { -1800f, false },
         { 1800f, false },
@@ -389,7 +392,7 @@ public sealed class ScreenPrefabBehaviourTests
 
     [Theory]
     [MemberData(nameof(WipePositions))]
-    public void The_wipe_covers_the_screen_at_0_and_is_wholly_off_it_where_the_replay_parks_it(float y, bool covers)
+    public void The_wipe_covers_the_screen_near_0_and_is_wholly_off_it_where_the_replay_parks_it(float y, bool covers)
     {
         using var s = new ScreenGame();
         var wipe = s.Load(ScreenPrefabs.TRANSITION);

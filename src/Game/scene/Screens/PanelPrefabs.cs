@@ -122,9 +122,9 @@ public static partial class ScreenPrefabs
 
     /// <summary>
     /// The replay wipe: a comic-book card with the title and "INSTANT REPLAY". Its rectangle is
-    /// what the replay director slides (0 covers the screen); the picture inside travels further
-    /// (<see cref="WipeParallax"/>) so that it is wholly off screen at −1800, −1300 and 1800. It
-    /// never takes the pointer.
+    /// what the replay director slides (0 covers the screen); the picture inside holds over the
+    /// screen near 0 and races off further out (<see cref="WipeParallax"/>), wholly off screen at
+    /// −1800, −1300 and 1800. It never takes the pointer.
     /// </summary>
     private static SceneObject BuildTransition()
     {

@@ -28,14 +28,25 @@ public sealed class FollowLocalPosition : Component
 }
 
 /// <summary>
-/// The wipe's picture travels <see cref="Factor"/> times as far as the wipe's own rectangle. The
-/// replay director slides the rectangle between y −1800 and 1800 with 0 covering the screen, but
-/// a 1920-tall picture moved only 1300 or 1800 would still show a strip at the screen's edge; at
-/// 1.5 times the distance it is fully off screen at every rest position and still covers at 0.
+/// Where the wipe's picture sits for a position of the wipe's rectangle. The replay director slides
+/// the rectangle between y −1800 and 1800 with 0 covering the screen, in 0.25 s eased tweens, the
+/// out-tween starting the moment the in-tween ends. A screen-sized picture riding the rectangle
+/// would cover the screen for about one frame, so the live view would seem to cut hard to the
+/// replay. Instead the picture holds still over the whole screen while the rectangle is within
+/// <see cref="Hold"/> of 0 (the last stretch of the eased way in, the first of the way out), and
+/// outside that it races off, wholly off screen from <see cref="Off"/> on: a card slammed down,
+/// held for a beat, and swept away.
 /// </summary>
 public sealed class WipeParallax : Component
 {
-    public const float Factor = 1.5f;
+    /// <summary>How far the rectangle may be from 0 with the picture still covering the screen.</summary>
+    public const float Hold = 700f;
+
+    /// <summary>From this far on (the nearest resting place is at 1300) the picture is wholly off screen.</summary>
+    public const float Off = 1300f;
+
+    /// <summary>Half the picture's height plus half the screen's: the picture's distance from 0 when it just clears the screen.</summary>
+    public const float Clear = 980f + 960f;
 
     public RectTransform? picture;
 
@@ -43,8 +54,13 @@ public sealed class WipeParallax : Component
 
     protected override void LateUpdate() => Sync();
 
-    /// <summary>Where the picture sits inside the wipe for a wipe position: the extra travel.</summary>
-    public static Vector2 PictureOffset(Vector2 wipePosition) => wipePosition * (Factor - 1f);
+    /// <summary>The picture's place inside the wipe's rectangle for a position of the rectangle.</summary>
+    public static Vector2 PictureOffset(Vector2 wipePosition)
+    {
+        float away = MathF.Abs(wipePosition.Y);
+        float shown = away <= Hold ? 0f : (away - Hold) * Clear / (Off - Hold);
+        return new Vector2(0f, MathF.CopySign(shown, wipePosition.Y) - wipePosition.Y);
+    }
 
     private void Sync()
     {
