@@ -12,6 +12,12 @@ public partial class Tuyul
     private const float SMASH_ARC_PERIOD = 5f;
     private static readonly Vector3 SWELL = new(0.05f, 0.05f, 0.05f);
 
+    /// <summary>Raised as an attack begins (in the run and again in its replay), with the run's attack kind; the scene shows its banner.</summary>
+    public event Action<GameManager.TUYUL_FRENZY>? AttackStarted;
+
+    /// <summary>Raised when the attacks' effects are stopped (a replay starting over, the rider reset for the next run).</summary>
+    public event Action? AttacksStopped;
+
     public void ActivateFrenzyFly()
     {
         BeginAttack("ActivateFrenzyFly", "Frenzy1");
@@ -118,6 +124,7 @@ public partial class Tuyul
         {
             frenzy.Stop();
         }
+        AttacksStopped?.Invoke();
     }
 
     /// <summary>Throws every ragdoll body with <paramref name="impulse"/> (world axes), upright: rotations frozen.</summary>
@@ -140,6 +147,7 @@ public partial class Tuyul
         animTuyul.Play(state);
         smokeParticle?.Stop();
         animBike.Enabled = false;
+        AttackStarted?.Invoke(GM.tuyulFrenzy);
     }
 
     /// <summary>The flying attack: every ragdoll body is flung forward at the statue.</summary>

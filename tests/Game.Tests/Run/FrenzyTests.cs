@@ -26,6 +26,40 @@ public class FrenzyTests
             "the replay did not start the attack again");
     }
 
+    [Theory]
+    [InlineData(GameManager.TUYUL_FRENZY.FLY, 0, "FLY!")]
+    [InlineData(GameManager.TUYUL_FRENZY.HULK_SMASH, 1, "GIANT SMASH!")]
+    [InlineData(GameManager.TUYUL_FRENZY.SUPER_SAIYA, 2, "SUPER DASH!")]
+    public void The_attacks_banner_comes_with_the_attack_in_the_run_and_its_replay_and_goes_with_it(GameManager.TUYUL_FRENZY kind, int index, string words)
+    {
+        using var game = RunFixture.BootToMenu();
+        var vfx = game.Find<VFXFrenzy>()!;
+        var banner = vfx.frenzy[index];
+        Assert.Equal(words, banner.GetComponentsInChildren<Text>(includeInactive: true).Single().Value);
+        bool ShownAlone() => vfx.frenzy.All(b => b.ActiveSelf == (b == banner));
+        bool NoneShown() => vfx.frenzy.All(b => !b.ActiveSelf);
+
+        GM.Play(GameManager.TUYUL_STATE.FRENZY, kind);
+        Assert.True(game.RunUntil(() => GM.isPlaying, 5f));
+        Assert.True(game.RunUntil(() => GM.onBrake || !NoneShown(), 30f));
+        Assert.True(GM.onBrake && ShownAlone(), "the banner did not come as the attack started");
+        game.Step(10);
+        // On screen, not merely switched on.
+        Assert.True(DrawnWidgets.AlphaOf(game.Runtime, banner.Transform.Find("Face")!.SceneObject) > 0.99f);
+        Assert.True(new Engine.Rect(0, 0, game.Runtime.ScreenWidth, game.Runtime.ScreenHeight).Contains(banner.GetComponent<RectTransform>()!.ScreenRect.Center));
+
+        // The replay starts the attack over: the banner goes with the old one and comes back with the new.
+        Assert.True(game.RunUntil(() => GM.recorder.IsReplaying, 10f));
+        Assert.True(NoneShown(), "the banner outlived the attack");
+        Assert.True(game.RunUntil(ShownAlone, 5f), "the replayed attack showed no banner");
+
+        // Back on the menu no banner is left over.
+        Assert.True(game.RunUntil(() => game.UI.currState == UIManager.UISTATE.WIN, 20f));
+        game.UI.WinScreen!.Claim();
+        Assert.True(game.RunUntil(() => game.UI.currState == UIManager.UISTATE.MAINMENU, 20f));
+        Assert.True(NoneShown());
+    }
+
     [Fact]
     public void The_smash_swells_only_within_twenty_units_and_lands_on_the_statue()
     {

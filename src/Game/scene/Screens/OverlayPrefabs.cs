@@ -105,9 +105,10 @@ public static partial class ScreenPrefabs
     }
 
     /// <summary>
-    /// The frenzy banners ("FLY!", "HULK SMASH!", "SUPER DASH!"): each state sweeps its banner in
+    /// The frenzy banners ("FLY!", "GIANT SMASH!", "SUPER DASH!"): each state sweeps its banner in
     /// from the left, holds it and throws it out to the right, then hides them all. A resting
-    /// pose is the default, so nothing sweeps by when the overlay is switched on.
+    /// pose is the default, so nothing sweeps by when the overlay is switched on. The rider's
+    /// attacks cue them (<see cref="FrenzyBannerCue"/>).
     /// </summary>
     public static VFXFrenzy BuildFrenzyBanner(Transform canvas)
     {
@@ -118,7 +119,7 @@ public static partial class ScreenPrefabs
         (string Text, Icon Icon, Color Top, Color Bottom)[] banners =
         [
             ("FLY!", Icon.Arrow, Color.FromHex("#6FD6FF"), Color.FromHex("#2F7BEA")),
-            ("HULK SMASH!", Icon.Power, Color.FromHex("#8BEA5A"), Color.FromHex("#2E9E3A")),
+            ("GIANT SMASH!", Icon.Power, Color.FromHex("#8BEA5A"), Color.FromHex("#2E9E3A")),
             ("SUPER DASH!", Icon.Star, Color.FromHex("#FFE15A"), Color.FromHex("#FF8A1F")),
         ];
         var objects = new SceneObject[banners.Length];
@@ -138,6 +139,7 @@ public static partial class ScreenPrefabs
         var controller = new AnimatorController("VFXFrenzy").State("Rest", new AnimationClip("Rest", 0f));
         controller.State("Fly", BannerSweep("Fly", 0)).State("Hulk", BannerSweep("Hulk", 1)).State("SuperSaiya", BannerSweep("SuperSaiya", 2));
         vfx.anim = AddAnimator(root, controller);
+        root.AddComponent<FrenzyBannerCue>().banners = vfx;
         return vfx;
     }
 
@@ -209,4 +211,54 @@ public static partial class ScreenPrefabs
         root.SceneObject.SetActive(false);
         return video;
     }
+}
+
+/// <summary>
+/// Shows the attack's banner the moment the rider starts a frenzy attack (in the run and again in
+/// its replay) and takes it down when the attack's effects are stopped; the banner's own sweep
+/// takes it off screen before that if the attack runs on.
+/// </summary>
+public sealed class FrenzyBannerCue : Component
+{
+    public VFXFrenzy? banners;
+
+    private Tuyul? rider;
+
+    protected override void Start() => Listen(GameManager.Instance?.tuyul);
+
+    protected override void OnDestroy() => Listen(null);
+
+    /// <summary>Follows <paramref name="next"/>'s attacks instead of the rider followed so far.</summary>
+    public void Listen(Tuyul? next)
+    {
+        if (rider != null)
+        {
+            rider.AttackStarted -= Show;
+            rider.AttacksStopped -= Hide;
+        }
+        rider = next;
+        if (rider != null)
+        {
+            rider.AttackStarted += Show;
+            rider.AttacksStopped += Hide;
+        }
+    }
+
+    private void Show(GameManager.TUYUL_FRENZY kind)
+    {
+        switch (kind)
+        {
+            case GameManager.TUYUL_FRENZY.HULK_SMASH:
+                banners?.HulkFrenzy();
+                break;
+            case GameManager.TUYUL_FRENZY.SUPER_SAIYA:
+                banners?.SuperSaiyaFrenzy();
+                break;
+            default:
+                banners?.FlyFrenzy();
+                break;
+        }
+    }
+
+    private void Hide() => banners?.SetObjFalse();
 }
