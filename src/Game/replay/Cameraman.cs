@@ -16,13 +16,17 @@ public class Cameraman : Component
         anim = GetComponent<Animator>();
     }
 
+    // The figure is off until the first frenzy run switches it on, and it starts only after that
+    // run's set-up has played its animation: look the animator up there too.
+    private Animator? Anim => anim ??= GetComponent<Animator>();
+
     /// <summary>At the start of every run: off in a normal run, flying in to its seat in a frenzy run.</summary>
     public void SetupCameraman()
     {
         var gm = GameManager.Instance!;
-        if (anim != null)
+        if (Anim != null)
         {
-            anim.Speed = 1f;
+            Anim.Speed = 1f;
         }
         if (gm.tuyulState != GameManager.TUYUL_STATE.FRENZY)
         {
@@ -30,7 +34,7 @@ public class Cameraman : Component
             return;
         }
         SceneObject.SetActive(true);
-        anim?.Play("Jump");
+        Anim?.Play("Jump");
         point ??= gm.tuyul.cameramanPoint;
         Transform.SetParent(point.Transform, worldPositionStays: true);
         Transform.LocalPosition = START_OFFSET;
@@ -42,14 +46,14 @@ public class Cameraman : Component
     /// <summary>Every frame near the statue: keeps pace with the bike, and lets go on the first call.</summary>
     public void JumpCameraman(float velocity)
     {
-        if (anim != null)
+        if (Anim != null)
         {
-            anim.Speed = MathF.Max(velocity, 100f) / 100f;
+            Anim.Speed = MathF.Max(velocity, 100f) / 100f;
         }
         if (!inGround)
         {
             Transform.SetParent(null, worldPositionStays: true);
-            anim?.Play("Reverse Jump");
+            Anim?.Play("Reverse Jump");
             var p = Transform.LocalPosition;
             Transform.TweenLocalMove(new Vector3(p.X, GROUND_HEIGHT, p.Z), 1f, snapping: true);
         }

@@ -61,6 +61,23 @@ public class FrenzyTests
     }
 
     [Fact]
+    public void The_cameraman_jumps_on_in_every_frenzy_run_the_first_after_boot_included()
+    {
+        using var game = RunFixture.BootToMenu();
+        var animator = GM.cameraman.GetComponent<Animator>()!;
+        for (int run = 1; run <= 2; run++)
+        {
+            GM.Play(GameManager.TUYUL_STATE.FRENZY, GameManager.TUYUL_FRENZY.FLY);
+            game.Step();
+            Assert.True(animator.IsInState("Jump"), $"run {run}: the cameraman is in \"{animator.CurrentState}\"");
+            Assert.True(game.RunUntil(() => game.UI.currState == UIManager.UISTATE.WIN, 40f));
+            game.UI.WinScreen!.Claim();
+            Assert.True(game.RunUntil(() => game.UI.currState == UIManager.UISTATE.MAINMENU && GM.target.Exists(), 20f));
+            game.Step(3);
+        }
+    }
+
+    [Fact]
     public void The_smash_swells_only_within_twenty_units_and_lands_on_the_statue()
     {
         using var game = RunFixture.BootToMenu();
