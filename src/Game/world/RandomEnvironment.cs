@@ -36,8 +36,8 @@ public class RandomEnvironment : Component
     public TrackDressing? trackDressing;
 
     /// <summary>
-    /// The light each theme was coloured for (fog, ambient, the sun's strength and direction, and
-    /// the tints laid over the stage's sky colours); the sky component applies the one of the stage.
+    /// The light each theme was coloured for (fog, ambient, the sun's strength and direction), laid
+    /// over the stage's sun and sky colours; the sky component applies the one of the stage.
     /// </summary>
     public SceneryMood?[] moods = new SceneryMood?[4];
 
@@ -137,8 +137,9 @@ public class EnvironmentFollow : Component
 
 /// <summary>
 /// Colours the scene light and the cameras' backgrounds by the stage, then shows its theme. The
-/// colours step every four stages; the theme's light is laid over them (a night theme darkens
-/// them by its tints, and sets its own fog, matched to the sky, ambient light and sun).
+/// colours step every four stages and stand exactly as listed in every theme; the theme's light
+/// is laid over them (its fog, matched to the sky, ambient light and the sun's strength and
+/// angle), and a night's own scenery (its sky dome, lanterns, glowing mushrooms) makes the night.
 /// </summary>
 public class Background : Component
 {
@@ -159,17 +160,14 @@ public class Background : Component
 
     public void ChangingColor(int level)
     {
-        var environment = ResourcesManager.Instance?.environment;
-        // Before the environment has loaded there is no theme to lay over the colours: they stand as listed.
-        var mood = environment?.MoodOf(level);
         if (light != null && lightColorLength > 0)
         {
-            light.Color = lightColorCollector[level / lightCounter % lightColorLength] * (mood?.SunTint ?? Color.White);
+            light.Color = lightColorCollector[level / lightCounter % lightColorLength];
         }
         Color? sky = null;
         if (cameraColorLength > 0)
         {
-            var background = cameraColorCollector[level / cameraCounter % cameraColorLength] * (mood?.SkyTint ?? Color.White);
+            var background = cameraColorCollector[level / cameraCounter % cameraColorLength];
             sky = background;
             foreach (var camera in cameraCollector)
             {
@@ -179,8 +177,11 @@ public class Background : Component
                 }
             }
         }
+        var environment = ResourcesManager.Instance?.environment;
         environment?.ChangeEnvironment(level);
-        // The fog is drawn towards the sky shown, so the farthest hills melt into it instead of standing out as a band.
+        // Before the environment has loaded there is no theme to lay over the colours. The fog is
+        // drawn towards the sky shown, so the farthest hills melt into it instead of standing out as a band.
+        var mood = environment?.MoodOf(level);
         mood?.ApplyOver(sky ?? mood.Sky, light);
     }
 }

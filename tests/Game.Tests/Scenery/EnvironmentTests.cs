@@ -141,7 +141,7 @@ public class EnvironmentTests
     private static float Luminance(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
 
     [Fact]
-    public void Each_theme_lays_its_own_fog_ambient_and_night_tint_over_the_four_stage_sky_steps()
+    public void Each_theme_keeps_the_stage_colours_exact_and_lays_its_own_fog_ambient_and_sun_over_them()
     {
         // Booted at night: the sky applies the theme at the end of boot, before any menu is re-entered.
         var storage = new MemorySettingsBackend();
@@ -151,9 +151,10 @@ public class EnvironmentTests
         using var game = RunFixture.BootToMenu(storage);
         var sky = game.UI.bgScript!;
         var dayFog = SceneryKit.Mood(SceneryKit.MEADOW).FogUnder(SkyColors.CAMERA[0]);
+        var domes = game.Find<RandomEnvironment>()!.StayCollector.Select(s => s.GetComponentInChildren<SkyDome>(includeInactive: true)).ToArray();
 
         bool first = true;
-        foreach (var stage in new[] { 46, 50, 59, 60, 1, 5, 16, 20, 31, 35 })
+        foreach (var stage in new[] { 46, 50, 54, 59, 60, 1, 5, 16, 20, 31, 35 })
         {
             if (!first)
             {
@@ -167,27 +168,34 @@ public class EnvironmentTests
             int step = stage / 4 % 4;
             string at = $"stage {stage}";
 
-            // The list look-up stands; the theme's tint is one more factor over it (white by day).
-            Assert.Equal(SkyColors.LIGHT[step] * mood.SunTint, sky.light!.Color);
-            var shown = sky.cameraCollector[0].Background;
-            Assert.All(sky.cameraCollector, c => Assert.Equal(SkyColors.CAMERA[step] * mood.SkyTint, c.Background));
+            // The listed colours of the stage's step, exactly, in every theme.
+            Assert.Equal(SkyColors.LIGHT[step], sky.light!.Color);
+            Assert.All(sky.cameraCollector, c => Assert.Equal(SkyColors.CAMERA[step], c.Background));
             Assert.Equal(mood.Ambient, RenderSettings.Ambient);
             Assert.Equal((mood.FogStart, mood.FogEnd), (RenderSettings.FogStart, RenderSettings.FogEnd));
             Assert.Equal(mood.SunIntensity, sky.light.Intensity);
+            var dome = domes[theme];
+            // What closes the view: the night's own sky where it has one, else the camera's background.
+            Color shown = dome != null ? SkyDome.At(SceneryKit.DomeOf(theme)!, 0f) : SkyColors.CAMERA[step];
             // The farthest hills fade to nearly the sky shown: no band at the horizon.
             var fog = RenderSettings.FogColor;
             float gap = MathF.Max(MathF.Abs(fog.R - shown.R), MathF.Max(MathF.Abs(fog.G - shown.G), MathF.Abs(fog.B - shown.B)));
             Assert.True(gap < 0.12f, $"{at}: fog {fog} stands out from the sky {shown}");
             if (theme == SceneryKit.NIGHT)
             {
-                // A deep blue night, dark against the day but not black, with a night's fog.
+                // A deep blue night sky round whichever camera draws, dark against the day but not
+                // black, a night's fog and a dimmer sun than by day.
+                Assert.True(dome!.SceneObject.ActiveInHierarchy, $"{at}: no night sky");
+                Assert.Equal(Camera.Main!.Transform.Position, dome.Transform.Position);
                 Assert.InRange(Luminance(shown), 0.1f, 0.3f);
                 Assert.True(shown.B > shown.R && shown.B > shown.G, $"{at}: the night sky {shown} is not blue");
                 Assert.True(Luminance(fog) < Luminance(dayFog) * 0.5f, $"{at}: the night keeps a daylight fog {fog}");
+                Assert.True(mood.SunIntensity < SceneryKit.Mood(SceneryKit.MEADOW).SunIntensity * 0.6f);
+                Assert.True(mood.Ambient.B > mood.Ambient.R && mood.Ambient.B > mood.Ambient.G, $"{at}: the night's ambient light {mood.Ambient} is not blue");
             }
             else
             {
-                Assert.Equal(SkyColors.CAMERA[step], shown);
+                Assert.True(domes.All(d => d == null || !d.SceneObject.ActiveInHierarchy), $"{at}: a night sky by day");
                 Assert.True(Luminance(shown) > 0.5f, $"{at}: a day sky {shown} is too dark");
             }
         }

@@ -49,7 +49,9 @@ public sealed class SceneryKitTests : IDisposable
     {
         var piece = Pieces[name](theme);
 
-        var renderers = piece.GetComponentsInChildren<MeshRenderer>(true);
+        // The night's sky dome is a renderer of its own, one draw call beside the cells.
+        var renderers = piece.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.GetComponent<SkyDome>() == null).ToArray();
+        Assert.Equal(theme == SceneryKit.NIGHT && name == "fixed" ? 1 : 0, piece.GetComponentsInChildren<SkyDome>(true).Length);
         if (name == "fixed")
         {
             // Cut into cells, a renderer each, that hold exactly the whole's triangles in either version.

@@ -18,8 +18,7 @@ internal sealed class DesertTheme : SceneryTheme
 
     public override SceneryMood Mood { get; } = new(
         Sky: new Color(0.56f, 0.78f, 0.96f), Fog: new Color(0.94f, 0.86f, 0.76f), FogStart: 80f, FogEnd: 360f,
-        Ambient: new Color(0.58f, 0.53f, 0.5f), Sun: new Color(1f, 0.9f, 0.74f), SunIntensity: 1.1f, SunAngles: new Vector3(56f, -25f, 0f),
-        SkyTint: Color.White, SunTint: Color.White);
+        Ambient: new Color(0.58f, 0.53f, 0.5f), Sun: new Color(1f, 0.9f, 0.74f), SunIntensity: 1.1f, SunAngles: new Vector3(56f, -25f, 0f));
 
     public override float Height(float x, float z)
     {

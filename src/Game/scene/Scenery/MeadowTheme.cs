@@ -23,8 +23,7 @@ internal sealed class MeadowTheme : SceneryTheme
 
     public override SceneryMood Mood { get; } = new(
         Sky: new Color(0.5f, 0.74f, 0.97f), Fog: new Color(0.76f, 0.86f, 0.96f), FogStart: 70f, FogEnd: 320f,
-        Ambient: new Color(0.55f, 0.56f, 0.62f), Sun: new Color(1f, 0.95f, 0.85f), SunIntensity: 1.1f, SunAngles: new Vector3(50f, -30f, 0f),
-        SkyTint: Color.White, SunTint: Color.White);
+        Ambient: new Color(0.55f, 0.56f, 0.62f), Sun: new Color(1f, 0.95f, 0.85f), SunIntensity: 1.1f, SunAngles: new Vector3(50f, -30f, 0f));
 
     public override float Height(float x, float z)
     {

@@ -26,10 +26,16 @@ internal sealed class NightTheme : SceneryTheme
 
     public override int Seed => 4404;
 
+    // The stage's own sun and sky colours stand by night as by day; the night is made here: a dim
+    // moon, blue ambient light, a dark fog and a night sky dome over the stage's sky colour.
     public override SceneryMood Mood { get; } = new(
         Sky: new Color(0.16f, 0.2f, 0.46f), Fog: new Color(0.12f, 0.12f, 0.3f), FogStart: 45f, FogEnd: 260f,
-        Ambient: new Color(0.36f, 0.38f, 0.64f), Sun: new Color(0.62f, 0.68f, 1f), SunIntensity: 0.85f, SunAngles: new Vector3(45f, -30f, 0f),
-        SkyTint: new Color(0.3f, 0.28f, 0.52f), SunTint: new Color(0.62f, 0.68f, 1f));
+        Ambient: new Color(0.34f, 0.37f, 0.66f), Sun: new Color(0.62f, 0.68f, 1f), SunIntensity: 0.5f, SunAngles: new Vector3(45f, -30f, 0f),
+        OwnSky: true);
+
+    /// <summary>Deep blue overhead, paler at the horizon (the mood's sky, which the fog matches), darker below it.</summary>
+    public override SkyDome.Colours? Dome { get; } = new(
+        Zenith: new Color(0.05f, 0.06f, 0.2f), Horizon: new Color(0.16f, 0.2f, 0.46f), Nadir: new Color(0.07f, 0.08f, 0.2f));
 
     public override float Height(float x, float z)
     {

@@ -67,6 +67,9 @@ public static class SceneryKit
     /// <summary>The light the theme is coloured for.</summary>
     public static SceneryMood Mood(int theme) => Themes[Check(theme)].Mood;
 
+    /// <summary>The colours of the theme's own sky dome, or null for a theme under the stage's sky.</summary>
+    public static SkyDome.Colours? DomeOf(int theme) => Themes[Check(theme)].Dome;
+
     /// <summary>The theme itself, for what dresses the track in its colours.</summary>
     internal static SceneryTheme Theme(int theme) => Themes[Check(theme)];
 
@@ -92,6 +95,10 @@ public static class SceneryKit
         var detail = obj.AddComponent<SceneryDetail>();
         detail.Meshes = meshes;
         detail.Cells = shown;
+        if (DomeOf(theme) is SkyDome.Colours dome)
+        {
+            SkyDome.Build(dome).Transform.SetParent(obj.Transform, worldPositionStays: false);
+        }
         return obj;
     }
 

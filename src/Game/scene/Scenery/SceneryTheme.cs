@@ -31,6 +31,9 @@ internal abstract class SceneryTheme
 
     public abstract SceneryMood Mood { get; }
 
+    /// <summary>The theme's own sky, a dome round the camera in front of the stage's sky colour; none by day.</summary>
+    public virtual SkyDome.Colours? Dome => null;
+
     /// <summary>The ground's height beside the road; repeats every segment length along z, and is flat near the road.</summary>
     public abstract float Height(float x, float z);
 

@@ -16,8 +16,7 @@ internal sealed class SnowTheme : SceneryTheme
 
     public override SceneryMood Mood { get; } = new(
         Sky: new Color(0.66f, 0.8f, 0.95f), Fog: new Color(0.86f, 0.91f, 0.98f), FogStart: 60f, FogEnd: 300f,
-        Ambient: new Color(0.48f, 0.52f, 0.64f), Sun: new Color(1f, 0.97f, 0.92f), SunIntensity: 0.8f, SunAngles: new Vector3(40f, -35f, 0f),
-        SkyTint: Color.White, SunTint: Color.White);
+        Ambient: new Color(0.48f, 0.52f, 0.64f), Sun: new Color(1f, 0.97f, 0.92f), SunIntensity: 0.8f, SunAngles: new Vector3(40f, -35f, 0f));
 
     public override float Height(float x, float z)
     {
