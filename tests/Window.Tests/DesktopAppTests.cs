@@ -221,9 +221,10 @@ public class WindowTests
         Assert.Equal(Enumerable.Range(1, 10).Select(k => k * 300), stats.Select(s => s.Frame));
         Assert.All(stats, s => Assert.True(s.Transparent >= 2, $"frame {s.Frame}: {s.Transparent} transparent ranges, both beams expected"));
         Assert.All(stats, s => Assert.True(s.Meshes == stats[0].Meshes, $"frame {s.Frame}: {s.Meshes} meshes on the GPU, {stats[0].Meshes} at frame 300"));
-        // The night sky where no beam crosses it, and the violet glow the beams add where each one does.
+        // The night's sky dome where no beam crosses it (deepening from the horizon's blue overhead),
+        // and the violet glow the beams add where each one does.
         var png = Png.Load(temp["beams.png"]);
-        AssertNear((41, 51, 117), png[67, 3], 6);
+        AssertNear((24, 29, 77), png[67, 3], 6);
         foreach (int x in new[] { 5, 130 })
         {
             var beam = png[x, 40];

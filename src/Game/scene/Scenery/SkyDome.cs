@@ -1,12 +1,12 @@
 /// <summary>
 /// A theme's own sky: a dome of unlit colour bands that keeps itself centred on the camera that
-/// draws, so it closes every view (the menu's, the chase view, the replay cameras) at the same
-/// distance, behind all the scenery and in front of the camera's background colour.
+/// draws and just inside its far plane, so it closes every view (the menu's, the chase view, the
+/// replay cameras) behind everything that camera can draw and in front of its background colour.
 /// </summary>
 public sealed class SkyDome : Component
 {
-    /// <summary>Beyond the farthest scenery (the backdrop and the stars stand about 260 ahead), inside the cameras' far plane.</summary>
-    public const float RADIUS = 600f;
+    /// <summary>The dome's radius as a share of the drawing camera's far plane.</summary>
+    public const float FAR_SHARE = 0.97f;
 
     private const int AROUND = 16;
 
@@ -44,6 +44,7 @@ public sealed class SkyDome : Component
         if (Camera.Main is Camera camera)
         {
             Transform.Position = camera.Transform.Position;
+            Transform.LocalScale = Vector3.One * (camera.Far * FAR_SHARE);
         }
     }
 
@@ -61,7 +62,7 @@ public sealed class SkyDome : Component
             {
                 float a = i * MathF.Tau / AROUND;
                 var dir = new Vector3(MathF.Cos(e) * MathF.Cos(a), MathF.Sin(e), MathF.Cos(e) * MathF.Sin(a));
-                b.AddVertex(dir * RADIUS, -dir, color);
+                b.AddVertex(dir, -dir, color);
             }
         }
         for (int r = 0; r + 1 < Bands.Length; r++)
