@@ -53,8 +53,13 @@ public class FrenzyTests
         Assert.True(NoneShown(), "the banner outlived the attack");
         Assert.True(game.RunUntil(ShownAlone, 5f), "the replayed attack showed no banner");
 
-        // Back on the menu no banner is left over.
+        // Gone by the win screen, and none left over back on the menu.
         Assert.True(game.RunUntil(() => game.UI.currState == UIManager.UISTATE.WIN, 20f));
+        Assert.True(NoneShown(), "a banner over the win screen");
+        // However late a banner were cued, it does not stay over a result.
+        vfx.HulkFrenzy();
+        game.Step();
+        Assert.True(NoneShown(), "a banner stayed over the win screen");
         game.UI.WinScreen!.Claim();
         Assert.True(game.RunUntil(() => game.UI.currState == UIManager.UISTATE.MAINMENU, 20f));
         Assert.True(NoneShown());

@@ -216,7 +216,8 @@ public static partial class ScreenPrefabs
 /// <summary>
 /// Shows the attack's banner the moment the rider starts a frenzy attack (in the run and again in
 /// its replay) and takes it down when the attack's effects are stopped; the banner's own sweep
-/// takes it off screen before that if the attack runs on.
+/// takes it off screen before that if the attack runs on. A banner belongs to the ride: it never
+/// stays over a result screen.
 /// </summary>
 public sealed class FrenzyBannerCue : Component
 {
@@ -227,6 +228,22 @@ public sealed class FrenzyBannerCue : Component
     protected override void Start() => Listen(GameManager.Instance?.tuyul);
 
     protected override void OnDestroy() => Listen(null);
+
+    protected override void LateUpdate()
+    {
+        if (banners == null || UIManager.Instance is not { currState: UIManager.UISTATE.WIN or UIManager.UISTATE.LOSE })
+        {
+            return;
+        }
+        foreach (var banner in banners.frenzy)
+        {
+            if (banner.ActiveSelf)
+            {
+                Hide();
+                return;
+            }
+        }
+    }
 
     /// <summary>Follows <paramref name="next"/>'s attacks instead of the rider followed so far.</summary>
     public void Listen(Tuyul? next)
