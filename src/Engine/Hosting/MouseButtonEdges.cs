@@ -30,15 +30,10 @@ internal static unsafe class MouseButtonEdges
     private static int count;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> raylibCallback;
 
-    public static bool Installed { get; private set; }
-
-    /// <summary>Puts the edge callback in front of raylib's; null when done, else why not.</summary>
+    /// <summary>Puts the edge callback in front of raylib's on the window just opened; null when done, else why not.</summary>
     public static string? Install()
     {
-        if (Installed)
-        {
-            return null;
-        }
+        (head, count) = (0, 0);
         if (!OperatingSystem.IsLinux())
         {
             return "the window library's symbols are read only on Linux";
@@ -73,7 +68,6 @@ internal static unsafe class MouseButtonEdges
                 return "the window's button callback is not raylib's";
             }
             raylibCallback = previous;
-            Installed = true;
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException)

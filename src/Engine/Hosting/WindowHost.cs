@@ -56,6 +56,7 @@ public sealed class WindowHost : IDisposable
     private readonly List<double> frameTimes = [];
     private int appliedFps = int.MinValue;
     private bool pointerDown;
+    private bool mouseEdges;
     private bool disposed;
 
     public WindowHost(Runtime runtime, WindowHostOptions? options = null)
@@ -89,7 +90,9 @@ public sealed class WindowHost : IDisposable
             throw;
         }
         widgets = WidgetSystem.Of(runtime);
-        if (MouseButtonEdges.Install() is string why)
+        string? why = MouseButtonEdges.Install();
+        mouseEdges = why == null;
+        if (why != null)
         {
             Log.Info($"Mouse clicks are sampled once a frame, so a very quick one can be missed: {why}.");
         }
@@ -271,7 +274,7 @@ public sealed class WindowHost : IDisposable
         // Mouse positions are in screen units; the area is in framebuffer pixels (they differ on scaled displays).
         float sx = (float)Rl.GetRenderWidth() / Math.Max(1, Rl.GetScreenWidth());
         float sy = (float)Rl.GetRenderHeight() / Math.Max(1, Rl.GetScreenHeight());
-        if (MouseButtonEdges.Installed)
+        if (mouseEdges)
         {
             // Every edge since the last frame, each where it happened: a quick click is a press and a release.
             while (MouseButtonEdges.TryTake(out bool down, out var at))
