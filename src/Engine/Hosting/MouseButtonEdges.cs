@@ -122,54 +122,61 @@ internal static unsafe class MouseButtonEdges
         return null;
     }
 
-    /// <summary>Reads named symbols of a 64-bit little-endian ELF file's full symbol table.</summary>
+    /// <summary>Reads named symbols of a 64-bit little-endian ELF file's full symbol table, reading only its headers and that table.</summary>
     private static class ElfSymbols
     {
+        private const uint SymbolTable = 2;
+
         public static Dictionary<string, ulong> Read(string path, string[] names)
         {
             var found = new Dictionary<string, ulong>();
-            var file = File.ReadAllBytes(path);
-            var span = file.AsSpan();
-            if (span.Length < 64 || !span[..4].SequenceEqual("\u007fELF"u8) || span[4] != 2 || span[5] != 1)
+            var wanted = Array.ConvertAll(names, System.Text.Encoding.ASCII.GetBytes);
+            using var file = File.OpenHandle(path);
+            long length = RandomAccess.GetLength(file);
+            var elf = ReadAt(file, length, 0, 64);
+            if (!elf.AsSpan(0, 4).SequenceEqual("\u007fELF"u8) || elf[4] != 2 || elf[5] != 1)
             {
                 throw new InvalidDataException("not a 64-bit little-endian ELF file");
             }
-            ulong sectionsAt = BinaryPrimitives.ReadUInt64LittleEndian(span[0x28..]);
-            int sectionSize = BinaryPrimitives.ReadUInt16LittleEndian(span[0x3A..]);
-            int sections = BinaryPrimitives.ReadUInt16LittleEndian(span[0x3C..]);
+            long sectionsAt = (long)BinaryPrimitives.ReadUInt64LittleEndian(elf.AsSpan(0x28));
+            int sectionSize = BinaryPrimitives.ReadUInt16LittleEndian(elf.AsSpan(0x3A));
+            int sections = BinaryPrimitives.ReadUInt16LittleEndian(elf.AsSpan(0x3C));
+            if (sectionSize < 64)
+            {
+                throw new InvalidDataException("section headers too small");
+            }
+            var headers = ReadAt(file, length, sectionsAt, (long)sections * sectionSize);
             for (int i = 0; i < sections; i++)
             {
-                var header = Slice(span, sectionsAt + (ulong)(i * sectionSize), 64);
-                const uint symtab = 2;
-                if (BinaryPrimitives.ReadUInt32LittleEndian(header[4..]) != symtab)
+                var header = headers.AsSpan(i * sectionSize, 64);
+                if (BinaryPrimitives.ReadUInt32LittleEndian(header[4..]) != SymbolTable)
                 {
                     continue;
                 }
-                ulong at = BinaryPrimitives.ReadUInt64LittleEndian(header[0x18..]);
-                ulong size = BinaryPrimitives.ReadUInt64LittleEndian(header[0x20..]);
                 int link = (int)BinaryPrimitives.ReadUInt32LittleEndian(header[0x28..]);
-                var strings = Slice(span, sectionsAt + (ulong)(link * sectionSize), 64);
-                var text = Slice(span, BinaryPrimitives.ReadUInt64LittleEndian(strings[0x18..]), BinaryPrimitives.ReadUInt64LittleEndian(strings[0x20..]));
-                var table = Slice(span, at, size);
-                for (int s = 0; s + 24 <= table.Length; s += 24)
+                if (link >= sections)
                 {
-                    int nameAt = (int)BinaryPrimitives.ReadUInt32LittleEndian(table[s..]);
+                    throw new InvalidDataException("the symbol table's names lie in no section");
+                }
+                var strings = headers.AsSpan(link * sectionSize, 64);
+                var table = ReadAt(file, length, (long)BinaryPrimitives.ReadUInt64LittleEndian(header[0x18..]), (long)BinaryPrimitives.ReadUInt64LittleEndian(header[0x20..]));
+                var text = ReadAt(file, length, (long)BinaryPrimitives.ReadUInt64LittleEndian(strings[0x18..]), (long)BinaryPrimitives.ReadUInt64LittleEndian(strings[0x20..]));
+                for (int at = 0; at + 24 <= table.Length; at += 24)
+                {
+                    int nameAt = (int)BinaryPrimitives.ReadUInt32LittleEndian(table.AsSpan(at));
                     if (nameAt <= 0 || nameAt >= text.Length)
                     {
                         continue;
                     }
-                    var rest = text[nameAt..];
+                    var rest = text.AsSpan(nameAt);
                     int end = rest.IndexOf((byte)0);
                     var name = end < 0 ? rest : rest[..end];
-                    foreach (var wanted in names)
+                    for (int w = 0; w < names.Length; w++)
                     {
-                        if (!found.ContainsKey(wanted) && name.Length == wanted.Length && System.Text.Encoding.ASCII.GetString(name) == wanted)
+                        ulong value = BinaryPrimitives.ReadUInt64LittleEndian(table.AsSpan(at + 8));
+                        if (value != 0 && name.SequenceEqual(wanted[w]))
                         {
-                            ulong value = BinaryPrimitives.ReadUInt64LittleEndian(table[(s + 8)..]);
-                            if (value != 0)
-                            {
-                                found[wanted] = value;
-                            }
+                            found.TryAdd(names[w], value);
                         }
                     }
                 }
@@ -177,9 +184,24 @@ internal static unsafe class MouseButtonEdges
             return found;
         }
 
-        private static ReadOnlySpan<byte> Slice(ReadOnlySpan<byte> file, ulong at, ulong length) =>
-            at > (ulong)file.Length || length > (ulong)file.Length - at
-                ? throw new InvalidDataException("a section lies outside the file")
-                : file.Slice((int)at, (int)length);
+        private static byte[] ReadAt(Microsoft.Win32.SafeHandles.SafeFileHandle file, long length, long at, long count)
+        {
+            if (at < 0 || count < 0 || count > int.MaxValue || at > length || count > length - at)
+            {
+                throw new InvalidDataException("a section lies outside the file");
+            }
+            var bytes = new byte[count];
+            int read = 0;
+            while (read < bytes.Length)
+            {
+                int n = RandomAccess.Read(file, bytes.AsSpan(read), at + read);
+                if (n <= 0)
+                {
+                    throw new InvalidDataException("the file ended early");
+                }
+                read += n;
+            }
+            return bytes;
+        }
     }
 }
