@@ -136,7 +136,7 @@ public sealed class WidgetSystem : IFrameSystem
                 // The click may have put up a blocker or another screen: the key meets what is there now.
                 Build();
             }
-            PressMainControl();
+            PressMainControlAsLaidOut();
         }
     }
 
@@ -148,6 +148,12 @@ public sealed class WidgetSystem : IFrameSystem
     /// </summary>
     /// <returns>Whether a control was clicked.</returns>
     public bool PressMainControl()
+    {
+        Build();
+        return PressMainControlAsLaidOut();
+    }
+
+    private bool PressMainControlAsLaidOut()
     {
         for (int i = entries.Count - 1; i >= 0; i--)
         {
