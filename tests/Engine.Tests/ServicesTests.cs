@@ -87,32 +87,46 @@ public sealed class ServicesTests
     }
 
     [Fact]
-    public void PointerTapWithinOneFrameStillGivesAPressThenARelease()
+    public void PointerEventsAreSeenInOrderEachWhereItHappenedAndNoneIsLost()
     {
         using var world = new TestWorld();
         var input = world.Host.Input;
-        var frames = new List<(bool Pressed, bool Held, bool Released)>();
+        var frames = new List<string>();
         void Step()
         {
             world.Step();
-            frames.Add((Input.PointerPressed, Input.PointerHeld, Input.PointerReleased));
+            frames.Add((Input.PointerPressed ? $"D{input.PointerPressPosition.X}" : "")
+                + (Input.PointerReleased ? $"U{input.PointerReleasePosition.X}" : "")
+                + (Input.PointerHeld ? "h" : ""));
         }
 
-        input.PressPointer(new Vector2(10, 20));
+        input.PressPointer(new Vector2(10, 0));
         Step();
         Step();
-        input.ReleasePointer(new Vector2(11, 21));
+        input.ReleasePointer(new Vector2(11, 0));
         Step();
-        input.PressPointer(new Vector2(30, 40));
-        input.ReleasePointer(new Vector2(31, 41));
+        // A tap between two frames is a press and a release in one frame, each where it was.
+        input.PressPointer(new Vector2(30, 0));
+        input.ReleasePointer(new Vector2(31, 0));
         Step();
+        // Two taps and a press between two frames: one each frame, in order; a stray release says nothing.
+        input.ReleasePointer(new Vector2(1, 0));
+        input.PressPointer(new Vector2(40, 0));
+        input.ReleasePointer(new Vector2(41, 0));
+        input.PressPointer(new Vector2(50, 0));
+        input.ReleasePointer(new Vector2(51, 0));
+        input.PressPointer(new Vector2(60, 0));
+        Step();
+        Step();
+        Step();
+        // Held, then released and pressed again at once: the release first, the new press next frame.
+        input.ReleasePointer(new Vector2(61, 0));
+        input.PressPointer(new Vector2(70, 0));
         Step();
         Step();
 
-        Assert.Equal(
-            [(true, true, false), (false, true, false), (false, false, true), (true, true, false), (false, false, true), (false, false, false)],
-            frames);
-        Assert.Equal(new Vector2(31, 41), Input.PointerPosition);
+        Assert.Equal(["D10h", "h", "U11", "D30U31", "D40U41", "D50U51", "D60h", "U61", "D70h"], frames);
+        Assert.Equal(new Vector2(70, 0), Input.PointerPosition);
     }
 
     [Fact]

@@ -286,6 +286,123 @@ public sealed class ButtonTests : WidgetFixture
         Assert.DoesNotContain("below", clicks);
     }
 
+    /// <summary>
+    /// Pointer events given between frames: D or U (down, up) at t (the target), b (the button
+    /// below, beside the target) or e (empty space), and | for a frame.
+    /// </summary>
+    [Theory]
+    [InlineData("Dt Ut |", "target")] // a press and release within one frame is a tap
+    [InlineData("Dt Ub |", "")] // pressed on one control, released on another
+    [InlineData("De Ut |", "")] // pressed on empty space, released on a control
+    [InlineData("Dt Ut Dt Ut Dt Ut |", "target,target,target")] // quick taps in one frame each count
+    [InlineData("Dt | Ut Dt Ut |", "target,target")]
+    [InlineData("Dt Ut Db Ub |", "target,below")]
+    [InlineData("Dt | Ub Dt | Ut |", "target")] // the drag-off release ends the first; the second lands
+    public void Quick_taps_are_each_taken_on_release_over_the_control_they_went_down_on(string script, string expected)
+    {
+        var clicks = new List<string>();
+        Scene(Setup.Plain, clicks);
+        var at = new Dictionary<char, Vector2> { ['t'] = new(270, 480), ['b'] = new(400, 480), ['e'] = new(20, 20) };
+
+        foreach (var token in script.Split(' '))
+        {
+            if (token == "|")
+            {
+                Host.Step();
+            }
+            else if (token[0] == 'D')
+            {
+                Host.Input.PressPointer(at[token[1]]);
+            }
+            else
+            {
+                Host.Input.ReleasePointer(at[token[1]]);
+            }
+        }
+        Host.Step(5);
+
+        Assert.Equal(expected, string.Join(",", clicks));
+        Assert.Null(Widgets.PressedButton);
+    }
+
+    [Theory]
+    [InlineData(1f / 240, true)]
+    [InlineData(1f / 240, false)] // two frames inside one physics step
+    [InlineData(1f / 30, false)]
+    [InlineData(0.25f, true)] // one frame over several physics steps
+    public void A_tap_is_one_click_at_any_frame_time(float frameTime, bool sameFrame)
+    {
+        var clicks = new List<string>();
+        Scene(Setup.Plain, clicks);
+        Host.FrameTime = frameTime;
+        long steps = Runtime.Clock.PhysicsStepCount;
+
+        Host.Input.PressPointer(new Vector2(270, 480));
+        if (!sameFrame)
+        {
+            Host.Step();
+        }
+        Host.Input.ReleasePointer(new Vector2(270, 480));
+        Host.Step(3);
+
+        Assert.Equal("target", string.Join(",", clicks));
+        if (frameTime < Runtime.Clock.PhysicsStep && !sameFrame)
+        {
+            Assert.True(Runtime.Clock.PhysicsStepCount - steps <= 1, "the two frames spanned more than one physics step");
+        }
+    }
+
+    public static TheoryData<Setup, string> TapCases => new()
+    {
+        { Setup.Plain, "target" },
+        { Setup.Disabled, "" }, // and its image still keeps the tap from the button below
+        { Setup.UnderBlocker, "" },
+        { Setup.UnderImage, "" },
+        { Setup.UnderTextOnly, "target" }, // texts let the pointer through unless asked
+        { Setup.InGroupNotInteractable, "" },
+        { Setup.UnderGroupThatLetsThrough, "target" },
+        { Setup.ParentInactive, "below" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TapCases))]
+    public void Enter_and_Space_press_the_topmost_main_control_exactly_as_a_tap_in_its_middle_would(Setup setup, string expected)
+    {
+        var clicks = new List<string>();
+        var target = Scene(setup, clicks);
+        target.IsMainControl = true;
+        Canvas.Transform.GetChild(0).SceneObject.GetComponent<Button>()!.IsMainControl = true;
+
+        foreach (var key in new[] { Key.Enter, Key.Space })
+        {
+            Host.Input.PressKey(key);
+            Host.Step();
+            Host.Input.ReleaseKey(key);
+            Host.Step(3);
+        }
+
+        Assert.Equal(expected.Length == 0 ? "" : expected + "," + expected, string.Join(",", clicks));
+    }
+
+    [Fact]
+    public void A_key_in_the_same_frame_as_a_tap_meets_the_blocker_that_tap_put_up()
+    {
+        var clicks = new List<string>();
+        var target = Scene(Setup.Plain, clicks);
+        target.IsMainControl = true;
+        var blocker = Add("blocker", Vector2.One * 0.5f, new Vector2(10, 10)).SceneObject;
+        blocker.AddComponent<InputBlocker>();
+        blocker.SetActive(false);
+        target.OnClick.AddListener(() => blocker.SetActive(true));
+
+        Host.Input.PressPointer(new Vector2(270, 480));
+        Host.Input.ReleasePointer(new Vector2(270, 480));
+        Host.Input.PressKey(Key.Enter);
+        Host.Step(3);
+
+        Assert.Equal("target", string.Join(",", clicks));
+    }
+
     [Fact]
     public void Held_it_shows_the_pressed_look_and_squeeze_only_while_the_pointer_is_over_it()
     {

@@ -99,6 +99,13 @@ public sealed class GameHarness : IDisposable
 
     public void PressBack() => Host.PressBack();
 
+    /// <summary>A key pressed and let go between two frames, as a quick keystroke is.</summary>
+    public void PressKey(Key key)
+    {
+        Host.Input.PressKey(key);
+        Host.Input.ReleaseKey(key);
+    }
+
     public void SendApplicationPause(bool paused) => Host.SendApplicationPause(paused);
 
     public T? Find<T>()

@@ -100,6 +100,8 @@ public class WindowTests
         var log = File.ReadAllText(temp["data/tuyul.log"]);
         Assert.Contains("setState - MAINMENU", log);
         Assert.Contains("Instantiate: Prefabs/Items/F_Item_1", log);
+        // Every mouse press and release reaches the game, not the button's state once a frame.
+        Assert.DoesNotContain("Mouse clicks are sampled once a frame", log);
         // Quitting saved the settings and logged the screenshot.
         Assert.True(File.Exists(temp["data/settings.json"]));
         Assert.Contains("Screenshot saved", log);

@@ -56,6 +56,7 @@ public sealed class WindowHost : IDisposable
     private readonly List<double> frameTimes = [];
     private int appliedFps = int.MinValue;
     private bool pointerDown;
+    private bool mouseEdges;
     private bool disposed;
 
     public WindowHost(Runtime runtime, WindowHostOptions? options = null)
@@ -89,6 +90,12 @@ public sealed class WindowHost : IDisposable
             throw;
         }
         widgets = WidgetSystem.Of(runtime);
+        string? why = MouseButtonEdges.Install();
+        mouseEdges = why == null;
+        if (why != null)
+        {
+            Log.Info($"Mouse clicks are sampled once a frame, so a very quick one can be missed: {why}.");
+        }
         // Widgets wrap and fit text by the font that draws it, not the headless stand-in.
         widgets.Measurer = renderer.TextMeasurer;
         UpdateArea();
@@ -264,23 +271,23 @@ public sealed class WindowHost : IDisposable
             }
         }
 
-        var mouse = Rl.GetMousePosition();
         // Mouse positions are in screen units; the area is in framebuffer pixels (they differ on scaled displays).
         float sx = (float)Rl.GetRenderWidth() / Math.Max(1, Rl.GetScreenWidth());
         float sy = (float)Rl.GetRenderHeight() / Math.Max(1, Rl.GetScreenHeight());
-        var window = new Vector2(mouse.X * sx, mouse.Y * sy);
-        var game = Letterbox.ToGame(GameArea, window);
-        input.MovePointer(game);
-        if (Rl.IsMouseButtonPressed(MouseButton.Left) && GameArea.Contains(window))
+        if (mouseEdges)
         {
-            input.PressPointer(game);
-            pointerDown = true;
+            // Every edge since the last frame, each where it happened: a quick click is a press and a release.
+            while (MouseButtonEdges.TryTake(out bool down, out var at))
+            {
+                PointerEdge(down, at, sx, sy);
+            }
         }
-        else if (pointerDown && !Rl.IsMouseButtonDown(MouseButton.Left))
+        else if (Rl.IsMouseButtonPressed(MouseButton.Left) || !Rl.IsMouseButtonDown(MouseButton.Left))
         {
-            input.ReleasePointer(game);
-            pointerDown = false;
+            PointerEdge(Rl.IsMouseButtonDown(MouseButton.Left), Rl.GetMousePosition(), sx, sy);
         }
+        var mouse = Rl.GetMousePosition();
+        input.MovePointer(Letterbox.ToGame(GameArea, new Vector2(mouse.X * sx, mouse.Y * sy)));
 
         bool paused = !Rl.IsWindowFocused() || Rl.IsWindowMinimized();
         if (paused != IsPaused)
@@ -288,6 +295,23 @@ public sealed class WindowHost : IDisposable
             IsPaused = paused;
             Log.Info(paused ? "Application paused (the window lost focus)." : "Application resumed.");
             Runtime.SendApplicationPause(paused);
+        }
+    }
+
+    /// <summary>A press counts only inside the game's area; its release wherever it comes.</summary>
+    private void PointerEdge(bool down, Vector2 mouse, float sx, float sy)
+    {
+        var window = new Vector2(mouse.X * sx, mouse.Y * sy);
+        var game = Letterbox.ToGame(GameArea, window);
+        if (down && !pointerDown && GameArea.Contains(window))
+        {
+            Runtime.Input.PressPointer(game);
+            pointerDown = true;
+        }
+        else if (!down && pointerDown)
+        {
+            Runtime.Input.ReleasePointer(game);
+            pointerDown = false;
         }
     }
 

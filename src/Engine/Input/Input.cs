@@ -21,14 +21,22 @@ public enum Key
 /// Input of one frame, filled by the host before the frame runs: keys that went down, and one
 /// pointer (mouse or touch) in window pixels. The headless host injects the same events.
 /// </summary>
+/// <remarks>
+/// Pointer presses and releases are kept in the order they came, each with its own position, so
+/// none is lost however quick: a frame takes at most one press and the release that follows it
+/// (a press and release between two frames is a tap within that one frame, seen where each
+/// happened), and whatever came after waits for the next frames.
+/// </remarks>
 public sealed class InputState
 {
     private readonly HashSet<Key> down = [];
     private readonly HashSet<Key> held = [];
     private readonly HashSet<Key> queued = [];
+    private readonly Queue<(bool Down, Vector2 At)> pointerEvents = new();
     private HashSet<Key> queuedReleases = [];
     private HashSet<Key> carriedReleases = [];
 
+    /// <summary>Where the pointer is now (the last move, press or release given).</summary>
     public Vector2 PointerPosition { get; private set; }
 
     public bool PointerHeld { get; private set; }
@@ -37,8 +45,11 @@ public sealed class InputState
 
     public bool PointerReleased { get; private set; }
 
-    private bool queuedPress;
-    private bool queuedRelease;
+    /// <summary>Where the pointer went down, in a frame where <see cref="PointerPressed"/>.</summary>
+    public Vector2 PointerPressPosition { get; private set; }
+
+    /// <summary>Where the pointer came up, in a frame where <see cref="PointerReleased"/>.</summary>
+    public Vector2 PointerReleasePosition { get; private set; }
 
     public bool IsKeyDown(Key key) => down.Contains(key);
 
@@ -64,17 +75,10 @@ public sealed class InputState
     public void MovePointer(Vector2 position) => PointerPosition = position;
 
     /// <summary>The pointer went down at a position; counts in the next frame.</summary>
-    public void PressPointer(Vector2 position)
-    {
-        PointerPosition = position;
-        queuedPress = true;
-    }
+    public void PressPointer(Vector2 position) => QueuePointer(true, position);
 
-    public void ReleasePointer(Vector2 position)
-    {
-        PointerPosition = position;
-        queuedRelease = true;
-    }
+    /// <summary>The pointer came up at a position; counts in the next frame (the same one as its press, if that has not been seen yet).</summary>
+    public void ReleasePointer(Vector2 position) => QueuePointer(false, position);
 
     /// <summary>Turns queued events into this frame's state.</summary>
     internal void BeginFrame()
@@ -104,20 +108,49 @@ public sealed class InputState
             }
             queued.Clear();
         }
-        PointerPressed = queuedPress;
-        if (queuedPress)
+        PointerPressed = false;
+        PointerReleased = false;
+        lock (pointerEvents)
         {
-            PointerHeld = true;
+            // One pointer: a release while up or a second press while down says nothing new.
+            if (!PointerHeld)
+            {
+                SkipWhile(down: false);
+                if (pointerEvents.TryDequeue(out var press))
+                {
+                    PointerPressed = true;
+                    PointerHeld = true;
+                    PointerPressPosition = press.At;
+                }
+            }
+            if (PointerHeld)
+            {
+                SkipWhile(down: true);
+                if (pointerEvents.TryDequeue(out var release))
+                {
+                    PointerReleased = true;
+                    PointerHeld = false;
+                    PointerReleasePosition = release.At;
+                }
+            }
         }
-        // A press and its release in the same frame still count as a press this frame and a release
-        // the next, so a quick tap is never lost.
-        PointerReleased = queuedRelease && !queuedPress;
-        if (PointerReleased)
+    }
+
+    private void QueuePointer(bool isDown, Vector2 position)
+    {
+        lock (pointerEvents)
         {
-            PointerHeld = false;
+            PointerPosition = position;
+            pointerEvents.Enqueue((isDown, position));
         }
-        queuedPress = false;
-        queuedRelease = queuedRelease && !PointerReleased;
+    }
+
+    private void SkipWhile(bool down)
+    {
+        while (pointerEvents.TryPeek(out var e) && e.Down == down)
+        {
+            pointerEvents.Dequeue();
+        }
     }
 }
 

@@ -31,7 +31,9 @@ internal struct WidgetEntry
 /// Lays out every live canvas once per frame (and again when drawing), then feeds the pointer to
 /// the widgets: a press goes to the topmost raycast target under it (reverse draw order: later
 /// siblings and higher canvases first; inactive objects are never hit; an input blocker swallows
-/// it), and a button is clicked when the pointer comes up over the same button it went down on.
+/// it), and a button is clicked when the pointer comes up over the same button it went down on,
+/// as on a phone; a press and release in one frame is such a tap, each tested where it happened.
+/// Enter and Space then press the main control of the topmost screen, as a tap on it would.
 /// Runs after the frame step and the routines, so clicks call their listeners in the same frame.
 /// </summary>
 public sealed class WidgetSystem : IFrameSystem
@@ -95,37 +97,80 @@ public sealed class WidgetSystem : IFrameSystem
     {
         Build();
         var input = runtime.Input;
-        var at = input.PointerPosition;
         if (pressed != null && (!pressed.IsActiveAndEnabled || !pressed.IsInteractableInTree))
         {
             // Switched off or made inert while held: the press is over, without a click.
             Release();
         }
+        bool clicked = false;
         if (input.PointerPressed)
         {
             Release();
-            var target = HandlerAt(at);
+            var target = HandlerAt(input.PointerPressPosition);
             if (target != null && target.IsInteractableInTree)
             {
                 pressed = target;
                 pressed.SetPressed(true, true);
             }
         }
-        else if (input.PointerReleased)
+        if (input.PointerReleased)
         {
             var target = pressed;
             Release();
             // Clicked only when the pointer comes up over the button it went down on, and nothing
             // has come between in the meantime.
-            if (target != null && HandlerAt(at) == target)
+            if (target != null && HandlerAt(input.PointerReleasePosition) == target)
             {
                 target.OnClick.Invoke(target);
+                clicked = true;
             }
         }
         else if (pressed != null)
         {
-            pressed.SetPressed(true, HandlerAt(at) == pressed);
+            pressed.SetPressed(true, HandlerAt(input.PointerPosition) == pressed);
         }
+        if (input.IsKeyDown(Key.Enter) || input.IsKeyDown(Key.Space))
+        {
+            if (clicked)
+            {
+                // The click may have put up a blocker or another screen: the key meets what is there now.
+                Build();
+            }
+            PressMainControlAsLaidOut();
+        }
+    }
+
+    /// <summary>
+    /// Presses the main control of the topmost screen exactly as a tap in its middle would: the
+    /// topmost visible control marked <see cref="Button.IsMainControl"/> is clicked only if a tap
+    /// there would reach it (no blocker or other screen over it) and it is interactable; a covered
+    /// one is not passed over for another further down.
+    /// </summary>
+    /// <returns>Whether a control was clicked.</returns>
+    public bool PressMainControl()
+    {
+        Build();
+        return PressMainControlAsLaidOut();
+    }
+
+    private bool PressMainControlAsLaidOut()
+    {
+        for (int i = entries.Count - 1; i >= 0; i--)
+        {
+            var e = entries[i];
+            if (e.Handler is not { IsMainControl: true } button || e.Rect.Button != button || !e.Raycast)
+            {
+                continue;
+            }
+            if (HandlerAt(e.ScreenRect.Center) != button || !button.IsInteractableInTree)
+            {
+                return false;
+            }
+            Release();
+            button.OnClick.Invoke(button);
+            return true;
+        }
+        return false;
     }
 
     internal static WidgetSystem Create(Runtime r)

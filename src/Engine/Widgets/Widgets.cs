@@ -316,6 +316,9 @@ public sealed class Button : Component
 
     public ClickEvent OnClick { get; } = new();
 
+    /// <summary>The screen's main control, which Enter and Space press (see <see cref="WidgetSystem.PressMainControl"/>).</summary>
+    public bool IsMainControl { get; set; }
+
     /// <summary>The pointer went down on it and is still held.</summary>
     public bool IsPressed { get; private set; }
 

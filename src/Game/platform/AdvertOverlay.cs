@@ -202,6 +202,8 @@ public class AdvertOverlay : Component
         closeButton = close.SceneObject.AddComponent<Button>();
         closeButton.PressedScale = 0.9f;
         closeButton.DisabledColor = new Color(1f, 1f, 1f, 0.35f);
+        // Enter and Space close the advert as this does, once the network lets it close.
+        closeButton.IsMainControl = true;
         closeButton.OnClick.AddListener(() => (Platform.Adverts as DesktopAdverts)?.CloseFullScreen());
     }
 

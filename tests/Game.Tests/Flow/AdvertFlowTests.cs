@@ -287,4 +287,46 @@ public class AdvertFlowTests
         d.PressBack();
         Assert.True(game.UI.uiLose.IsClaiming);
     }
+
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Space)]
+    public void On_the_desktop_Enter_and_Space_close_an_interstitial_only_once_it_may_close_and_never_press_the_screen_beneath(Key key)
+    {
+        using var d = new DesktopAdvertGame();
+        var game = d.Game;
+        game.UI.Lose();
+        Assert.True(Settled(game, UIManager.UISTATE.LOSE));
+        game.Step(30);
+        for (int offer = 2; offer <= 4; offer++)
+        {
+            d.Loaded();
+            GM.adsManager!.ShowInterstitial();
+        }
+        d.Network.Settle();
+        game.Step();
+        Assert.Equal((AdFormat.INTERSTITIAL, false), (d.Screen.FullScreen, d.Screen.CanClose));
+
+        game.PressKey(key);
+        game.Step();
+        d.Network.Settle();
+        game.Step();
+        Assert.Equal(AdFormat.INTERSTITIAL, d.Screen.FullScreen);
+        Assert.False(game.UI.uiLose!.IsClaiming);
+
+        d.Network.Advance(d.Network.Network.Settings.InterstitialSeconds + 0.1);
+        game.Step();
+        Assert.True(d.Screen.CanClose);
+        game.PressKey(key);
+        game.Step();
+        d.Network.Settle();
+        game.Step();
+        Assert.Equal(AdFormat.NONE, d.Screen.FullScreen);
+        Assert.False(game.UI.uiLose.IsClaiming);
+
+        // With the advert gone, the key claims as the lose screen's main control.
+        game.PressKey(key);
+        game.Step();
+        Assert.True(game.UI.uiLose.IsClaiming);
+    }
 }

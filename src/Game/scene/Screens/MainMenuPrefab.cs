@@ -51,6 +51,7 @@ public static partial class ScreenPrefabs
         var playText = Label(Place("Text", play.Transform, new Vector2(420, 170), new Vector2(50, 4)), "PLAY", 124, Color.White, TextAnchor.Center, 10, Color.FromHex("#1C6B2C"));
         playText.ShadowColor = new Color(0.05f, 0.3f, 0.1f, 0.5f);
         menu.play = play.Button;
+        play.Button.IsMainControl = true;
 
         menu.anim = AddAnimator(root, MainMenuController());
         return root;

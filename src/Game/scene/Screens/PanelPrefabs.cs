@@ -72,6 +72,8 @@ public static partial class ScreenPrefabs
         var noKey = KeyButton(card.Transform, "No", new Vector2(340, 170), new Vector2(190, -170), Color.FromHex("#8BF07A"), Color.FromHex("#2FB84A"), Color.FromHex("#1F7A32"));
         FillLabel(noKey.Transform, "Text", "No", 80, Color.White, 8, Color.FromHex("#1C6B2C"));
         (yes, no) = (yesKey.Button, noKey.Button);
+        // The keyboard's answer is the one that changes nothing.
+        no.IsMainControl = true;
         return root;
     }
 

@@ -191,6 +191,7 @@ public static partial class ScreenPrefabs
 
         var claim = KeyButton(buttons.Transform, "Claim", new Vector2(420, 136), new Vector2(0, -110), Color.White, Color.FromHex("#FFE2B0"), Color.FromHex("#C9A27A"), radius: 60);
         FillLabel(claim.Transform, "Text", "Claim", 72, Ink);
+        claim.Button.IsMainControl = true;
 
         return new ResultParts
         {
