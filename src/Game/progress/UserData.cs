@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -37,15 +38,60 @@ public sealed class UserData
         {
             return new UserData();
         }
+        UserData profile;
         try
         {
-            return JsonRecords.FromJson<UserData>(text);
+            profile = JsonRecords.FromJson<UserData>(text);
         }
         catch (JsonException e)
         {
-            return Recover(text, e.Message);
+            profile = Recover(text, e.Message);
         }
+        profile.BringIntoRange();
+        return profile;
     }
+
+    /// <summary>
+    /// A stored value the game cannot play with (stage 0, a level of 0, a power of NaN, a price
+    /// constant of 0, a negative extra coin) is replaced by the nearest value it can, one warning each;
+    /// the profile then reaches storage corrected with its next save.
+    /// </summary>
+    private void BringIntoRange()
+    {
+        var fresh = new UserData();
+        extraCoin = AtLeast(nameof(extraCoin), extraCoin, 0);
+        baseUpgrade = AtLeast(nameof(baseUpgrade), baseUpgrade, 1);
+        levelExtraCoin = AtLeast(nameof(levelExtraCoin), levelExtraCoin, 1);
+        levelPower = AtLeast(nameof(levelPower), levelPower, 1);
+        levelDistance = AtLeast(nameof(levelDistance), levelDistance, 1);
+        level = AtLeast(nameof(level), level, 1);
+        power = Positive(nameof(power), power, levelPower, fresh.power);
+        distance = Positive(nameof(distance), distance, levelDistance, fresh.distance);
+    }
+
+    private static int AtLeast(string key, int value, int min)
+    {
+        if (value >= min)
+        {
+            return value;
+        }
+        Warn(key, value.ToString(CultureInfo.InvariantCulture), min.ToString(CultureInfo.InvariantCulture));
+        return min;
+    }
+
+    /// <summary>A per-level constant must be a positive number whose product with the level is still finite.</summary>
+    private static float Positive(string key, float value, int level, float fallback)
+    {
+        if (float.IsFinite(value) && value > 0f && float.IsFinite(value * level))
+        {
+            return value;
+        }
+        Warn(key, value.ToString(CultureInfo.InvariantCulture), fallback.ToString(CultureInfo.InvariantCulture));
+        return fallback;
+    }
+
+    private static void Warn(string key, string stored, string kept) =>
+        Log.Warning($"The stored profile's {key} of {stored} is out of range; kept {kept}.");
 
     /// <summary>
     /// A damaged profile must not cost the player everything: take every field that still reads,
@@ -80,6 +126,22 @@ public sealed class UserData
         }
         Zint.LogError($"The stored profile is damaged ({reason}); recovered {recovered} of 11 values, kept the original under \"{UNREADABLE_KEY}\".");
         return profile;
+    }
+
+    private static int TryRead(JsonObject root, string name, ref int field)
+    {
+        // A whole number beyond the 32-bit range (gold saved by an older, wrapping build) saturates.
+        if (root[name] is JsonValue value && value.GetValueKind() == JsonValueKind.Number
+            && value.TryGetValue(out double number) && double.IsFinite(number) && number == Math.Floor(number))
+        {
+            field = (int)Math.Clamp(number, int.MinValue, int.MaxValue);
+            if (number is > int.MaxValue or < int.MinValue)
+            {
+                Warn(name, number.ToString("R", CultureInfo.InvariantCulture), field.ToString(CultureInfo.InvariantCulture));
+            }
+            return 1;
+        }
+        return 0;
     }
 
     private static int TryRead<TValue>(JsonObject root, string name, ref TValue field)
