@@ -57,9 +57,10 @@ public class CrossPromotionTests
 
         Assert.True(Sdk.IsLoaded);
         Assert.Equal("Layangan Duel", Sdk.cpApps!.Apps.Single().Title);
-        Assert.Equal("{\"apps\":" + fresh + "}", game.Runtime.Settings.GetString("cpvideo"));
-        // Stored for the next save of the settings, not written out by itself.
-        Assert.DoesNotContain("Layangan", game.Storage.Text);
+        Assert.Equal("{\"apps\":" + fresh + "}", game.Runtime.Settings.Cache.Get("cpvideo"));
+        // Kept apart: the settings lost the copy an older build kept there, and saves never write the list.
+        game.UI.userData.Save();
+        Assert.DoesNotContain("cpvideo", game.Storage.Text);
     }
 
     [Fact]
@@ -101,7 +102,7 @@ public class CrossPromotionTests
         }
         game.Step(2);
         Assert.True(Sdk.IsLoaded);
-        Assert.Equal("{\"apps\":[]}", game.Runtime.Settings.GetString("cpvideo"));
+        Assert.Equal("{\"apps\":[]}", game.Runtime.Settings.Cache.Get("cpvideo"));
         int before = game.Http.Requests.Count;
 
         VisitAgain(game);
@@ -143,7 +144,7 @@ public class CrossPromotionTests
             Assert.Equal(new HttpLimits(TimeSpan.FromSeconds(timeout), 4096), game.Http.LastLimits);
             Assert.False(Sdk.IsLoaded);
             Assert.Equal("Kancil Run", Sdk.cpApps!.Apps.Single().Title);
-            Assert.Equal(cached, game.Runtime.Settings.GetString("cpvideo"));
+            Assert.Equal(cached, game.Runtime.Settings.Cache.Get("cpvideo"));
             Assert.Equal("Kancil Run", Panel.gameTitle!.Value);
             Assert.Empty(game.Errors);
         }
