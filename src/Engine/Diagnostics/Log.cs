@@ -105,7 +105,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (writer)
         {
-            writer.Dispose();
+            try
+            {
+                writer.Dispose();
+            }
+            catch (IOException)
+            {
+                // The last lines could not reach a full disk; the handle goes with the process.
+            }
         }
     }
 }

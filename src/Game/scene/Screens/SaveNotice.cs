@@ -30,14 +30,15 @@ public class SaveNotice : Component
     {
         SceneObject.AddComponent<Canvas>().SortOrder = SORT_ORDER;
         SceneObject.AddComponent<RectTransform>().Stretch();
-        panel = UiKit.Place("Panel", Transform, new Vector2(900, 96), new Vector2(0, -236), new Vector2(0.5f, 1f));
+        // Under the coin counter, clear of the buttons down the right edge and of the stage label.
+        panel = UiKit.Place("Panel", Transform, new Vector2(800, 92), new Vector2(40, -190), new Vector2(0f, 1f));
         UiKit.Picture(panel, Sprite.RoundedRect(48), new Color(0.55f, 0.08f, 0.12f, 0.9f));
         var icon = UiKit.Place("Icon", panel.Transform, new Vector2(60, 60), new Vector2(30, 0), new Vector2(0f, 0.5f));
         UiKit.IconPicture(icon, Icon.Close, UiKit.Cream);
         var label = UiKit.Node("Text", panel.Transform);
         label.SetAnchors(Vector2.Zero, Vector2.One);
-        label.SizeDelta = new Vector2(-130, -16);
-        label.AnchoredPosition = new Vector2(40, 0);
+        label.SizeDelta = new Vector2(-124, -16);
+        label.AnchoredPosition = new Vector2(42, 0);
         message = UiKit.Label(label, "", 40f, UiKit.Cream, TextAnchor.Left);
         panel.SceneObject.SetActive(false);
     }
