@@ -71,7 +71,7 @@ internal static class Program
     private static int RefuseSecondCopy(CommandLineOptions options, DataFolderInUseException e)
     {
         Console.Error.WriteLine($"tuyul: {e.Message}");
-        if (!options.Headless && options.Autoplay == null)
+        if (!options.Headless)
         {
             MessageWindow.Show(options, "Tuyul is already running",
                 $"Another copy of the game is using its data folder:\n{e.Folder}\n\nClose the other copy first, then start the game again.");

@@ -45,6 +45,16 @@ public sealed class DataFolderTests
             Assert.StartsWith("tuyul: another copy of the game is using the data folder", second.Errors.Trim());
             Assert.Equal(settingsBefore, File.ReadAllText(folder["settings.json"]));
             Assert.Single(File.ReadAllLines(folder["tuyul.log"]), l => l.Contains("data in ", StringComparison.Ordinal));
+
+            // In the window the refusal is a message screen (a card on the dark backdrop), with the same exit code.
+            DesktopProcess.RequireDisplay();
+            using var shots = new TempFolder();
+            var window = DesktopProcess.Run("--data-dir", folder.Path, "--screenshot", shots["refused.png"], "--frames", "10");
+            Assert.True(window.ExitCode == 2, window.ToString());
+            var png = Png.Load(shots["refused.png"]);
+            Assert.True(png[270, 480] is { R: > 230, G: > 220, B: > 200 }, $"the message card expected mid-screen, found {png[270, 480]}");
+            Assert.True(png[10, 10] is { R: < 120, G: < 90, B: > 60 }, $"the dark backdrop expected at the corner, found {png[10, 10]}");
+            Assert.Equal(settingsBefore, File.ReadAllText(folder["settings.json"]));
         }
         finally
         {
