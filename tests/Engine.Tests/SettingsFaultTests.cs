@@ -121,4 +121,31 @@ public sealed class SettingsFaultTests
         Assert.DoesNotContain("apps", settings.Text);
         Assert.Throws<ArgumentException>(() => new FileTextCacheBackend(folder.Path).File("../settings"));
     }
+
+    [Fact]
+    public void An_unreadable_file_that_cannot_be_moved_aside_is_never_written_over_and_the_player_is_told()
+    {
+        using var world = new TestWorld();
+        var backend = new StuckBackend { Text = "garbage" };
+        var store = new SettingsStore(backend);
+        store.SetInt("stage", 2);
+
+        Assert.False(store.Flush());
+        store.Tick();
+
+        Assert.Equal("garbage", backend.Text);
+        Assert.Equal("the old settings file could not be moved aside", store.SaveProblem);
+    }
+
+    /// <summary>Holds unreadable text it cannot move aside (a read-only folder, say).</summary>
+    private sealed class StuckBackend : ISettingsBackend
+    {
+        public string? Text { get; set; }
+
+        public string? Read() => Text;
+
+        public void Write(string text) => Text = text;
+
+        public string SetAside(string reason) => throw new IOException("Read-only file system", 30);
+    }
 }

@@ -60,9 +60,6 @@ public sealed class SettingsStore : IFrameSystem
     /// <summary>Why the last flush failed, in plain words ("disk full"); null once a flush succeeds.</summary>
     public string? SaveProblem { get; private set; }
 
-    /// <summary>True when values changed since the last flush that reached the backend.</summary>
-    public bool HasUnsavedChanges => dirty;
-
     public bool HasKey(string key) => entries.ContainsKey(key);
 
     public string GetString(string key, string defaultValue = "") =>
@@ -173,6 +170,8 @@ public sealed class SettingsStore : IFrameSystem
 
     private void Failed(Exception e)
     {
+        // Whatever the disk holds now may not be what memory holds: the retries go on until one lands.
+        dirty = true;
         failedAt = time.GetTimestamp();
         failures++;
         string reason = Describe(e);
@@ -238,6 +237,7 @@ public sealed class SettingsStore : IFrameSystem
         {
             // Never write over a file we could not keep aside: this run's settings stay in memory.
             readOnly = true;
+            SaveProblem = "the old settings file could not be moved aside";
             Log.Error($"Settings file is unreadable ({e.Message}) and could not be kept aside ({moveError.Message}); settings will not be saved in this run.");
         }
     }
