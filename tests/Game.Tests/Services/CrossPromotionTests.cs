@@ -64,6 +64,27 @@ public class CrossPromotionTests
     }
 
     [Fact]
+    public void A_downloaded_list_is_kept_apart_from_the_settings_and_shown_at_the_next_start()
+    {
+        var storage = Storage();
+        var cache = new MemoryTextCacheBackend();
+        using (var first = new GameHarness(storage: storage, cache: cache))
+        {
+            Assert.True(first.RunUntil(() => first.UI.currState == UIManager.UISTATE.MAINMENU, 20f));
+            first.Http.Requests[0].Complete("[" + App("Layangan Duel") + "]");
+            first.Step(2);
+            first.UI.userData.Save();
+        }
+        Assert.DoesNotContain("Layangan", storage.Text);
+
+        using var next = new GameHarness(storage: storage, cache: cache);
+        Assert.True(next.RunUntil(() => next.UI.currState == UIManager.UISTATE.MAINMENU && next.UI.UIRaycast is { ActiveSelf: false }, 20f));
+
+        Assert.All(next.Http.Requests, r => Assert.False(r.IsDone));
+        Assert.Equal("Layangan Duel", Panel.gameTitle!.Value);
+    }
+
+    [Fact]
     public void Each_drawn_app_shows_on_two_visits_in_a_row()
     {
         using var game = BootToMenu(Storage());
