@@ -38,6 +38,7 @@ public class StoredValueRangeTests
         var warning = Assert.Single(game.LogLines.Messages(LogLevel.Warning), w => w.Contains("stored profile", StringComparison.Ordinal));
         Assert.Contains($"{key} of ", warning);
         Assert.EndsWith($"kept {kept}.", warning);
+        Assert.Empty(game.Errors);
         Assert.Equal(kept, JsonNode.Parse(JsonRecords.ToJson(game.UI.userData))![key]!.ToJsonString());
         Assert.True(game.UI.PricePower > 0 && game.UI.WinningGold >= 0, "prices and payouts are never negative");
         Assert.True(float.IsFinite(game.UI.Power) && game.UI.Power > 0 && float.IsFinite(game.UI.Distance) && game.UI.Distance > 0);

@@ -94,14 +94,15 @@ public sealed class UserData
         Log.Warning($"The stored profile's {key} of {stored} is out of range; kept {kept}.");
 
     /// <summary>
-    /// A damaged profile must not cost the player everything: take every field that still reads,
-    /// default the rest, and keep the original text aside so that nothing is lost for good.
+    /// A profile the record conversion refuses: read field by field. Whole numbers beyond the
+    /// 32-bit range saturate and "NaN" or "Infinity" read as such (both are then brought into
+    /// range with a warning). If a field still does not read, the profile is damaged: take every
+    /// field that reads, default the rest, and keep the original text aside so nothing is lost for good.
     /// </summary>
     private static UserData Recover(string text, string reason)
     {
-        StoredSettings.SetString(UNREADABLE_KEY, text);
         var profile = new UserData();
-        int recovered = 0;
+        var failed = new List<string>();
         JsonObject? root = null;
         try
         {
@@ -112,51 +113,80 @@ public sealed class UserData
         }
         if (root != null)
         {
-            recovered += TryRead(root, nameof(gold), ref profile.gold);
-            recovered += TryRead(root, nameof(extraCoin), ref profile.extraCoin);
-            recovered += TryRead(root, nameof(power), ref profile.power);
-            recovered += TryRead(root, nameof(distance), ref profile.distance);
-            recovered += TryRead(root, nameof(baseUpgrade), ref profile.baseUpgrade);
-            recovered += TryRead(root, nameof(levelExtraCoin), ref profile.levelExtraCoin);
-            recovered += TryRead(root, nameof(levelPower), ref profile.levelPower);
-            recovered += TryRead(root, nameof(levelDistance), ref profile.levelDistance);
-            recovered += TryRead(root, nameof(level), ref profile.level);
-            recovered += TryRead(root, nameof(sound), ref profile.sound);
-            recovered += TryRead(root, nameof(vibrate), ref profile.vibrate);
+            Read(root, nameof(gold), ref profile.gold, failed);
+            Read(root, nameof(extraCoin), ref profile.extraCoin, failed);
+            Read(root, nameof(power), ref profile.power, failed);
+            Read(root, nameof(distance), ref profile.distance, failed);
+            Read(root, nameof(baseUpgrade), ref profile.baseUpgrade, failed);
+            Read(root, nameof(levelExtraCoin), ref profile.levelExtraCoin, failed);
+            Read(root, nameof(levelPower), ref profile.levelPower, failed);
+            Read(root, nameof(levelDistance), ref profile.levelDistance, failed);
+            Read(root, nameof(level), ref profile.level, failed);
+            Read(root, nameof(sound), ref profile.sound, failed);
+            Read(root, nameof(vibrate), ref profile.vibrate, failed);
+            if (failed.Count == 0)
+            {
+                return profile;
+            }
         }
-        Zint.LogError($"The stored profile is damaged ({reason}); recovered {recovered} of 11 values, kept the original under \"{UNREADABLE_KEY}\".");
+        StoredSettings.SetString(UNREADABLE_KEY, text);
+        string lost = root == null ? "nothing could be read" : $"kept the new-profile values of {string.Join(", ", failed)}";
+        Zint.LogError($"The stored profile is damaged ({reason}); {lost}, kept the original under \"{UNREADABLE_KEY}\".");
         return profile;
     }
 
-    private static int TryRead(JsonObject root, string name, ref int field)
+    private static void Read(JsonObject root, string name, ref int field, List<string> failed)
     {
-        // A whole number beyond the 32-bit range (gold saved by an older, wrapping build) saturates.
-        if (root[name] is JsonValue value && value.GetValueKind() == JsonValueKind.Number
-            && value.TryGetValue(out double number) && double.IsFinite(number) && number == Math.Floor(number))
+        if (!root.TryGetPropertyValue(name, out var node))
+        {
+            return;
+        }
+        if (node is JsonValue value && value.GetValueKind() == JsonValueKind.Number
+            && value.TryGetValue(out double number) && number == Math.Floor(number))
         {
             field = (int)Math.Clamp(number, int.MinValue, int.MaxValue);
             if (number is > int.MaxValue or < int.MinValue)
             {
                 Warn(name, number.ToString("R", CultureInfo.InvariantCulture), field.ToString(CultureInfo.InvariantCulture));
             }
-            return 1;
+            return;
         }
-        return 0;
+        failed.Add(name);
     }
 
-    private static int TryRead<TValue>(JsonObject root, string name, ref TValue field)
+    private static void Read(JsonObject root, string name, ref float field, List<string> failed)
     {
-        try
+        if (!root.TryGetPropertyValue(name, out var node))
         {
-            if (root[name] is JsonValue value && value.TryGetValue(out TValue? read) && read != null)
+            return;
+        }
+        if (node is JsonValue value)
+        {
+            if (value.GetValueKind() == JsonValueKind.Number && value.TryGetValue(out double number))
             {
-                field = read;
-                return 1;
+                field = (float)number;
+                return;
+            }
+            if (value.TryGetValue(out string? named) && named is "NaN" or "Infinity" or "-Infinity")
+            {
+                field = float.Parse(named, CultureInfo.InvariantCulture);
+                return;
             }
         }
-        catch (Exception e) when (e is FormatException or InvalidOperationException)
+        failed.Add(name);
+    }
+
+    private static void Read(JsonObject root, string name, ref bool field, List<string> failed)
+    {
+        if (!root.TryGetPropertyValue(name, out var node))
         {
+            return;
         }
-        return 0;
+        if (node is JsonValue value && value.TryGetValue(out bool flag))
+        {
+            field = flag;
+            return;
+        }
+        failed.Add(name);
     }
 }
