@@ -112,12 +112,14 @@ public sealed class SettingsFaultTests
         var store = new SettingsStore(settings, new FileTextCacheBackend(folder.File("cache")));
         using var world = new TestWorld();
 
+        folder.Write("cache/cpvideo.json.77-left-by-a-kill.tmp", "{\"apps\":[");
         Assert.True(store.Cache.Set("cpvideo", "{\"apps\":[]}"));
         Assert.False(store.Cache.Set("cpvideo", new string('x', TextCache.MaxChars + 1)));
         store.SetInt("stage", 1);
         store.Flush();
 
         Assert.Equal("{\"apps\":[]}", new TextCache(new FileTextCacheBackend(folder.File("cache"))).Get("cpvideo"));
+        Assert.Equal(["cpvideo.json"], Directory.GetFiles(folder.File("cache")).Select(Path.GetFileName));
         Assert.DoesNotContain("apps", settings.Text);
         Assert.Throws<ArgumentException>(() => new FileTextCacheBackend(folder.Path).File("../settings"));
     }

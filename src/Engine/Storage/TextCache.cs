@@ -83,6 +83,7 @@ public sealed class FileTextCacheBackend(string folder) : ITextCacheBackend
 
     public string? Read(string key)
     {
+        RemoveStaleTemporaries(key);
         var info = new FileInfo(File(key));
         if (!info.Exists)
         {
@@ -99,4 +100,23 @@ public sealed class FileTextCacheBackend(string folder) : ITextCacheBackend
     }
 
     public void Delete(string key) => System.IO.File.Delete(File(key));
+
+    /// <summary>Temporary files of a write that a kill cut short (read at start, when this copy holds the folder alone).</summary>
+    private void RemoveStaleTemporaries(string key)
+    {
+        try
+        {
+            if (Directory.Exists(Folder))
+            {
+                foreach (var stale in Directory.EnumerateFiles(Folder, Path.GetFileName(File(key)) + ".*.tmp"))
+                {
+                    System.IO.File.Delete(stale);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next start; a temporary file is never read.
+        }
+    }
 }
