@@ -12,10 +12,12 @@ internal sealed class DesktopApp : IDisposable
 {
     public const string SettingsFileName = "settings.json";
     public const string LogFileName = "tuyul.log";
+    public const string CacheFolderName = "cache";
     private const long LogRotateBytes = 2 * 1024 * 1024;
 
     private readonly ConsoleLogSink consoleSink = new();
     private readonly FileLogSink fileSink;
+    private readonly DataFolderLock folderLock;
     private readonly CommandLineOptions options;
 
     private readonly string? riderDemo;
@@ -26,13 +28,17 @@ internal sealed class DesktopApp : IDisposable
         this.options = options;
         DataDirectory = Path.GetFullPath(options.DataDirectory ?? DefaultDataDirectory());
         Directory.CreateDirectory(DataDirectory);
+        // Before anything in the folder is touched: a second copy must change nothing, its log included.
+        folderLock = DataFolderLock.Acquire(DataDirectory);
         string logPath = Path.Combine(DataDirectory, LogFileName);
         RotateLog(logPath);
         fileSink = new FileLogSink(logPath);
         Log.AddSink(consoleSink);
         Log.AddSink(fileSink);
 
-        var settings = new SettingsStore(new FileSettingsBackend(Path.Combine(DataDirectory, SettingsFileName)));
+        var settings = new SettingsStore(
+            new FileSettingsBackend(Path.Combine(DataDirectory, SettingsFileName)),
+            new FileTextCacheBackend(Path.Combine(DataDirectory, CacheFolderName)));
         var version = typeof(DesktopApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0";
         Runtime = new Runtime(new RuntimeOptions
         {
@@ -119,6 +125,7 @@ internal sealed class DesktopApp : IDisposable
         Log.RemoveSink(fileSink);
         Log.RemoveSink(consoleSink);
         fileSink.Dispose();
+        folderLock.Dispose();
     }
 
     /// <summary>Keeps one older log beside the current one, so the file cannot grow without end.</summary>

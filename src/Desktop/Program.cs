@@ -34,7 +34,16 @@ internal static class Program
             return ExitFailed;
         }
 
-        using var app = new DesktopApp(options);
+        DesktopApp opened;
+        try
+        {
+            opened = new DesktopApp(options);
+        }
+        catch (DataFolderInUseException e)
+        {
+            return RefuseSecondCopy(options, e);
+        }
+        using var app = opened;
         // Ctrl+C and a polite kill end the run like the close button, so the settings are still saved.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
@@ -56,6 +65,18 @@ internal static class Program
             Log.Error($"The game stopped: {e}");
             return ExitFailed;
         }
+    }
+
+    /// <summary>A second copy on a data folder in use says so (and, in the window, shows it) and changes nothing.</summary>
+    private static int RefuseSecondCopy(CommandLineOptions options, DataFolderInUseException e)
+    {
+        Console.Error.WriteLine($"tuyul: {e.Message}");
+        if (!options.Headless)
+        {
+            MessageWindow.Show(options, "Tuyul is already running",
+                $"Another copy of the game is using its data folder:\n{e.Folder}\n\nClose the other copy first, then start the game again.");
+        }
+        return ExitUsage;
     }
 
     private static int RunHeadless(DesktopApp app, CommandLineOptions options)

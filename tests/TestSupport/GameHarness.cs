@@ -9,16 +9,17 @@ namespace TestSupport;
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
-    public GameHarness(int seed = 1, MemorySettingsBackend? storage = null, Action<Runtime>? beforeBuild = null, bool boot = true, Action? scene = null)
+    public GameHarness(int seed = 1, MemorySettingsBackend? storage = null, Action<Runtime>? beforeBuild = null, bool boot = true, Action? scene = null, MemoryTextCacheBackend? cache = null)
     {
         Storage = storage ?? new MemorySettingsBackend();
+        Cache = cache ?? new MemoryTextCacheBackend();
         LogLines = new MemoryLogSink();
         Log.AddSink(LogLines);
         Runtime = new Runtime(new RuntimeOptions
         {
             DevelopmentBuild = true,
             RandomSeed = seed,
-            Settings = new SettingsStore(Storage),
+            Settings = new SettingsStore(Storage, Cache),
             LocalClock = () => Now,
         });
         Host = new HeadlessHost(Runtime);
@@ -80,6 +81,9 @@ public sealed class GameHarness : IDisposable
 
     /// <summary>Where the settings live; survives the harness, so a second one can "restart".</summary>
     public MemorySettingsBackend Storage { get; }
+
+    /// <summary>Where the cached downloads live; hand it to a second harness with the storage to "restart".</summary>
+    public MemoryTextCacheBackend Cache { get; }
 
     /// <summary>The local wall-clock time the game sees.</summary>
     public DateTime Now { get; set; } = new(2026, 12, 23, 12, 0, 0, DateTimeKind.Local);

@@ -31,6 +31,21 @@ internal static class DesktopProcess
 
     public static RunResult Run(params string[] args)
     {
+        using var process = Start(args);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail($"tuyul {string.Join(' ', args)} did not end within {Timeout.TotalSeconds} s.\n{output.Result}\n{errors.Result}");
+        }
+        return new RunResult(process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>Starts the executable and leaves it running; the caller reads its output and ends it.</summary>
+    public static Process Start(params string[] args)
+    {
         string exe = Built.Value;
         var start = new ProcessStartInfo
         {
@@ -54,17 +69,9 @@ internal static class DesktopProcess
         {
             start.ArgumentList.Add(a);
         }
-        using var process = Process.Start(start) ?? throw new InvalidOperationException($"{exe} did not start.");
+        var process = Process.Start(start) ?? throw new InvalidOperationException($"{exe} did not start.");
         process.StandardInput.Close();
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            Assert.Fail($"tuyul {string.Join(' ', args)} did not end within {Timeout.TotalSeconds} s.\n{output.Result}\n{errors.Result}");
-        }
-        return new RunResult(process.ExitCode, output.Result, errors.Result);
+        return process;
     }
 
     /// <summary>src/Desktop/bin/CONFIGURATION/TFM/tuyul beside these tests' own bin folder.</summary>

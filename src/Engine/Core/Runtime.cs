@@ -58,6 +58,8 @@ public sealed class Runtime : IDisposable
         Routines = new RoutineScheduler(this);
         Audio = new AudioSystem(Clock);
         frameSystems.Add(Audio);
+        // A save that failed is tried again from here, on its back-off.
+        frameSystems.Add(Settings);
         Scene = new Scene(this);
         current = this;
         RenderSettings.Reset();

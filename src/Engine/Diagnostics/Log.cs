@@ -90,7 +90,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (writer)
         {
-            writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} {level.ToString().ToLowerInvariant()} {message}");
+            try
+            {
+                writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} {level.ToString().ToLowerInvariant()} {message}");
+            }
+            catch (IOException)
+            {
+                // A full disk must not stop the game over a log line; the console still has it.
+            }
         }
     }
 
@@ -98,7 +105,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (writer)
         {
-            writer.Dispose();
+            try
+            {
+                writer.Dispose();
+            }
+            catch (IOException)
+            {
+                // The last lines could not reach a full disk; the handle goes with the process.
+            }
         }
     }
 }

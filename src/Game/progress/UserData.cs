@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -37,25 +38,71 @@ public sealed class UserData
         {
             return new UserData();
         }
+        UserData profile;
         try
         {
-            return JsonRecords.FromJson<UserData>(text);
+            profile = JsonRecords.FromJson<UserData>(text);
         }
         catch (JsonException e)
         {
-            return Recover(text, e.Message);
+            profile = Recover(text, e.Message);
         }
+        profile.BringIntoRange();
+        return profile;
     }
 
     /// <summary>
-    /// A damaged profile must not cost the player everything: take every field that still reads,
-    /// default the rest, and keep the original text aside so that nothing is lost for good.
+    /// A stored value the game cannot play with (stage 0, a level of 0, a power of NaN, a price
+    /// constant of 0, a negative extra coin) is replaced by the nearest value it can, one warning each;
+    /// the profile then reaches storage corrected with its next save.
+    /// </summary>
+    private void BringIntoRange()
+    {
+        var fresh = new UserData();
+        extraCoin = AtLeast(nameof(extraCoin), extraCoin, 0);
+        baseUpgrade = AtLeast(nameof(baseUpgrade), baseUpgrade, 1);
+        levelExtraCoin = AtLeast(nameof(levelExtraCoin), levelExtraCoin, 1);
+        levelPower = AtLeast(nameof(levelPower), levelPower, 1);
+        levelDistance = AtLeast(nameof(levelDistance), levelDistance, 1);
+        level = AtLeast(nameof(level), level, 1);
+        power = Positive(nameof(power), power, levelPower, fresh.power);
+        distance = Positive(nameof(distance), distance, levelDistance, fresh.distance);
+    }
+
+    private static int AtLeast(string key, int value, int min)
+    {
+        if (value >= min)
+        {
+            return value;
+        }
+        Warn(key, value.ToString(CultureInfo.InvariantCulture), min.ToString(CultureInfo.InvariantCulture));
+        return min;
+    }
+
+    /// <summary>A per-level constant must be a positive number whose product with the level is still finite.</summary>
+    private static float Positive(string key, float value, int level, float fallback)
+    {
+        if (float.IsFinite(value) && value > 0f && float.IsFinite(value * level))
+        {
+            return value;
+        }
+        Warn(key, value.ToString(CultureInfo.InvariantCulture), fallback.ToString(CultureInfo.InvariantCulture));
+        return fallback;
+    }
+
+    private static void Warn(string key, string stored, string kept) =>
+        Log.Warning($"The stored profile's {key} of {stored} is out of range; kept {kept}.");
+
+    /// <summary>
+    /// A profile the record conversion refuses: read field by field. Whole numbers beyond the
+    /// 32-bit range saturate and "NaN" or "Infinity" read as such (both are then brought into
+    /// range with a warning). If a field still does not read, the profile is damaged: take every
+    /// field that reads, default the rest, and keep the original text aside so nothing is lost for good.
     /// </summary>
     private static UserData Recover(string text, string reason)
     {
-        StoredSettings.SetString(UNREADABLE_KEY, text);
         var profile = new UserData();
-        int recovered = 0;
+        var failed = new List<string>();
         JsonObject? root = null;
         try
         {
@@ -66,35 +113,80 @@ public sealed class UserData
         }
         if (root != null)
         {
-            recovered += TryRead(root, nameof(gold), ref profile.gold);
-            recovered += TryRead(root, nameof(extraCoin), ref profile.extraCoin);
-            recovered += TryRead(root, nameof(power), ref profile.power);
-            recovered += TryRead(root, nameof(distance), ref profile.distance);
-            recovered += TryRead(root, nameof(baseUpgrade), ref profile.baseUpgrade);
-            recovered += TryRead(root, nameof(levelExtraCoin), ref profile.levelExtraCoin);
-            recovered += TryRead(root, nameof(levelPower), ref profile.levelPower);
-            recovered += TryRead(root, nameof(levelDistance), ref profile.levelDistance);
-            recovered += TryRead(root, nameof(level), ref profile.level);
-            recovered += TryRead(root, nameof(sound), ref profile.sound);
-            recovered += TryRead(root, nameof(vibrate), ref profile.vibrate);
+            Read(root, nameof(gold), ref profile.gold, failed);
+            Read(root, nameof(extraCoin), ref profile.extraCoin, failed);
+            Read(root, nameof(power), ref profile.power, failed);
+            Read(root, nameof(distance), ref profile.distance, failed);
+            Read(root, nameof(baseUpgrade), ref profile.baseUpgrade, failed);
+            Read(root, nameof(levelExtraCoin), ref profile.levelExtraCoin, failed);
+            Read(root, nameof(levelPower), ref profile.levelPower, failed);
+            Read(root, nameof(levelDistance), ref profile.levelDistance, failed);
+            Read(root, nameof(level), ref profile.level, failed);
+            Read(root, nameof(sound), ref profile.sound, failed);
+            Read(root, nameof(vibrate), ref profile.vibrate, failed);
+            if (failed.Count == 0)
+            {
+                return profile;
+            }
         }
-        Zint.LogError($"The stored profile is damaged ({reason}); recovered {recovered} of 11 values, kept the original under \"{UNREADABLE_KEY}\".");
+        StoredSettings.SetString(UNREADABLE_KEY, text);
+        string lost = root == null ? "nothing could be read" : $"kept the new-profile values of {string.Join(", ", failed)}";
+        Zint.LogError($"The stored profile is damaged ({reason}); {lost}, kept the original under \"{UNREADABLE_KEY}\".");
         return profile;
     }
 
-    private static int TryRead<TValue>(JsonObject root, string name, ref TValue field)
+    private static void Read(JsonObject root, string name, ref int field, List<string> failed)
     {
-        try
+        if (!root.TryGetPropertyValue(name, out var node))
         {
-            if (root[name] is JsonValue value && value.TryGetValue(out TValue? read) && read != null)
+            return;
+        }
+        if (node is JsonValue value && value.GetValueKind() == JsonValueKind.Number
+            && value.TryGetValue(out double number) && number == Math.Floor(number))
+        {
+            field = (int)Math.Clamp(number, int.MinValue, int.MaxValue);
+            if (number is > int.MaxValue or < int.MinValue)
             {
-                field = read;
-                return 1;
+                Warn(name, number.ToString("R", CultureInfo.InvariantCulture), field.ToString(CultureInfo.InvariantCulture));
+            }
+            return;
+        }
+        failed.Add(name);
+    }
+
+    private static void Read(JsonObject root, string name, ref float field, List<string> failed)
+    {
+        if (!root.TryGetPropertyValue(name, out var node))
+        {
+            return;
+        }
+        if (node is JsonValue value)
+        {
+            if (value.GetValueKind() == JsonValueKind.Number && value.TryGetValue(out double number))
+            {
+                field = (float)number;
+                return;
+            }
+            if (value.TryGetValue(out string? named) && named is "NaN" or "Infinity" or "-Infinity")
+            {
+                field = float.Parse(named, CultureInfo.InvariantCulture);
+                return;
             }
         }
-        catch (Exception e) when (e is FormatException or InvalidOperationException)
+        failed.Add(name);
+    }
+
+    private static void Read(JsonObject root, string name, ref bool field, List<string> failed)
+    {
+        if (!root.TryGetPropertyValue(name, out var node))
         {
+            return;
         }
-        return 0;
+        if (node is JsonValue value && value.TryGetValue(out bool flag))
+        {
+            field = flag;
+            return;
+        }
+        failed.Add(name);
     }
 }

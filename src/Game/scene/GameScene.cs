@@ -94,6 +94,7 @@ public static partial class GameScene
         new SceneObject("LocalNotificationManager").AddComponent<LocalNotificationManager>().messages = ReminderTexts.Create();
 
         new SceneObject("LoadManager").AddComponent<LoadManager>();
+        SaveNotice.Create();
     }
 
     /// <summary>Screens and overlays, when the screen resources are part of the build.</summary>

@@ -276,14 +276,17 @@ public class UpgradeManager : Component
         ResourcesManager.Instance?.CheckingEnvironment();
     }
 
-    /// <summary>Shows the next level and its price, takes the payment for the current one, and yields the next level.</summary>
+    /// <summary>
+    /// Shows the next level and its price, takes the payment for the current one, and yields the
+    /// next level. The payment is saved together with the level by the caller's level setter.
+    /// </summary>
     public int SetValue(int value, Text? tMProLevel, Text? tMProPrice, int levelType)
     {
         var ui = Hub;
-        int n = value + 1;
+        int n = Saturating.Add(value, 1);
         tMProLevel.SetText(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        tMProPrice.SetText((n * ui.userData.baseUpgrade).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        ui.Gold = ui.Gold - levelType * ui.userData.baseUpgrade;
+        tMProPrice.SetText(Saturating.Multiply(n, ui.userData.baseUpgrade).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        ui.PayUnsaved(Saturating.Multiply(levelType, ui.userData.baseUpgrade));
         return n;
     }
 }

@@ -120,7 +120,7 @@ public abstract class ResultScreen : Component
         }
         int k = OfferFactor;
         ShowCoins();
-        getCoins = k * getCoins;
+        getCoins = Saturating.Multiply(k, getCoins);
         Platform.Analytics.DesignEvent(k == 3 ? "Success Watch Rewarded Ads Triple Coin" : "Success Watch Rewarded Ads Double Coin", getCoins);
         moreCoins = false;
         anim?.Play(AdvertCoinState);
@@ -184,7 +184,7 @@ public abstract class ResultScreen : Component
     {
         var ui = UIManager.Instance;
         ui.uiCoinAnim?.Play("GainCoin");
-        ui.Gold = ui.Gold + getCoins;
+        ui.Gold = Saturating.Add(ui.Gold, getCoins);
     }
 
     public IEnumerator Wait()

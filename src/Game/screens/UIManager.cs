@@ -81,17 +81,27 @@ public partial class UIManager : Component
 
     public float Distance => userData.levelDistance * userData.distance;
 
-    public int ExtraCoin => unchecked(userData.extraCoin * userData.levelExtraCoin);
+    public int ExtraCoin => Saturating.Multiply(userData.extraCoin, userData.levelExtraCoin);
 
     /// <summary>Price of the next power level.</summary>
-    public int PricePower => unchecked(userData.baseUpgrade * userData.levelPower);
+    public int PricePower => Saturating.Multiply(userData.baseUpgrade, userData.levelPower);
 
-    public int PriceDistance => unchecked(userData.baseUpgrade * userData.levelDistance);
+    public int PriceDistance => Saturating.Multiply(userData.baseUpgrade, userData.levelDistance);
 
-    public int PriceExtraCoin => unchecked(userData.baseUpgrade * userData.levelExtraCoin);
+    public int PriceExtraCoin => Saturating.Multiply(userData.baseUpgrade, userData.levelExtraCoin);
 
     /// <summary>Gold paid for a result of the stage being played.</summary>
-    public int WinningGold => unchecked(userData.level * 1000 + ExtraCoin);
+    public int WinningGold => Saturating.Add(Saturating.Multiply(userData.level, 1000), ExtraCoin);
+
+    /// <summary>
+    /// Takes a payment without saving: a purchase stores its gold and its new level in one save
+    /// (the level's setter), so no crash can keep the one without the other.
+    /// </summary>
+    public void PayUnsaved(int price)
+    {
+        userData.gold = Saturating.Add(userData.gold, -price);
+        uiCoin?.ShowAmount(userData.gold);
+    }
 
     /// <summary>
     /// Updates the highest-stage record after a win: it follows the stage up to 50 and then stays
@@ -130,6 +140,11 @@ public partial class UIManager : Component
     {
         userData = UserData.Load();
         strLevel = StoredSettings.GetInt(MAX_LEVEL_KEY, 1);
+        if (strLevel < 1)
+        {
+            Log.Warning($"The stored {MAX_LEVEL_KEY} of {strLevel} is out of range; kept 1.");
+            strLevel = 1;
+        }
         maxLevel = strLevel > MAX_LEVEL_TRACKED;
     }
 }

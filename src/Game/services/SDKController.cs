@@ -112,7 +112,7 @@ public class SDKController : Component
     {
         platform = 1;
         urlAds = ServiceSettings.CrossPromotionEndpoint(out endpointProblem);
-        string cached = StoredSettings.GetString(CPVIDEO_KEY, "");
+        string cached = ReadCachedList();
         if (cached.Length > 0)
         {
             cpApps = B_Apps.Parse(cached);
@@ -161,8 +161,30 @@ public class SDKController : Component
         }
         cpApps = parsed;
         isLoaded = true;
-        // Saved with the next save of the stored settings.
-        StoredSettings.SetString(CPVIDEO_KEY, wrapped);
+        // In a file of its own: a save of the player's settings never rewrites the list.
+        StoredSettings.Cache.Set(CPVIDEO_KEY, wrapped);
+    }
+
+    /// <summary>
+    /// The last good list. Older builds kept it inside the settings, where every save rewrote it:
+    /// such a list moves to the cache (or, above the cache's cap, is dropped for a fresh download).
+    /// </summary>
+    private static string ReadCachedList()
+    {
+        var cache = StoredSettings.Cache;
+        if (StoredSettings.HasKey(CPVIDEO_KEY))
+        {
+            string old = StoredSettings.GetString(CPVIDEO_KEY, "");
+            if (old.Length > TextCache.MaxChars || cache.Set(CPVIDEO_KEY, old))
+            {
+                StoredSettings.DeleteKey(CPVIDEO_KEY);
+            }
+            else
+            {
+                return old;
+            }
+        }
+        return cache.Get(CPVIDEO_KEY);
     }
 
     /// <summary>Fetches the list again.</summary>

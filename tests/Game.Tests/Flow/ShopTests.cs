@@ -57,4 +57,34 @@ public class ShopTests
         Assert.Equal(expected, (GM.tuyul.power, GM.tuyul.distance, GM.tuyul.rbBike.Transform.Position.Z));
         Assert.Equal(upgrade == 2 ? 200 : 100, ui.ExtraCoin);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_purchase_is_one_save_so_a_kill_at_any_moment_leaves_the_profile_before_or_after_it(int upgrade)
+    {
+        using var game = RunFixture.BootToMenu();
+        Assert.True(Settled(game, UIManager.UISTATE.MAINMENU));
+        var ui = game.UI;
+        var menu = ui.uiMainMenu!;
+        game.Step(30);
+        ui.Gold = 1500;
+        menu.SetShop();
+        // What a restart would find on the disk at every write of the purchase, and after the last.
+        var onDisk = new List<string?>();
+        game.Storage.BeforeWrite = () => onDisk.Add(game.Storage.Text);
+        int writes = game.Storage.Writes;
+
+        Tap(game, new[] { menu.PowerButton!, menu.DistanceButton!, menu.GoldButton! }[upgrade]);
+        onDisk.Add(game.Storage.Text);
+
+        Assert.Equal((0, 1), (ui.Gold, game.Storage.Writes - writes));
+        foreach (var text in onDisk)
+        {
+            var profile = JsonRecords.FromJson<UserData>(new SettingsStore(new MemorySettingsBackend { Text = text }).GetString("_data"));
+            int level = upgrade switch { 0 => profile.levelPower, 1 => profile.levelDistance, _ => profile.levelExtraCoin };
+            Assert.Contains((profile.gold, level), new[] { (1500, 1), (0, 2) });
+        }
+    }
 }

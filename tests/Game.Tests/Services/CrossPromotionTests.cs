@@ -57,9 +57,31 @@ public class CrossPromotionTests
 
         Assert.True(Sdk.IsLoaded);
         Assert.Equal("Layangan Duel", Sdk.cpApps!.Apps.Single().Title);
-        Assert.Equal("{\"apps\":" + fresh + "}", game.Runtime.Settings.GetString("cpvideo"));
-        // Stored for the next save of the settings, not written out by itself.
-        Assert.DoesNotContain("Layangan", game.Storage.Text);
+        Assert.Equal("{\"apps\":" + fresh + "}", game.Runtime.Settings.Cache.Get("cpvideo"));
+        // Kept apart: the settings lost the copy an older build kept there, and saves never write the list.
+        game.UI.userData.Save();
+        Assert.DoesNotContain("cpvideo", game.Storage.Text);
+    }
+
+    [Fact]
+    public void A_downloaded_list_is_kept_apart_from_the_settings_and_shown_at_the_next_start()
+    {
+        var storage = Storage();
+        var cache = new MemoryTextCacheBackend();
+        using (var first = new GameHarness(storage: storage, cache: cache))
+        {
+            Assert.True(first.RunUntil(() => first.UI.currState == UIManager.UISTATE.MAINMENU, 20f));
+            first.Http.Requests[0].Complete("[" + App("Layangan Duel") + "]");
+            first.Step(2);
+            first.UI.userData.Save();
+        }
+        Assert.DoesNotContain("Layangan", storage.Text);
+
+        using var next = new GameHarness(storage: storage, cache: cache);
+        Assert.True(next.RunUntil(() => next.UI.currState == UIManager.UISTATE.MAINMENU && next.UI.UIRaycast is { ActiveSelf: false }, 20f));
+
+        Assert.All(next.Http.Requests, r => Assert.False(r.IsDone));
+        Assert.Equal("Layangan Duel", Panel.gameTitle!.Value);
     }
 
     [Fact]
@@ -101,7 +123,7 @@ public class CrossPromotionTests
         }
         game.Step(2);
         Assert.True(Sdk.IsLoaded);
-        Assert.Equal("{\"apps\":[]}", game.Runtime.Settings.GetString("cpvideo"));
+        Assert.Equal("{\"apps\":[]}", game.Runtime.Settings.Cache.Get("cpvideo"));
         int before = game.Http.Requests.Count;
 
         VisitAgain(game);
@@ -143,7 +165,7 @@ public class CrossPromotionTests
             Assert.Equal(new HttpLimits(TimeSpan.FromSeconds(timeout), 4096), game.Http.LastLimits);
             Assert.False(Sdk.IsLoaded);
             Assert.Equal("Kancil Run", Sdk.cpApps!.Apps.Single().Title);
-            Assert.Equal(cached, game.Runtime.Settings.GetString("cpvideo"));
+            Assert.Equal(cached, game.Runtime.Settings.Cache.Get("cpvideo"));
             Assert.Equal("Kancil Run", Panel.gameTitle!.Value);
             Assert.Empty(game.Errors);
         }
