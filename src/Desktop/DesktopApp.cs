@@ -24,13 +24,17 @@ internal sealed class DesktopApp : IDisposable
     {
         riderDemo = options.RiderDemo;
         this.options = options;
-        DataDirectory = Path.GetFullPath(options.DataDirectory ?? DefaultDataDirectory());
-        Directory.CreateDirectory(DataDirectory);
+        DataDirectory = DataFolder.Prepare(options.DataDirectory ?? DefaultDataDirectory());
         string logPath = Path.Combine(DataDirectory, LogFileName);
         RotateLog(logPath);
         fileSink = new FileLogSink(logPath);
         Log.AddSink(consoleSink);
         Log.AddSink(fileSink);
+        if (fileSink.Problem is string problem)
+        {
+            // The game runs on without its log file; the console still has every line.
+            Log.Warning(problem);
+        }
 
         var settings = new SettingsStore(new FileSettingsBackend(Path.Combine(DataDirectory, SettingsFileName)));
         var version = typeof(DesktopApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0";
@@ -132,9 +136,9 @@ internal sealed class DesktopApp : IDisposable
                 File.Move(path, path + ".1", overwrite: true);
             }
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Another instance holds it; appending to the long log is harmless.
+            // Another instance holds it, or the folder refuses the rename; appending to the long log is harmless.
         }
     }
 }

@@ -34,7 +34,17 @@ internal static class Program
             return ExitFailed;
         }
 
-        using var app = new DesktopApp(options);
+        DesktopApp created;
+        try
+        {
+            created = new DesktopApp(options);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"tuyul: {e.Message}");
+            return ExitUsage;
+        }
+        using var app = created;
         // Ctrl+C and a polite kill end the run like the close button, so the settings are still saved.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
