@@ -1,0 +1,116 @@
+namespace WindowTests;
+
+/// <summary>Faults of the machine at start: each ends in one clear line and its exit code, never a crash.</summary>
+public class StartFaultTests
+{
+    /// <summary>
+    /// Mounts a tmpfs on the data folder inside a private user and mount namespace (so neither
+    /// root nor a clean-up is needed) and starts the game there; the mount options make it
+    /// read-only or small, and a small one is filled before the game starts.
+    /// </summary>
+    private static RunSetup OnTmpfs(string folder, string mountOptions, bool fill) => new()
+    {
+        Prefix =
+        [
+            "unshare", "-rm", "sh", "-c",
+            "mount -t tmpfs -o \"$1\" tmpfs \"$2\" || exit 97; if [ \"$3\" = fill ]; then head -c 1048576 /dev/zero > \"$2/fill\" 2>/dev/null; fi; shift 3; exec \"$@\"",
+            "sh", mountOptions, folder, fill ? "fill" : "keep",
+        ],
+    };
+
+    public static TheoryData<string, string> Folders => new()
+    {
+        { "file", "is not a folder (a file of that name is in the way)" },
+        { "under a file", "is a file, not a folder" },
+        { "empty name", "The data folder needs a name" },
+        { "/dev/null", "The data folder /dev/null is not a folder" },
+        { "read-only", "cannot be written: it is on a read-only file system" },
+        { "full disk", "cannot be written: the disk is full" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Folders))]
+    public void A_data_folder_the_game_cannot_use_ends_the_start_with_one_line_and_exit_code_2(string fault, string message)
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp["file"], "not a folder");
+        var setup = new RunSetup();
+        string folder = temp["data"];
+        switch (fault)
+        {
+            case "file":
+                folder = temp["file"];
+                break;
+            case "under a file":
+                folder = Path.Combine(temp["file"], "tuyul");
+                break;
+            case "empty name":
+                folder = "";
+                break;
+            case "/dev/null":
+                folder = "/dev/null";
+                break;
+            case "read-only":
+                Directory.CreateDirectory(folder);
+                setup = OnTmpfs(folder, "ro", fill: false);
+                break;
+            case "full disk":
+                Directory.CreateDirectory(folder);
+                setup = OnTmpfs(folder, "size=16k", fill: true);
+                break;
+        }
+
+        var run = DesktopProcess.Run(setup, "--headless", "--frames", "30", "--data-dir", folder);
+
+        Assert.True(run.ExitCode != 97, $"tmpfs could not be mounted in a user namespace here: {run}");
+        Assert.True(run.ExitCode == 2, run.ToString());
+        var lines = run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, run.ToString());
+        Assert.StartsWith("tuyul: ", lines[0]);
+        Assert.Contains(message, lines[0]);
+        Assert.Empty(run.Output);
+    }
+
+    /// <summary>A display number with no X server behind it on this machine.</summary>
+    private static string FreeDisplay()
+    {
+        int n = 917;
+        while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
+        {
+            n++;
+        }
+        return ":" + n;
+    }
+
+    public static TheoryData<string?, string?, string> Displays => new()
+    {
+        { null, null, "No display to open a window on (DISPLAY is not set)" },
+        { "garbage", null, "No X server answers on DISPLAY 'garbage'" },
+        { "stale", null, "No X server answers on DISPLAY ':" },
+        { null, "wayland-0", "the window needs X11 (Xwayland) and DISPLAY is not set, only WAYLAND_DISPLAY" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Displays))]
+    public void A_missing_or_dead_display_ends_the_window_start_with_one_line_and_exit_code_1(string? display, string? wayland, string message)
+    {
+        using var temp = new TempFolder();
+        var setup = new RunSetup
+        {
+            Environment = new Dictionary<string, string?>
+            {
+                ["DISPLAY"] = display == "stale" ? FreeDisplay() : display,
+                ["WAYLAND_DISPLAY"] = wayland,
+            },
+        };
+
+        var run = DesktopProcess.Run(setup, "--frames", "30", "--data-dir", temp["data"]);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        string line = Assert.Single(run.Errors.Split('\n'), l => l.StartsWith("tuyul: ", StringComparison.Ordinal));
+        Assert.Contains(message, line);
+        Assert.Contains("--headless", line);
+        // Nothing was started: the folder is not even made.
+        Assert.False(Directory.Exists(temp["data"]), run.ToString());
+    }
+}
