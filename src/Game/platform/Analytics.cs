@@ -65,7 +65,7 @@ public sealed class DesktopAnalytics : IAnalytics
         string directory = Application.DataDirectory;
         if (string.IsNullOrEmpty(directory))
         {
-            Zint.Log("analytics " + json);
+            PlatformLog.Info("analytics " + json);
             return;
         }
         try
@@ -78,7 +78,7 @@ public sealed class DesktopAnalytics : IAnalytics
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Analytics must never stop the game.
-            Zint.LogWarning("analytics not written: " + e.Message);
+            PlatformLog.Warning("analytics not written: " + e.Message);
         }
     }
 }
