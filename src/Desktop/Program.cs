@@ -42,7 +42,10 @@ internal static class Program
         catch (DataFolderException e)
         {
             Console.Error.WriteLine($"tuyul: {e.Message}");
-            return ExitUsage;
+            // Started from the desktop there is no terminal to read that line in.
+            return options.Headless || options.BenchFrame
+                ? ExitUsage
+                : FaultScreen.Show(options, "CAN'T START", e.Message, "Close this window to quit. The game keeps its progress in that folder: mend it, or start the game with --data-dir and another one.", ExitUsage);
         }
         using var app = created;
         // Ctrl+C and a polite kill end the run like the close button, so the settings are still saved.

@@ -71,6 +71,26 @@ public class StartFaultTests
         Assert.Empty(run.Output);
     }
 
+    [Fact]
+    public void In_the_window_a_data_folder_fault_is_shown_on_a_message_screen_as_well_and_still_ends_with_exit_code_2()
+    {
+        DesktopProcess.RequireDisplay();
+        using var temp = new TempFolder();
+        File.WriteAllText(temp["file"], "not a folder");
+        string shot = temp["shot.png"];
+
+        var run = DesktopProcess.Run("--data-dir", temp["file"], "--screenshot", shot, "--frames", "20");
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains(run.Errors.Split('\n'), l => l.StartsWith("tuyul: ", StringComparison.Ordinal) && l.Contains("is not a folder", StringComparison.Ordinal));
+        var png = Png.Load(shot);
+        // The message screen's dark purple, not the game's sky, with its text on it.
+        var corner = png[5, 5];
+        Assert.True(corner.R < 90 && corner.G < 50 && corner.B > 70 && corner.B < 140, $"the message screen's purple expected at the top, found {corner}");
+        Assert.True(png.DistinctColours() > 50, $"only {png.DistinctColours()} colours: no text on the message screen");
+        Assert.Equal("not a folder", File.ReadAllText(temp["file"]));
+    }
+
     /// <summary>A display number with no X server behind it on this machine.</summary>
     private static string FreeDisplay()
     {

@@ -1,0 +1,26 @@
+using Engine;
+
+namespace Desktop;
+
+/// <summary>
+/// Shows a fault that stops the game before it starts in a window of its own: a player who started
+/// the game from the desktop sees no terminal, so the line printed there is shown here too. Nothing
+/// of the game runs and nothing is kept (the runtime has no data folder).
+/// </summary>
+internal static class FaultScreen
+{
+    /// <returns>The exit code for the fault, once the window is closed or the frames asked for have run.</returns>
+    public static int Show(CommandLineOptions options, string title, string message, string hint, int exitCode)
+    {
+        using var runtime = new Runtime(new RuntimeOptions());
+        using var host = new WindowHost(runtime, new WindowHostOptions { Width = options.Width, Height = options.Height });
+        runtime.LoadScene(() => ScreenPrefabs.BuildMessageScreen(title, message, hint));
+        long frames = options.Frames ?? (options.ScreenshotPath != null ? CommandLine.DefaultScreenshotFrames : long.MaxValue);
+        if (options.ScreenshotPath != null)
+        {
+            host.RequestScreenshot(options.ScreenshotPath, frames);
+        }
+        host.Run(frames);
+        return exitCode;
+    }
+}
