@@ -12,6 +12,20 @@ internal static class FaultScreen
     /// <returns>The exit code for the fault, once the window is closed or the frames asked for have run.</returns>
     public static int Show(CommandLineOptions options, string title, string message, string hint, int exitCode)
     {
+        try
+        {
+            Run(options, title, message, hint);
+        }
+        catch (Exception e)
+        {
+            // The line on the terminal already said it; a window that fails must not hide the code.
+            Console.Error.WriteLine($"tuyul: the message could not be shown in a window: {e.Message}");
+        }
+        return exitCode;
+    }
+
+    private static void Run(CommandLineOptions options, string title, string message, string hint)
+    {
         using var runtime = new Runtime(new RuntimeOptions());
         using var host = new WindowHost(runtime, new WindowHostOptions { Width = options.Width, Height = options.Height });
         runtime.LoadScene(() => ScreenPrefabs.BuildMessageScreen(title, message, hint));
@@ -21,6 +35,5 @@ internal static class FaultScreen
             host.RequestScreenshot(options.ScreenshotPath, frames);
         }
         host.Run(frames);
-        return exitCode;
     }
 }

@@ -106,6 +106,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private long failedAt;
     private long dropped;
     private bool reporting;
+    private bool reported;
     private bool disposed;
 
     public FileLogSink(string path, TimeProvider? clock = null)
@@ -116,6 +117,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             Problem = $"The log file {this.path} cannot be opened ({reason}); log lines go to the console only.";
             failedAt = this.clock.GetTimestamp();
+            reported = true;
         }
     }
 
@@ -161,14 +163,19 @@ public sealed class FileLogSink : ILogSink, IDisposable
                     dropped = 0;
                 }
                 writer!.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} {level.ToString().ToLowerInvariant()} {message}");
+                reported = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
             {
                 Close();
                 failedAt = clock.GetTimestamp();
                 dropped++;
-                report = $"The log file {path} cannot be written ({e.Message}); log lines go to the console only until it can.";
-                reporting = true;
+                // Once for the whole stretch of failures, not at every retry.
+                if (!reported)
+                {
+                    report = $"The log file {path} cannot be written ({e.Message}); log lines go to the console only until it can.";
+                    reported = reporting = true;
+                }
             }
         }
         if (report != null)

@@ -141,14 +141,26 @@ public sealed class WindowHost : IDisposable
         return X11Problem(display) is string problem ? problem + " " + Remedy : null;
     }
 
-    /// <summary>Opens and closes a connection to the X server that DISPLAY names; null when that works.</summary>
+    /// <summary>
+    /// The connection that proved the X server answers. It stays open for the process: Xvfb (as
+    /// xvfb-run starts it) resets itself when its last client leaves, and a window library that
+    /// connects during that reset is refused, so closing it here would make the check itself the
+    /// cause of a failed window.
+    /// </summary>
+    private static nint x11Probe;
+
+    /// <summary>Connects to the X server that DISPLAY names, once; null when that works.</summary>
     private static unsafe string? X11Problem(string display)
     {
+        if (x11Probe != 0)
+        {
+            return null;
+        }
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
         {
             return "The X11 library (libX11.so.6) is not installed, so no window can open.";
         }
-        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open))
         {
             return "The X11 library (libX11.so.6) has no XOpenDisplay, so no window can open.";
         }
@@ -158,7 +170,7 @@ public sealed class WindowHost : IDisposable
         {
             return $"No X server answers on DISPLAY '{display}', so no window can open.";
         }
-        ((delegate* unmanaged<nint, int>)close)(connection);
+        x11Probe = connection;
         return null;
     }
 
