@@ -105,8 +105,8 @@ public class StartFaultTests
     public static TheoryData<string?, string?, string> Displays => new()
     {
         { null, null, "No display to open a window on (DISPLAY is not set)" },
-        { "garbage", null, "No X server answers on DISPLAY 'garbage'" },
-        { "stale", null, "No X server answers on DISPLAY ':" },
+        { "garbage", null, "No X server accepts a connection on DISPLAY 'garbage'" },
+        { "stale", null, "No X server accepts a connection on DISPLAY ':" },
         { null, "wayland-0", "the window needs X11 (Xwayland) and DISPLAY is not set, only WAYLAND_DISPLAY" },
     };
 

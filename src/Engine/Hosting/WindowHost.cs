@@ -168,7 +168,7 @@ public sealed class WindowHost : IDisposable
         nint connection = ((delegate* unmanaged<nint, nint>)open)(0);
         if (connection == 0)
         {
-            return $"No X server answers on DISPLAY '{display}', so no window can open.";
+            return $"No X server accepts a connection on DISPLAY '{display}' (none runs there, or it refused this user), so no window can open.";
         }
         x11Probe = connection;
         return null;
