@@ -1,6 +1,6 @@
 namespace WindowTests;
 
-/// <summary>Faults of the machine at start: each ends in one clear line and its exit code, never a crash.</summary>
+/// <summary>Faults of the machine: at start each ends in one clear line and its exit code; during play none ends the game.</summary>
 public class StartFaultTests
 {
     /// <summary>
@@ -8,13 +8,16 @@ public class StartFaultTests
     /// root nor a clean-up is needed) and starts the game there; the mount options make it
     /// read-only or small, and a small one is filled before the game starts.
     /// </summary>
-    private static RunSetup OnTmpfs(string folder, string mountOptions, bool fill) => new()
+    private static RunSetup OnTmpfs(string folder, string mountOptions, bool fill) => OnTmpfs(folder, mountOptions, fill ? 1 << 20 : 0);
+
+    /// <summary>As above, with <paramref name="fillBytes"/> taken up before the game starts (all of it when the disk is smaller).</summary>
+    private static RunSetup OnTmpfs(string folder, string mountOptions, int fillBytes) => new()
     {
         Prefix =
         [
             "unshare", "-rm", "sh", "-c",
-            "mount -t tmpfs -o \"$1\" tmpfs \"$2\" || exit 97; if [ \"$3\" = fill ]; then head -c 1048576 /dev/zero > \"$2/fill\" 2>/dev/null; fi; shift 3; exec \"$@\"",
-            "sh", mountOptions, folder, fill ? "fill" : "keep",
+            "mount -t tmpfs -o \"$1\" tmpfs \"$2\" || exit 97; if [ \"$3\" -gt 0 ]; then head -c \"$3\" /dev/zero > \"$2/fill\" 2>/dev/null; fi; shift 3; exec \"$@\"",
+            "sh", mountOptions, folder, fillBytes.ToString(System.Globalization.CultureInfo.InvariantCulture),
         ],
     };
 
@@ -69,6 +72,24 @@ public class StartFaultTests
         Assert.StartsWith("tuyul: ", lines[0]);
         Assert.Contains(message, lines[0]);
         Assert.Empty(run.Output);
+    }
+
+    [Fact]
+    public void A_disk_that_fills_during_play_never_ends_the_game_on_a_log_write_and_the_log_says_so_once()
+    {
+        using var temp = new TempFolder();
+        string folder = temp["data"];
+        Directory.CreateDirectory(folder);
+        // 20 KiB left: enough for the start's check, not for the log of thirty stages.
+        var setup = OnTmpfs(folder, "size=64k", fillBytes: 44 * 1024);
+
+        var run = DesktopProcess.Run(setup, "--headless", "--autoplay", "30", "--seed", "3", "--data-dir", folder);
+
+        Assert.True(run.ExitCode != 97, $"tmpfs could not be mounted in a user namespace here: {run}");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("autoplay: 30 stages", run.Output);
+        Assert.Single(run.Errors.Split('\n'), l => l.StartsWith($"warning: The log file {folder}/tuyul.log cannot be written", StringComparison.Ordinal));
+        Assert.DoesNotContain("Unhandled exception", run.Errors);
     }
 
     [Fact]
