@@ -26,8 +26,7 @@ internal sealed class DesktopApp : IDisposable
     {
         riderDemo = options.RiderDemo;
         this.options = options;
-        DataDirectory = Path.GetFullPath(options.DataDirectory ?? DefaultDataDirectory());
-        Directory.CreateDirectory(DataDirectory);
+        DataDirectory = DataFolder.Prepare(options.DataDirectory ?? DefaultDataDirectory());
         // Before anything in the folder is touched: a second copy must change nothing, its log included.
         folderLock = DataFolderLock.Acquire(DataDirectory);
         string logPath = Path.Combine(DataDirectory, LogFileName);
@@ -35,6 +34,11 @@ internal sealed class DesktopApp : IDisposable
         fileSink = new FileLogSink(logPath);
         Log.AddSink(consoleSink);
         Log.AddSink(fileSink);
+        if (fileSink.Problem is string problem)
+        {
+            // The game runs on without its log file; the console still has every line.
+            Log.Warning(problem);
+        }
 
         var settings = new SettingsStore(
             new FileSettingsBackend(Path.Combine(DataDirectory, SettingsFileName)),
@@ -139,9 +143,9 @@ internal sealed class DesktopApp : IDisposable
                 File.Move(path, path + ".1", overwrite: true);
             }
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Another instance holds it; appending to the long log is harmless.
+            // Another instance holds it, or the folder refuses the rename; appending to the long log is harmless.
         }
     }
 }

@@ -34,16 +34,24 @@ internal static class Program
             return ExitFailed;
         }
 
-        DesktopApp opened;
+        DesktopApp created;
         try
         {
-            opened = new DesktopApp(options);
+            created = new DesktopApp(options);
         }
         catch (DataFolderInUseException e)
         {
             return RefuseSecondCopy(options, e);
         }
-        using var app = opened;
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"tuyul: {e.Message}");
+            // Started from the desktop there is no terminal to read that line in.
+            return options.Headless || options.BenchFrame
+                ? ExitUsage
+                : FaultScreen.Show(options, "CAN'T START", e.Message, "Close this window to quit. The game keeps its progress in that folder: mend it, or start the game with --data-dir and another one.", ExitUsage);
+        }
+        using var app = created;
         // Ctrl+C and a polite kill end the run like the close button, so the settings are still saved.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
@@ -71,12 +79,9 @@ internal static class Program
     private static int RefuseSecondCopy(CommandLineOptions options, DataFolderInUseException e)
     {
         Console.Error.WriteLine($"tuyul: {e.Message}");
-        if (!options.Headless)
-        {
-            MessageWindow.Show(options, "Tuyul is already running",
-                $"Another copy of the game is using its data folder:\n{e.Folder}\n\nClose the other copy first, then start the game again.");
-        }
-        return ExitUsage;
+        return options.Headless || options.BenchFrame
+            ? ExitUsage
+            : FaultScreen.Show(options, "ALREADY RUNNING", $"Another copy of the game is using its data folder:\n{e.Folder}", "Close the other copy first, then start the game again.", ExitUsage);
     }
 
     private static int RunHeadless(DesktopApp app, CommandLineOptions options)

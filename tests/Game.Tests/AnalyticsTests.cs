@@ -28,4 +28,30 @@ public class AnalyticsTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public void The_file_is_kept_to_its_size_with_one_older_file_beside_it()
+    {
+        string folder = Directory.CreateTempSubdirectory("tuyul-analytics").FullName;
+        try
+        {
+            using var runtime = new Runtime(new RuntimeOptions { DataDirectory = folder });
+            var analytics = new DesktopAnalytics(rotateBytes: 1000);
+            for (int stage = 1; stage <= 100; stage++)
+            {
+                analytics.ProgressionEvent(ProgressionStatus.Start, "1.0", "game", stage);
+            }
+
+            string current = Path.Combine(folder, DesktopAnalytics.FILE_NAME);
+            Assert.Equal([current, current + ".1"], Directory.GetFiles(folder).Order());
+            Assert.All(Directory.GetFiles(folder), f => Assert.InRange(new FileInfo(f).Length, 1, 1000));
+            // The newest events, in order, with nothing missing between the two files.
+            var scores = File.ReadAllLines(current + ".1").Concat(File.ReadAllLines(current)).Select(l => JsonNode.Parse(l)!["score"]!.GetValue<int>()).ToArray();
+            Assert.Equal(Enumerable.Range(101 - scores.Length, scores.Length), scores);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -46,14 +46,15 @@ public sealed class DataFolderTests
             Assert.Equal(settingsBefore, File.ReadAllText(folder["settings.json"]));
             Assert.Single(File.ReadAllLines(folder["tuyul.log"]), l => l.Contains("data in ", StringComparison.Ordinal));
 
-            // In the window the refusal is a message screen (a card on the dark backdrop), with the same exit code.
+            // In the window the refusal is the message screen (its text on the dark purple), with the same exit code.
             DesktopProcess.RequireDisplay();
             using var shots = new TempFolder();
             var window = DesktopProcess.Run("--data-dir", folder.Path, "--screenshot", shots["refused.png"], "--frames", "10");
             Assert.True(window.ExitCode == 2, window.ToString());
             var png = Png.Load(shots["refused.png"]);
-            Assert.True(png[270, 480] is { R: > 230, G: > 220, B: > 200 }, $"the message card expected mid-screen, found {png[270, 480]}");
-            Assert.True(png[10, 10] is { R: < 120, G: < 90, B: > 60 }, $"the dark backdrop expected at the corner, found {png[10, 10]}");
+            var corner = png[5, 5];
+            Assert.True(corner.R < 90 && corner.G < 50 && corner.B > 70 && corner.B < 140, $"the message screen's purple expected at the top, found {corner}");
+            Assert.True(png.DistinctColours() > 50, $"only {png.DistinctColours()} colours: no text on the message screen");
             Assert.Equal(settingsBefore, File.ReadAllText(folder["settings.json"]));
         }
         finally

@@ -29,9 +29,12 @@ internal static class DesktopProcess
         }
     }
 
-    public static RunResult Run(params string[] args)
+    public static RunResult Run(params string[] args) => Run(new RunSetup(), args);
+
+    /// <summary>A run with its environment changed (a null value removes the variable), or started through another command (<see cref="RunSetup.Prefix"/>).</summary>
+    public static RunResult Run(RunSetup setup, params string[] args)
     {
-        using var process = Start(args);
+        using var process = Start(setup, args);
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(Timeout))
@@ -44,7 +47,9 @@ internal static class DesktopProcess
     }
 
     /// <summary>Starts the executable and leaves it running; the caller reads its output and ends it.</summary>
-    public static Process Start(params string[] args)
+    public static Process Start(params string[] args) => Start(new RunSetup(), args);
+
+    private static Process Start(RunSetup setup, string[] args)
     {
         string exe = Built.Value;
         var start = new ProcessStartInfo
@@ -56,16 +61,25 @@ internal static class DesktopProcess
         };
         // Every test run leaves the game; none of them may register a real reminder on this desktop.
         start.Environment["TUYUL_DESKTOP_REMINDERS"] = "off";
+        foreach (var (name, value) in setup.Environment)
+        {
+            if (value == null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
+        }
+        var command = new List<string>(setup.Prefix);
         if (exe.EndsWith(".dll", StringComparison.Ordinal))
         {
-            start.FileName = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-            start.ArgumentList.Add(exe);
+            command.Add(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
         }
-        else
-        {
-            start.FileName = exe;
-        }
-        foreach (var a in args)
+        command.Add(exe);
+        start.FileName = command[0];
+        foreach (var a in command.Skip(1).Concat(args))
         {
             start.ArgumentList.Add(a);
         }
@@ -101,6 +115,14 @@ internal static class DesktopProcess
         }
         throw new InvalidOperationException($"The desktop executable is not built in {bin}: run 'dotnet build Tuyul.slnx' (or 'dotnet test Tuyul.slnx', which builds it) first.");
     }
+}
+
+/// <summary>How a test starts the executable: variables to set or remove, and a command to start it through.</summary>
+internal sealed record RunSetup
+{
+    public IReadOnlyDictionary<string, string?> Environment { get; init; } = new Dictionary<string, string?>();
+
+    public IReadOnlyList<string> Prefix { get; init; } = [];
 }
 
 /// <summary>A fresh folder under the system's temporary folder, deleted afterwards.</summary>

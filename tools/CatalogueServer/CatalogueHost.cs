@@ -55,6 +55,12 @@ public sealed class CatalogueHost : IAsyncDisposable
 
     public CatalogueOptions Options { get; }
 
+    /// <summary>
+    /// Cancelled when the host begins to stop: its console lifetime takes SIGINT and SIGTERM and
+    /// starts the shutdown itself, so a program waiting on the server must end with this.
+    /// </summary>
+    public CancellationToken Stopping => app.Lifetime.ApplicationStopping;
+
     /// <summary>The raw query string of every list request so far, in order of arrival.</summary>
     public IReadOnlyList<string> Queries => queries.ToArray();
 

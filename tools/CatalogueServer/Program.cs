@@ -39,6 +39,8 @@ await using var host = await CatalogueHost.Start(port, catalogue, options);
 Console.WriteLine($"serving {catalogue} at {host.Endpoint}");
 Console.WriteLine($"point the game at it: TUYUL_CROSSPROMO_URL={host.Address} dotnet run --project src/Desktop");
 var stop = new TaskCompletionSource();
+// A polite kill (SIGTERM) reaches the host's lifetime, not this program: end when the host stops.
+using var stopping = host.Stopping.Register(() => stop.TrySetResult());
 Console.CancelKeyPress += (_, e) =>
 {
     e.Cancel = true;

@@ -49,12 +49,26 @@ public static class Log
         var current = sinks;
         if (current.Length == 0)
         {
-            Console.Error.WriteLine(message);
+            try
+            {
+                Console.Error.WriteLine(message);
+            }
+            catch (IOException)
+            {
+                // No console to tell; the line is lost, the game goes on.
+            }
             return;
         }
         foreach (var sink in current)
         {
-            sink.Write(level, message);
+            try
+            {
+                sink.Write(level, message);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                // A line that cannot be written (a closed console, a full disk) must never stop the game.
+            }
         }
     }
 }
@@ -75,43 +89,161 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends lines to a file, one per line with the level in front; thread-safe.</summary>
+/// <summary>
+/// Appends lines to a file, one per line with the level in front; thread-safe. A file that cannot
+/// be opened or written (a full disk, a folder gone or read-only) never fails the caller: lines are
+/// dropped, the fault is reported once through the other sinks, and the file is tried again now
+/// and then so that the log comes back once there is room.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter writer;
+    private static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(10);
 
-    public FileLogSink(string path)
+    private readonly object gate = new();
+    private readonly string path;
+    private readonly TimeProvider clock;
+    private StreamWriter? writer;
+    private long failedAt;
+    private long dropped;
+    private bool reporting;
+    private bool reported;
+    private bool disposed;
+
+    public FileLogSink(string path, TimeProvider? clock = null)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        this.path = Path.GetFullPath(path);
+        this.clock = clock ?? TimeProvider.System;
+        if (!TryOpen(out var reason))
+        {
+            Problem = $"The log file {this.path} cannot be opened ({reason}); log lines go to the console only.";
+            failedAt = this.clock.GetTimestamp();
+            reported = true;
+        }
+    }
+
+    /// <summary>Why the file could not be opened at creation, or null when it was.</summary>
+    public string? Problem { get; }
+
+    /// <summary>Lines not written since the file last failed.</summary>
+    public long Dropped
+    {
+        get
+        {
+            lock (gate)
+            {
+                return dropped;
+            }
+        }
     }
 
     public void Write(LogLevel level, string message)
     {
-        lock (writer)
+        string? report = null;
+        lock (gate)
         {
+            if (disposed)
+            {
+                return;
+            }
+            if (reporting)
+            {
+                dropped++;
+                return;
+            }
+            if (writer == null && (clock.GetElapsedTime(failedAt) < RetryAfter || !TryOpen(out _)))
+            {
+                dropped++;
+                return;
+            }
             try
             {
-                writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} {level.ToString().ToLowerInvariant()} {message}");
+                if (dropped > 0)
+                {
+                    writer!.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} warning {dropped} log lines were lost while the file could not be written");
+                    dropped = 0;
+                }
+                writer!.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} {level.ToString().ToLowerInvariant()} {message}");
+                reported = false;
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
             {
-                // A full disk must not stop the game over a log line; the console still has it.
+                Close();
+                failedAt = clock.GetTimestamp();
+                dropped++;
+                // Once for the whole stretch of failures, not at every retry.
+                if (!reported)
+                {
+                    report = $"The log file {path} cannot be written ({e.Message}); log lines go to the console only until it can.";
+                    reported = reporting = true;
+                }
+            }
+        }
+        if (report != null)
+        {
+            // Through the other sinks; this one skips its own report.
+            try
+            {
+                Log.Warning(report);
+            }
+            finally
+            {
+                lock (gate)
+                {
+                    reporting = false;
+                }
             }
         }
     }
 
     public void Dispose()
     {
-        lock (writer)
+        lock (gate)
         {
+            disposed = true;
+            Close();
+        }
+    }
+
+    private bool TryOpen(out string reason)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            reason = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            writer = null;
+            reason = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Lets go of the file; the unwritten rest of its buffer is lost with it.</summary>
+    private void Close()
+    {
+        var w = writer;
+        writer = null;
+        if (w == null)
+        {
+            return;
+        }
+        try
+        {
+            w.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Disposing flushes the buffer that just failed; the stream below is closed regardless.
             try
             {
-                writer.Dispose();
+                w.BaseStream.Dispose();
             }
-            catch (IOException)
+            catch (Exception inner) when (inner is IOException or UnauthorizedAccessException)
             {
-                // The last lines could not reach a full disk; the handle goes with the process.
+                // Closed as far as the system lets it be.
             }
         }
     }

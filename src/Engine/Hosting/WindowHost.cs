@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.RaylibBackend;
 using ConfigFlags = Raylib_cs.ConfigFlags;
 using KeyboardKey = Raylib_cs.KeyboardKey;
@@ -125,18 +126,59 @@ public sealed class WindowHost : IDisposable
 
     public IReadOnlyList<double> FrameTimes => frameTimes;
 
-    /// <summary>What stops a window from opening here (no display), or null when one can open.</summary>
+    /// <summary>
+    /// What stops a window from opening here (no display, or no X server behind it), or null when
+    /// one can open. raylib draws through X11 here and crashes the process when it finds no X
+    /// server, so the connection is tried first, through libX11 itself.
+    /// </summary>
     public static string? DisplayProblem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
             return null;
         }
-        bool x11 = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        return x11 || wayland
-            ? null
-            : "No display to open a window on (DISPLAY is not set). Run under a desktop session, under xvfb-run, or with --headless.";
+        const string Remedy = "Run under a desktop session, under xvfb-run, or with --headless.";
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "No display to open a window on (DISPLAY is not set). " + Remedy
+                : "No X display to open a window on: the window needs X11 (Xwayland) and DISPLAY is not set, only WAYLAND_DISPLAY. " + Remedy;
+        }
+        return X11Problem(display) is string problem ? problem + " " + Remedy : null;
+    }
+
+    /// <summary>
+    /// The connection that proved the X server answers. It stays open for the process: Xvfb (as
+    /// xvfb-run starts it) resets itself when its last client leaves, and a window library that
+    /// connects during that reset is refused, so closing it here would make the check itself the
+    /// cause of a failed window.
+    /// </summary>
+    private static nint x11Probe;
+
+    /// <summary>Connects to the X server that DISPLAY names, once; null when that works.</summary>
+    private static unsafe string? X11Problem(string display)
+    {
+        if (x11Probe != 0)
+        {
+            return null;
+        }
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        {
+            return "The X11 library (libX11.so.6) is not installed, so no window can open.";
+        }
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open))
+        {
+            return "The X11 library (libX11.so.6) has no XOpenDisplay, so no window can open.";
+        }
+        // Null asks libX11 to read DISPLAY itself, exactly as the window library will.
+        nint connection = ((delegate* unmanaged<nint, nint>)open)(0);
+        if (connection == 0)
+        {
+            return $"No X server accepts a connection on DISPLAY '{display}' (none runs there, or it refused this user), so no window can open.";
+        }
+        x11Probe = connection;
+        return null;
     }
 
     /// <summary>Starts keeping frame times afresh, with room for <paramref name="frames"/> of them so that recording allocates nothing per frame.</summary>

@@ -22,12 +22,23 @@ public interface IAnalytics
 
 /// <summary>
 /// Appends every event as one JSON line to analytics.jsonl in the data folder, so a session can be
-/// read back; with no data folder (headless runs that keep nothing) events are only logged.
+/// read back; with no data folder (headless runs that keep nothing) events are only logged. Like
+/// the log, the file is kept to a size: past it, it becomes analytics.jsonl.1 (one older file is
+/// kept) and a new one is started.
 /// </summary>
 public sealed class DesktopAnalytics : IAnalytics
 {
-    private const string FILE_NAME = "analytics.jsonl";
+    public const string FILE_NAME = "analytics.jsonl";
+    public const long ROTATE_BYTES = 2 * 1024 * 1024;
     private readonly object gate = new();
+    private readonly long rotateBytes;
+    private bool failing;
+
+    /// <param name="rotateBytes">The size past which the file is moved aside.</param>
+    public DesktopAnalytics(long rotateBytes = ROTATE_BYTES)
+    {
+        this.rotateBytes = rotateBytes;
+    }
 
     public bool Initialized { get; private set; }
 
@@ -65,20 +76,36 @@ public sealed class DesktopAnalytics : IAnalytics
         string directory = Application.DataDirectory;
         if (string.IsNullOrEmpty(directory))
         {
-            Zint.Log("analytics " + json);
+            PlatformLog.Info("analytics " + json);
             return;
         }
         try
         {
             lock (gate)
             {
-                File.AppendAllText(Path.Combine(directory, FILE_NAME), json + "\n");
+                string path = Path.Combine(directory, FILE_NAME);
+                var file = new FileInfo(path);
+                if (file.Exists && file.Length + System.Text.Encoding.UTF8.GetByteCount(json) + 1 > rotateBytes)
+                {
+                    File.Move(path, path + ".1", overwrite: true);
+                }
+                File.AppendAllText(path, json + "\n");
+                failing = false;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Analytics must never stop the game.
-            Zint.LogWarning("analytics not written: " + e.Message);
+            // Analytics must never stop the game; a full disk is told once, not at every event.
+            bool first;
+            lock (gate)
+            {
+                first = !failing;
+                failing = true;
+            }
+            if (first)
+            {
+                PlatformLog.Warning("analytics not written: " + e.Message);
+            }
         }
     }
 }

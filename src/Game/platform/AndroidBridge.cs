@@ -29,7 +29,7 @@ public sealed class DesktopAndroidBridge : IAndroidBridge
         public string ClassName { get; } = className;
 
         public void CallStatic(string method, params object?[] args) =>
-            Zint.LogWarning($"no desktop stand-in for {ClassName}.{method}; call ignored");
+            PlatformLog.Warning($"no desktop stand-in for {ClassName}.{method}; call ignored");
     }
 }
 
@@ -55,13 +55,13 @@ public sealed class DesktopZintSdk : IAndroidClass
         switch (method)
         {
             case "Init":
-                Zint.Log("share plug-in ready");
+                PlatformLog.Info("share plug-in ready");
                 break;
             case "ShareMe" when args.Length == 2 && args[0] is string picture && args[1] is string text:
                 ShareMe(picture, text);
                 break;
             default:
-                Zint.LogWarning($"{CLASS_NAME} has no method {method} taking {args.Length} arguments");
+                PlatformLog.Warning($"{CLASS_NAME} has no method {method} taking {args.Length} arguments");
                 break;
         }
     }
@@ -75,18 +75,18 @@ public sealed class DesktopZintSdk : IAndroidClass
         }
         catch (FormatException)
         {
-            Zint.LogWarning("picture not shared: it is not Base64 text");
+            PlatformLog.Warning("picture not shared: it is not Base64 text");
             return;
         }
         if (bytes.Length == 0 || bytes.Length > MAX_PICTURE_BYTES)
         {
-            Zint.LogWarning($"picture not shared: {bytes.Length} bytes");
+            PlatformLog.Warning($"picture not shared: {bytes.Length} bytes");
             return;
         }
         string dataDirectory = Application.DataDirectory;
         if (string.IsNullOrEmpty(dataDirectory))
         {
-            Zint.Log($"picture of {bytes.Length} bytes shared nowhere (no data folder)");
+            PlatformLog.Info($"picture of {bytes.Length} bytes shared nowhere (no data folder)");
             return;
         }
         bool jpeg = bytes.Length > 2 && bytes[0] == 0xFF && bytes[1] == 0xD8;
@@ -107,11 +107,11 @@ public sealed class DesktopZintSdk : IAndroidClass
                 File.WriteAllText(Path.ChangeExtension(path, ".txt"), text);
             }
             LastSharedPath = path;
-            Zint.Log("shared picture saved to " + path);
+            PlatformLog.Info("shared picture saved to " + path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Zint.LogWarning("picture not shared: " + e.Message);
+            PlatformLog.Warning("picture not shared: " + e.Message);
         }
     }
 }

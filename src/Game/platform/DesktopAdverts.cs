@@ -81,7 +81,7 @@ public sealed class DesktopAdverts : IAdverts, IDisposable
         {
             this.appId = appId;
         }
-        Zint.Log("simulated adverts: initialised for " + appId);
+        PlatformLog.Info("simulated adverts: initialised for " + appId);
     }
 
     public void SetAppMuted(bool muted)
@@ -300,7 +300,7 @@ public sealed class DesktopAdverts : IAdverts, IDisposable
             }
             else
             {
-                Zint.Log("simulated adverts: interstitial not shown: " + refusal);
+                PlatformLog.Info("simulated adverts: interstitial not shown: " + refusal);
             }
             return;
         }

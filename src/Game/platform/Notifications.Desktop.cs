@@ -33,6 +33,9 @@ public sealed class DesktopNotifications : INotifications
     /// <summary>systemctl's exit status for a unit that is not loaded (already gone: nothing to stop).</summary>
     private const int UNIT_NOT_LOADED = 5;
 
+    /// <summary>Timers stopped by one systemctl run: many pending reminders cost a few runs, not one each.</summary>
+    public const int UNITS_PER_STOP = 200;
+
     private readonly object gate = new();
     private readonly Func<string> dataDirectory;
     private readonly Func<DateTime> clock;
@@ -122,7 +125,7 @@ public sealed class DesktopNotifications : INotifications
         lock (gate)
         {
             Load();
-            int id = nextId++;
+            int id = TakeId();
             // Without a record on disk a later start could not stop the timer: keep it in memory only.
             withTimer = backend != null && !readOnly;
             var fire = new DateTimeOffset(fireTime.Kind == DateTimeKind.Utc ? fireTime.ToLocalTime() : fireTime);
@@ -166,9 +169,28 @@ public sealed class DesktopNotifications : INotifications
             reminder.Text.Replace("$", "$$", StringComparison.Ordinal),
         ]);
 
-    /// <summary>The command that stops the user timer <paramref name="unit"/>.</summary>
-    public static (string Program, string[] Arguments) StopCommand(string unit) =>
-        ("systemctl", ["--user", "stop", unit + ".timer"]);
+    /// <summary>The command that stops the user timers <paramref name="units"/>.</summary>
+    public static (string Program, string[] Arguments) StopCommand(IEnumerable<string> units) =>
+        ("systemctl", ["--user", "stop", .. units.Select(u => u + ".timer")]);
+
+    /// <summary>
+    /// The next id, from 1 up to the largest 32-bit one and then from 1 again, skipping ids still
+    /// kept: a unit name never turns negative and never names a timer still in the record.
+    /// </summary>
+    private int TakeId()
+    {
+        for (int tried = 0; tried <= reminders.Count; tried++)
+        {
+            int id = nextId is >= 1 ? nextId : 1;
+            nextId = id == int.MaxValue ? 1 : id + 1;
+            if (!reminders.Exists(r => r.Id == id))
+            {
+                return id;
+            }
+        }
+        // More reminders kept than ids tried: unreachable with fewer than 2^31 of them.
+        throw new InvalidOperationException("no free reminder id");
+    }
 
     private void Remove(Predicate<DesktopReminder> which)
     {
@@ -234,7 +256,7 @@ public sealed class DesktopNotifications : INotifications
         }
         if (failure.Length > 0)
         {
-            SafeLog(() => Zint.LogWarning("The reminder could not be registered with the desktop (" + failure + "); it is kept in the game's own record only."));
+            SafeLog(() => PlatformLog.Warning("The reminder could not be registered with the desktop (" + failure + "); it is kept in the game's own record only."));
         }
         lock (gate)
         {
@@ -254,13 +276,15 @@ public sealed class DesktopNotifications : INotifications
         {
             return;
         }
-        foreach (var unit in units)
+        // systemctl goes on through the rest of a list when one unit is gone, and then exits with UNIT_NOT_LOADED.
+        foreach (var batch in units.Chunk(UNITS_PER_STOP))
         {
-            var (program, arguments) = StopCommand(unit);
+            var (program, arguments) = StopCommand(batch);
             var result = runner.Run(program, arguments, COMMAND_TIMEOUT);
             if (!result.Succeeded && result.ExitCode != UNIT_NOT_LOADED)
             {
-                SafeLog(() => Zint.LogWarning("The reminder timer " + unit + " could not be stopped: " + result.Message));
+                string which = batch.Length == 1 ? "The reminder timer " + batch[0] : $"{batch.Length} reminder timers ({batch[0]} …)";
+                SafeLog(() => PlatformLog.Warning(which + " could not be stopped: " + result.Message));
             }
         }
     }
@@ -289,7 +313,7 @@ public sealed class DesktopNotifications : INotifications
             }
             reason = "systemctl --user: " + result.Message;
         }
-        SafeLog(() => Zint.Log("Reminders are kept in the game's own record only: the desktop has no user timer service to show them while the game is closed (" + reason + ")."));
+        SafeLog(() => PlatformLog.Info("Reminders are kept in the game's own record only: the desktop has no user timer service to show them while the game is closed (" + reason + ")."));
         return false;
     }
 
@@ -375,7 +399,7 @@ public sealed class DesktopNotifications : INotifications
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SafeLog(() => Zint.LogWarning("The reminder record could not be saved: " + e.Message));
+            SafeLog(() => PlatformLog.Warning("The reminder record could not be saved: " + e.Message));
         }
     }
 
@@ -414,7 +438,8 @@ public sealed class DesktopNotifications : INotifications
     private void Parse(string text)
     {
         var root = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("the record is not a JSON object");
-        int next = Required(root, "nextId").GetValue<int>();
+        // Earlier builds let the id run past the 32-bit limit into negative numbers: start again from 1.
+        long next = Math.Max(1, Required(root, "nextId").GetValue<int>());
         var readChannels = new List<NotificationChannel>();
         foreach (var node in Array(root, "channels"))
         {
@@ -456,13 +481,26 @@ public sealed class DesktopNotifications : INotifications
                 },
                 unit));
         }
-        nextId = Math.Max(next, readReminders.Select(r => r.Id + 1).DefaultIfEmpty(1).Max());
+        next = Math.Max(next, readReminders.Select(r => (long)r.Id + 1).DefaultIfEmpty(1).Max());
+        nextId = next > int.MaxValue ? 1 : (int)next;
         channels.AddRange(readChannels);
         reminders.AddRange(readReminders);
     }
 
-    private static bool IsOwnUnit(string unit) =>
-        unit.StartsWith(UNIT_PREFIX, StringComparison.Ordinal) && unit.Length > UNIT_PREFIX.Length && unit[UNIT_PREFIX.Length..].All(char.IsAsciiDigit);
+    /// <summary>The prefix and a whole number; the minus sign is that of the negative ids earlier builds made, whose timers must still be stopped.</summary>
+    private static bool IsOwnUnit(string unit)
+    {
+        if (!unit.StartsWith(UNIT_PREFIX, StringComparison.Ordinal))
+        {
+            return false;
+        }
+        var number = unit.AsSpan(UNIT_PREFIX.Length);
+        if (number.StartsWith("-"))
+        {
+            number = number[1..];
+        }
+        return number.Length is > 0 and <= 10 && !number.ContainsAnyExceptInRange('0', '9');
+    }
 
     private static JsonNode Required(JsonObject o, string key) => o[key] ?? throw new FormatException($"'{key}' is missing");
 

@@ -65,7 +65,7 @@ public sealed class DesktopVibration : IVibration
     {
         Count++;
         LastMilliseconds = milliseconds;
-        Zint.Log("vibrate " + milliseconds + " ms");
+        PlatformLog.Info("vibrate " + milliseconds + " ms");
     }
 }
 

@@ -76,7 +76,7 @@ public sealed record SimulatedAdSettings
         }
         if (!double.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double value) || double.IsNaN(value))
         {
-            Zint.LogWarning(name + " is not a number: " + text);
+            PlatformLog.Warning(name + " is not a number: " + text);
             return fallback;
         }
         return Math.Clamp(value, min, max);

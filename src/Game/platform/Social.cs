@@ -70,7 +70,7 @@ public sealed class DesktopSocialPlatform : ISocialPlatform
         }
         catch (JsonException)
         {
-            Zint.LogWarning("stored achievements are unreadable; starting from none");
+            PlatformLog.Warning("stored achievements are unreadable; starting from none");
             return new(StringComparer.Ordinal);
         }
     }
@@ -105,7 +105,7 @@ public sealed class DesktopSocialSdk : ISocialSdk
     public void ActivateApp()
     {
         Activations++;
-        Zint.Log("social SDK: app activated");
+        PlatformLog.Info("social SDK: app activated");
     }
 }
 
@@ -143,6 +143,6 @@ public sealed class DesktopAttribution : IAttribution
     {
         Started = true;
         bool keyed = !string.IsNullOrEmpty(devKey) || this.devKey.Length > 0;
-        Zint.Log($"attribution started for {AppId} ({(keyed ? "key set" : "no key")}{(IsDebug ? ", debug" : "")}), callbacks to {callbackObject}");
+        PlatformLog.Info($"attribution started for {AppId} ({(keyed ? "key set" : "no key")}{(IsDebug ? ", debug" : "")}), callbacks to {callbackObject}");
     }
 }

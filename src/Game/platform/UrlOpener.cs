@@ -23,7 +23,7 @@ public sealed class DesktopUrlOpener(Action<ProcessStartInfo>? start = null) : I
     {
         if (WebAddress.Checked(address) is not string safe)
         {
-            Zint.LogWarning("not opened (only http and https addresses are): " + WebAddress.Printable(address));
+            PlatformLog.Warning("not opened (only http and https addresses are): " + WebAddress.Printable(address));
             return false;
         }
         var info = new ProcessStartInfo(OPENER) { UseShellExecute = false };
@@ -35,7 +35,7 @@ public sealed class DesktopUrlOpener(Action<ProcessStartInfo>? start = null) : I
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
         {
-            Zint.LogWarning($"could not open {safe}: {e.Message}");
+            PlatformLog.Warning($"could not open {safe}: {e.Message}");
             return false;
         }
     }

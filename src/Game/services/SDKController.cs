@@ -198,7 +198,7 @@ public class SDKController : Component
     {
         if (urlAds == null && endpointProblem.Length > 0)
         {
-            Zint.Log(endpointProblem);
+            PlatformLog.Info(endpointProblem);
             endpointProblem = "";
         }
         if (cpApps != null && !isLoaded)

@@ -90,7 +90,7 @@ public static class ServiceSettings
         }
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double parsed) || !double.IsFinite(parsed))
         {
-            Zint.LogWarning($"{variable} / {key} is not a number: {text}");
+            PlatformLog.Warning($"{variable} / {key} is not a number: {text}");
             return fallback;
         }
         return Math.Clamp(parsed, min, max);

@@ -212,6 +212,75 @@ public sealed class DesktopNotificationsTests : IDisposable
         Assert.Equal(-1, real.Run("no-such-program-here", [], TimeSpan.FromSeconds(1)).ExitCode);
     }
 
+    /// <summary>A record as a start of the game finds it: pending reminders with these ids and timer names.</summary>
+    private void WriteRecord(long nextId, params (long Id, string Unit)[] pending)
+    {
+        var reminders = pending.Select(p => $$"""
+            {"id": {{p.Id}}, "title": "t", "text": "b", "channel": "c", "fireTime": "{{new DateTimeOffset(now.AddHours(24)):O}}", "state": "pending", "unit": "{{p.Unit}}"}
+            """);
+        File.WriteAllText(RecordPath, $$"""{"nextId": {{nextId}}, "channels": [], "reminders": [{{string.Join(",\n", reminders)}}]}""");
+    }
+
+    private string[] Stopped() => [.. runner.Calls.Where(c => c.Program == "systemctl" && c.Arguments[1] == "stop").SelectMany(c => c.Arguments[2..])];
+
+    [Fact]
+    public void The_id_wraps_at_the_32_bit_limit_to_a_free_one_and_a_record_that_ran_past_it_still_loads_and_is_cancelled()
+    {
+        WriteRecord(int.MaxValue, (1, "tuyul-reminder-1"));
+        var atLimit = Start();
+        int last = atLimit.Schedule("t", "b", now.AddHours(24), "c");
+        int wrapped = atLimit.Schedule("t", "b", now.AddHours(24), "c");
+        Settled(atLimit);
+        // 1 is still kept, so the count goes on from 2.
+        Assert.Equal((int.MaxValue, 2), (last, wrapped));
+        Assert.Equal(["tuyul-reminder-1", "tuyul-reminder-2147483647", "tuyul-reminder-2"], Start().Reminders.Select(r => r.Unit));
+
+        // What an earlier build left after it went past the limit: a negative id and timer name.
+        WriteRecord(-2147483647, (-2147483648, "tuyul-reminder--2147483648"));
+        var old = Start();
+        Assert.Equal("tuyul-reminder--2147483648", Assert.Single(old.Reminders).Unit);
+        old.CancelAllScheduled();
+        Assert.Equal(1, old.Schedule("t", "b", now.AddHours(24), "c"));
+        Settled(old);
+
+        Assert.Contains("tuyul-reminder--2147483648.timer", Stopped());
+        Assert.Empty(Directory.GetFiles(folder, DesktopNotifications.FILE_NAME + ".unreadable-*"));
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Cancelling_two_thousand_pending_reminders_stops_their_timers_in_a_few_commands()
+    {
+        WriteRecord(2001, [.. Enumerable.Range(1, 2000).Select(i => ((long)i, "tuyul-reminder-" + i))]);
+        var scheduler = Start();
+
+        scheduler.CancelAllScheduled();
+        Settled(scheduler);
+
+        var stops = runner.Calls.Where(c => c.Arguments is [_, "stop", ..]).ToArray();
+        Assert.Equal(2000 / DesktopNotifications.UNITS_PER_STOP, stops.Length);
+        Assert.Equal(Enumerable.Range(1, 2000).Select(i => $"tuyul-reminder-{i}.timer"), Stopped());
+        Assert.Empty(Start().Reminders);
+    }
+
+    [Fact]
+    public void A_release_build_still_logs_what_the_desktop_scheduler_did_but_not_the_games_own_lines()
+    {
+        runner.Installed.Remove("notify-send");
+        using var game = new GameHarness();
+        // The boot has read the development flag; from here on it is a release build's run.
+        Zint.isDebugBuild = false;
+        var scheduler = new DesktopNotifications(folder, runner, () => game.Now);
+        made.Add(scheduler);
+        Platform.Notifications = scheduler;
+
+        game.SendApplicationPause(true);
+        Settled(scheduler);
+
+        Assert.Contains(game.LogLines.Lines, l => l.Level == LogLevel.Info && l.Message.StartsWith("Reminders are kept in the game's own record only", StringComparison.Ordinal));
+        Assert.DoesNotContain("setOneDay Notification", game.LogLines.Messages(LogLevel.Info));
+    }
+
     private sealed class CallComparer : IEqualityComparer<(string, string[])>
     {
         public static readonly CallComparer Instance = new();
