@@ -1,11 +1,17 @@
 using System.Numerics;
 using System.Text;
 using BlendMode = Raylib_cs.BlendMode;
+using FontType = Raylib_cs.FontType;
+using GlyphInfo = Raylib_cs.GlyphInfo;
+using PixelFormat = Raylib_cs.PixelFormat;
+using Rectangle = Raylib_cs.Rectangle;
 using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlFont = Raylib_cs.Font;
+using RlImage = Raylib_cs.Image;
 using RenderTexture = Raylib_cs.RenderTexture2D;
 using Rlgl = Raylib_cs.Rlgl;
+using Texture2D = Raylib_cs.Texture2D;
 using TextureFilter = Raylib_cs.TextureFilter;
 
 namespace Engine.RaylibBackend;
@@ -68,8 +74,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         return order != 0 ? order : a.CreationOrder.CompareTo(b.CreationOrder);
     };
 
-    private static readonly Vector2[] OutlineRing = Ring(OutlineCopies);
-    private static readonly Vector2[] ShadowRing = Ring(ShadowCopies);
+    private static readonly Dictionary<int, Vector2[]> Rings = [];
     private readonly List<TextLabel> sorted = [];
     private readonly List<(Component Key, TextSpec Spec)> pending = [];
     private readonly Dictionary<Component, LabelCache> caches = new(ReferenceEqualityComparer.Instance);
@@ -79,7 +84,6 @@ internal sealed unsafe class TextRenderer : IDisposable
     private readonly bool ownsFont;
     private readonly float spacingPerSize;
     private readonly byte[]? fontData;
-    private readonly string fontType = ".ttf";
     private long frame;
     private ITextMeasurer? measurer;
 
@@ -109,7 +113,6 @@ internal sealed unsafe class TextRenderer : IDisposable
                 try
                 {
                     fontData = File.ReadAllBytes(FontPath);
-                    fontType = Path.GetExtension(FontPath).ToLowerInvariant();
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -442,6 +445,8 @@ internal sealed unsafe class TextRenderer : IDisposable
         // The letters go white into the lower layer; their colour comes when drawing.
         var main = RlColor.White;
         var fillLayer = new Vector2(0, height);
+        var outlineRing = Ring(OutlineCopies, outline);
+        var shadowRing = Ring(ShadowCopies, outline);
         var outlineColor = ToRaylib(label.OutlineColor);
         var shadowColor = ToRaylib(label.ShadowColor);
         for (int i = 0; i < lines; i++)
@@ -455,7 +460,7 @@ internal sealed unsafe class TextRenderer : IDisposable
                     var s = at + shadowOffset;
                     if (outline >= 0.5f)
                     {
-                        foreach (var d in ShadowRing)
+                        foreach (var d in shadowRing)
                         {
                             Rl.DrawTextEx(font, (sbyte*)text, Round(s + d * outline), size, spacing, shadowColor);
                         }
@@ -467,7 +472,7 @@ internal sealed unsafe class TextRenderer : IDisposable
                 }
                 if (outline >= 0.5f && label.OutlineColor.A > 0)
                 {
-                    foreach (var d in OutlineRing)
+                    foreach (var d in outlineRing)
                     {
                         Rl.DrawTextEx(font, (sbyte*)text, Round(at + d * outline), size, spacing, outlineColor);
                     }
@@ -518,14 +523,11 @@ internal sealed unsafe class TextRenderer : IDisposable
                 Rl.UnloadFont(exact.Font);
                 exactFonts.Remove(exact);
             }
-            var codepoints = needed.ToArray();
-            var font = Rl.LoadFontFromMemory(fontType, fontData, pixels, codepoints, codepoints.Length);
-            if (font.Texture.Id == 0 || font.Texture.Id == Rl.GetFontDefault().Texture.Id || font.GlyphCount == 0)
+            if (!Rasterise(pixels, needed.ToArray(), out var font))
             {
                 Log.Warning($"The font could not be rasterised at {pixels} px; the text is drawn from the {LoadSize} px one.");
                 return Font;
             }
-            Rl.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             exact = new ExactFont(pixels, font, needed);
             exactFonts.Add(exact);
         }
@@ -551,6 +553,100 @@ internal sealed unsafe class TextRenderer : IDisposable
                 cache.BaseWidths[i] = Rl.MeasureTextEx(Font, (sbyte*)p, Font.BaseSize, Font.BaseSize * spacingPerSize).X;
             }
         }
+    }
+
+    /// <summary>
+    /// The font at <paramref name="pixels"/> with just these letters, in a texture packed here:
+    /// raylib's own packing guesses its texture from the font size and drops letters of a few
+    /// large glyphs. Freed with UnloadFont, so its tables come from raylib's allocator.
+    /// </summary>
+    private bool Rasterise(int pixels, int[] codepoints, out RlFont font)
+    {
+        const int padding = 4;
+        font = default;
+        GlyphInfo* glyphs;
+        fixed (byte* data = fontData)
+        fixed (int* wanted = codepoints)
+        {
+            glyphs = Rl.LoadFontData(data, fontData!.Length, pixels, wanted, codepoints.Length, FontType.Default);
+        }
+        if (glyphs == null)
+        {
+            return false;
+        }
+        int count = codepoints.Length;
+        var places = new PixelRect[count];
+        int side = 256;
+        for (; side <= PageSize; side *= 2)
+        {
+            var packer = new ShelfAllocator(side, side);
+            int packed = 0;
+            while (packed < count && packer.TryAllocate(glyphs[packed].Image.Width + 2 * padding, glyphs[packed].Image.Height + 2 * padding, out places[packed]))
+            {
+                packed++;
+            }
+            if (packed == count)
+            {
+                break;
+            }
+        }
+        if (side > PageSize)
+        {
+            Rl.UnloadFontData(glyphs, count);
+            return false;
+        }
+        // White letters whose alpha is the glyph's coverage, as raylib's own font textures.
+        var pixelsGrayAlpha = new byte[side * side * 2];
+        var recs = (Rectangle*)Rl.MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (int i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            int x0 = places[i].X + padding, y0 = places[i].Y + padding;
+            recs[i] = new Rectangle(x0, y0, image.Width, image.Height);
+            if (image.Format != PixelFormat.UncompressedGrayscale || image.Data == null)
+            {
+                continue;
+            }
+            var coverage = (byte*)image.Data;
+            for (int y = 0; y < image.Height; y++)
+            {
+                for (int x = 0; x < image.Width; x++)
+                {
+                    int at = ((y0 + y) * side + x0 + x) * 2;
+                    pixelsGrayAlpha[at] = 255;
+                    pixelsGrayAlpha[at + 1] = coverage[y * image.Width + x];
+                }
+            }
+        }
+        Texture2D texture;
+        fixed (byte* data = pixelsGrayAlpha)
+        {
+            texture = Rl.LoadTextureFromImage(new RlImage
+            {
+                Data = data,
+                Width = side,
+                Height = side,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedGrayAlpha,
+            });
+        }
+        font = new RlFont
+        {
+            BaseSize = pixels,
+            GlyphCount = count,
+            GlyphPadding = padding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        if (texture.Id == 0)
+        {
+            Rl.UnloadFont(font);
+            font = default;
+            return false;
+        }
+        Rl.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return true;
     }
 
     /// <summary>Frees the textures of labels destroyed or not drawn for a while, the pages left empty and the fonts not used.</summary>
@@ -674,13 +770,27 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X), MathF.Round(v.Y));
 
-    private static Vector2[] Ring(int count)
+    /// <summary>
+    /// Directions of the offset copies that draw an outline of this radius: at least
+    /// <paramref name="copies"/>, more for wide outlines (large windows), so that the dents between
+    /// neighbouring copies stay under a pixel deep as they are at 540 × 960.
+    /// </summary>
+    private static Vector2[] Ring(int copies, float radius)
     {
-        var ring = new Vector2[count];
-        for (int i = 0; i < count; i++)
+        const float dent = 0.7f;
+        if (radius > dent)
         {
-            float a = i * MathF.Tau / count;
-            ring[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            copies = Math.Clamp((int)MathF.Ceiling(MathF.PI / MathF.Acos(1f - dent / radius)), copies, 64);
+        }
+        if (!Rings.TryGetValue(copies, out var ring))
+        {
+            ring = new Vector2[copies];
+            for (int i = 0; i < copies; i++)
+            {
+                float a = i * MathF.Tau / copies;
+                ring[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            }
+            Rings[copies] = ring;
         }
         return ring;
     }
