@@ -29,7 +29,16 @@ internal static class DesktopProcess
         }
     }
 
-    public static RunResult Run(params string[] args)
+    public static RunResult Run(params string[] args) => Run([], args);
+
+    /// <summary>
+    /// Runs the executable on an X screen of its own of this size (a virtual one, through
+    /// xvfb-run), for windows larger than the display the tests run on.
+    /// </summary>
+    public static RunResult RunOnOwnScreen(int width, int height, params string[] args) =>
+        Run(["xvfb-run", "-a", "-s", $"-screen 0 {width}x{height}x24"], args);
+
+    private static RunResult Run(string[] launcher, string[] args)
     {
         string exe = Built.Value;
         var start = new ProcessStartInfo
@@ -41,16 +50,15 @@ internal static class DesktopProcess
         };
         // Every test run leaves the game; none of them may register a real reminder on this desktop.
         start.Environment["TUYUL_DESKTOP_REMINDERS"] = "off";
+        var command = new List<string>(launcher);
         if (exe.EndsWith(".dll", StringComparison.Ordinal))
         {
-            start.FileName = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-            start.ArgumentList.Add(exe);
+            command.Add(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
         }
-        else
-        {
-            start.FileName = exe;
-        }
-        foreach (var a in args)
+        command.Add(exe);
+        command.AddRange(args);
+        start.FileName = command[0];
+        foreach (var a in command.Skip(1))
         {
             start.ArgumentList.Add(a);
         }
