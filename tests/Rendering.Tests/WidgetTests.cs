@@ -648,3 +648,36 @@ public sealed class ShelfAllocatorTests
         Assert.Equal(64, below.Y);
     }
 }
+
+public sealed class SettledScaleTests
+{
+    [Theory]
+    // The first scale is taken at once.
+    [InlineData("0.5", "0.5")]
+    // A drag through new sizes every frame keeps the old scale, then takes the last one after it held three frames.
+    [InlineData("0.5 0.6 0.7 0.8 0.9 1 1 1 1 1", "0.5 0.5 0.5 0.5 0.5 0.5 0.5 0.5 1 1")]
+    // A size that comes back before it held changes nothing.
+    [InlineData("0.5 1 1 0.5 0.5 0.5 0.5 0.5", "0.5 0.5 0.5 0.5 0.5 0.5 0.5 0.5")]
+    public void A_new_window_scale_is_taken_once_it_has_held_for_some_frames(string frames, string expected)
+    {
+        var settled = new SettledScale(3);
+        var taken = new List<float>();
+        foreach (var scale in frames.Split(' ').Select(s => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture)))
+        {
+            settled.Update(scale, anythingComposed: taken.Count > 0);
+            taken.Add(settled.Value);
+        }
+
+        Assert.Equal(expected, string.Join(' ', taken.Select(v => v.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+    }
+
+    [Fact]
+    public void With_nothing_composed_yet_a_new_scale_is_taken_at_once()
+    {
+        var settled = new SettledScale(3);
+        settled.Update(0.5f, anythingComposed: false);
+
+        Assert.True(settled.Update(1f, anythingComposed: false));
+        Assert.Equal(1f, settled.Value);
+    }
+}

@@ -87,11 +87,9 @@ internal sealed unsafe class TextRenderer : IDisposable
     private long frame;
     private ITextMeasurer? measurer;
 
-    // Screen pixels per canvas pixel now, the scale texts are composed at, and the last new scale seen.
+    // Screen pixels per canvas pixel now, and the scale texts are composed at.
+    private readonly SettledScale composeScale = new(SettleFrames);
     private float drawScale = 1f;
-    private float composeScale;
-    private float seenScale;
-    private int settledFrames;
 
     // A full texture may be cleared and composed again once per scale, never frame after frame.
     private bool clearAllowed = true;
@@ -318,23 +316,8 @@ internal sealed unsafe class TextRenderer : IDisposable
     private void UpdateScale(float scale)
     {
         drawScale = scale;
-        if (scale == composeScale)
+        if (composeScale.Update(scale, AnyComposed()))
         {
-            settledFrames = 0;
-            return;
-        }
-        if (scale != seenScale)
-        {
-            seenScale = scale;
-            settledFrames = 0;
-        }
-        else
-        {
-            settledFrames++;
-        }
-        if (composeScale == 0f || settledFrames >= SettleFrames || !AnyComposed())
-        {
-            composeScale = scale;
             clearAllowed = true;
         }
     }
@@ -354,7 +337,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     /// <summary>Renders the text (shadow and outline, then the white letters) into its texture if its text or look changed.</summary>
     private void Compose(LabelCache cache, in TextSpec spec)
     {
-        var look = new LabelLook(composeScale, spec.FontSize, spec.LineSpacing, spec.Alignment, spec.OutlineWidth,
+        var look = new LabelLook(composeScale.Value, spec.FontSize, spec.LineSpacing, spec.Alignment, spec.OutlineWidth,
             spec.OutlineColor, spec.ShadowOffset, spec.ShadowColor);
         bool textChanged = !ReferenceEquals(cache.Text, spec.Text) && cache.Text != spec.Text;
         if (!textChanged && cache.Page != null && cache.Look == look)
@@ -370,7 +353,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         // (drawn magnified) rather than missing.
         for (float resolution = 1f; resolution >= 1f / 16f; resolution *= 0.5f)
         {
-            if (Compose(cache, spec, composeScale * resolution))
+            if (Compose(cache, spec, composeScale.Value * resolution))
             {
                 LabelsComposed++;
                 return;
