@@ -95,6 +95,11 @@ internal sealed unsafe class TextRenderer : IDisposable
     private bool clearAllowed = true;
     private bool clearedThisFrame;
 
+    // Set when texts have gone: the last page may then be emptied into the others.
+    private bool compactPending;
+    private readonly List<LabelCache> moving = [];
+    private readonly List<(Page Page, PixelRect Room)> moved = [];
+
     public TextRenderer()
     {
         FontPath = FontLocator.Find();
@@ -189,6 +194,11 @@ internal sealed unsafe class TextRenderer : IDisposable
                 caches[key] = cache;
             }
             cache.LastDrawn = frame;
+        }
+        if (compactPending)
+        {
+            compactPending = false;
+            EmptyLastPage();
         }
         clearedThisFrame = false;
         foreach (var (key, spec) in pending)
@@ -648,6 +658,7 @@ internal sealed unsafe class TextRenderer : IDisposable
             caches.Remove(label, out var cache);
             Release(cache!);
         }
+        compactPending |= stale.Count > 0 && pages.Count > 1;
         // The first page stays: nearly every screen has some text.
         for (int i = pages.Count - 1; i > 0; i--)
         {
@@ -664,6 +675,51 @@ internal sealed unsafe class TextRenderer : IDisposable
                 Rl.UnloadFont(exactFonts[i].Font);
                 exactFonts.RemoveAt(i);
             }
+        }
+    }
+
+    /// <summary>
+    /// When texts have gone and the last page's others fit into the pages before it, they move
+    /// there (each composed again when next shown, which this frame's do before anything is
+    /// drawn) and the emptied page is freed at the end of the frame.
+    /// </summary>
+    private void EmptyLastPage()
+    {
+        var last = pages[^1];
+        moving.Clear();
+        moved.Clear();
+        foreach (var cache in caches.Values)
+        {
+            if (cache.Page == last)
+            {
+                moving.Add(cache);
+            }
+        }
+        foreach (var cache in moving)
+        {
+            if (!TryPages(cache.Room.Width, cache.Room.Height, out var page, out var room) || page == last)
+            {
+                if (page == last)
+                {
+                    last.Shelves.Free(room);
+                }
+                foreach (var (p, r) in moved)
+                {
+                    p.Shelves.Free(r);
+                }
+                return;
+            }
+            moved.Add((page, room));
+        }
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var cache = moving[i];
+            var (page, room) = moved[i];
+            last.Shelves.Free(cache.Room);
+            cache.Page = page;
+            cache.Room = room;
+            cache.Slot = new PixelRect(room.X + 1, room.Y + 1, cache.Slot.Width, cache.Slot.Height);
+            cache.Look = default;
         }
     }
 
