@@ -150,9 +150,6 @@ internal sealed unsafe class TextRenderer : IDisposable
     /// <summary>Labels whose texture was composed afresh in the last frame.</summary>
     public int LabelsComposed { get; private set; }
 
-    /// <summary>Pages of composed texts on the GPU.</summary>
-    public int Pages => pages.Count;
-
     /// <summary>
     /// Brings every live label's texture up to date. Runs before the frame's scissor is set, as a
     /// scissor would clip the drawing into the label textures too.
@@ -195,7 +192,7 @@ internal sealed unsafe class TextRenderer : IDisposable
             }
             cache.LastDrawn = frame;
         }
-        if (compactPending)
+        if (compactPending && pages.Count > 1)
         {
             compactPending = false;
             EmptyLastPage();
@@ -670,11 +667,21 @@ internal sealed unsafe class TextRenderer : IDisposable
         }
         for (int i = exactFonts.Count - 1; i >= 0; i--)
         {
-            if (frame - exactFonts[i].LastUsed > IdleFrames || exactFonts.Count > MaxExactFonts)
+            if (frame - exactFonts[i].LastUsed > IdleFrames)
             {
                 Rl.UnloadFont(exactFonts[i].Font);
                 exactFonts.RemoveAt(i);
             }
+        }
+        while (exactFonts.Count > MaxExactFonts)
+        {
+            int oldest = 0;
+            for (int i = 1; i < exactFonts.Count; i++)
+            {
+                oldest = exactFonts[i].LastUsed < exactFonts[oldest].LastUsed ? i : oldest;
+            }
+            Rl.UnloadFont(exactFonts[oldest].Font);
+            exactFonts.RemoveAt(oldest);
         }
     }
 
