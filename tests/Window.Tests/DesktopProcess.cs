@@ -38,7 +38,25 @@ internal static class DesktopProcess
     public static RunResult RunOnOwnScreen(int width, int height, params string[] args) =>
         Run(["xvfb-run", "-a", "-s", $"-screen 0 {width}x{height}x24"], args);
 
+    /// <summary>Starts the executable and hands it back running, its output read line by line.</summary>
+    public static RunningGame Start(params string[] args) => new(Process.Start(StartInfo([], args)) ?? throw new InvalidOperationException("tuyul did not start."));
+
     private static RunResult Run(string[] launcher, string[] args)
+    {
+        using var process = Process.Start(StartInfo(launcher, args)) ?? throw new InvalidOperationException("tuyul did not start.");
+        process.StandardInput.Close();
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail($"tuyul {string.Join(' ', args)} did not end within {Timeout.TotalSeconds} s.\n{output.Result}\n{errors.Result}");
+        }
+        return new RunResult(process.ExitCode, output.Result, errors.Result);
+    }
+
+    private static ProcessStartInfo StartInfo(string[] launcher, string[] args)
     {
         string exe = Built.Value;
         var start = new ProcessStartInfo
@@ -62,17 +80,7 @@ internal static class DesktopProcess
         {
             start.ArgumentList.Add(a);
         }
-        using var process = Process.Start(start) ?? throw new InvalidOperationException($"{exe} did not start.");
-        process.StandardInput.Close();
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            Assert.Fail($"tuyul {string.Join(' ', args)} did not end within {Timeout.TotalSeconds} s.\n{output.Result}\n{errors.Result}");
-        }
-        return new RunResult(process.ExitCode, output.Result, errors.Result);
+        return start;
     }
 
     /// <summary>src/Desktop/bin/CONFIGURATION/TFM/tuyul beside these tests' own bin folder.</summary>
@@ -101,6 +109,69 @@ internal static class DesktopProcess
             }
         }
         throw new InvalidOperationException($"The desktop executable is not built in {bin}: run 'dotnet build Tuyul.slnx' (or 'dotnet test Tuyul.slnx', which builds it) first.");
+    }
+}
+
+/// <summary>A running game whose standard output is read line by line; killed when disposed if still running.</summary>
+internal sealed class RunningGame : IDisposable
+{
+    private readonly Process process;
+    private readonly System.Collections.Concurrent.BlockingCollection<string> lines = [];
+    private readonly List<string> seen = [];
+
+    public RunningGame(Process process)
+    {
+        this.process = process;
+        process.StandardInput.Close();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data != null)
+            {
+                lines.Add(e.Data);
+            }
+            else
+            {
+                lines.CompleteAdding();
+            }
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public int Id => process.Id;
+
+    /// <summary>Every line read so far.</summary>
+    public IReadOnlyList<string> Output => seen;
+
+    /// <summary>Reads lines until one matches; fails the test when the game ends or the time runs out first.</summary>
+    public string WaitForLine(Func<string, bool> match)
+    {
+        var deadline = DateTime.UtcNow + DesktopProcess.Timeout;
+        while (true)
+        {
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero || !lines.TryTake(out var line, left))
+            {
+                Assert.Fail($"the game printed no line expected within {DesktopProcess.Timeout.TotalSeconds} s:\n{string.Join('\n', seen.TakeLast(20))}");
+                return "";
+            }
+            seen.Add(line);
+            if (match(line))
+            {
+                return line;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+        }
+        process.WaitForExit();
+        process.Dispose();
     }
 }
 

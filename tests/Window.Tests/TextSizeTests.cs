@@ -44,6 +44,52 @@ public class TextSizeTests
         Assert.True(Count(log, FullTexture) <= 1, $"'{FullTexture}' logged {Count(log, FullTexture)} times in a run at one size");
     }
 
+    [Fact]
+    public void A_resize_composes_the_menus_texts_again_once_not_frame_after_frame()
+    {
+        DesktopProcess.RequireDisplay();
+        using var temp = new TempFolder();
+        using var game = DesktopProcess.Start("--frame-stats", "1", "--frames", "1000000", "--data-dir", temp["data"]);
+
+        // The menu is up and composed: thirty frames in a row compose nothing.
+        game.WaitForLine(l => l.Contains("setState - MAINMENU", StringComparison.Ordinal));
+        int quiet = 0;
+        game.WaitForLine(l => (quiet = Composed(l) switch { null => quiet, 0 => quiet + 1, _ => 0 }) >= 30);
+        int before = game.Output.Count;
+        string window = Xdotool("search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0];
+        Xdotool("windowsize", window, "1080", "1920");
+        game.WaitForLine(l => Composed(l) >= 8);
+        quiet = 0;
+        game.WaitForLine(l => (quiet = Composed(l) switch { null => quiet, 0 => quiet + 1, _ => 0 }) >= 60);
+
+        // A banner advert may come in meanwhile with its three texts; the menu's are ten and more.
+        var after = game.Output.Skip(before).ToArray();
+        Assert.Single(after, l => Composed(l) >= 8);
+        Assert.True(after.Count(l => l.Contains(FullTexture, StringComparison.Ordinal)) <= 1, string.Join('\n', after.Where(l => l.Contains(FullTexture, StringComparison.Ordinal))));
+    }
+
+    /// <summary>The texts composed in a frame-stats line, or null for any other line.</summary>
+    private static int? Composed(string line)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"^frame \d+: .*, (\d+) texts composed$");
+        return m.Success ? int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : null;
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var process = System.Diagnostics.Process.Start(start)!;
+        string output = process.StandardOutput.ReadToEnd();
+        string errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)}: exit code {process.ExitCode}\n{errors}");
+        return output.Trim();
+    }
+
     /// <summary>
     /// Each text's rectangle holds its light letters and its dark outline: without the text the
     /// card, price bar, counter bar and button there are all of middling or dark colours.
