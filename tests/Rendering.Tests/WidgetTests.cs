@@ -647,6 +647,17 @@ public sealed class ShelfAllocatorTests
         Assert.Equal(new PixelRect(0, 16, 100, 48), rest);
         Assert.Equal(64, below.Y);
     }
+
+    [Fact]
+    public void A_short_text_goes_into_a_tall_row_only_when_asked()
+    {
+        var shelves = new ShelfAllocator(100, 96);
+        Assert.True(shelves.TryAllocate(50, 96, out _));
+
+        Assert.False(shelves.TryAllocate(20, 16, out _));
+        Assert.True(shelves.TryAllocate(20, 16, out var under, anyRow: true));
+        Assert.Equal(new PixelRect(50, 0, 20, 16), under);
+    }
 }
 
 public sealed class SettledScaleTests

@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>
 /// Hands out rectangles of one texture for pictures that come and go (composed texts): rows
 /// (heights rounded up to 16 pixels) filled left to right. A rectangle goes into the row that
-/// wastes the least height (at most a quarter of it, or one step); freed spans merge with their
+/// wastes the least height (at most a quarter of it, or one step, unless asked); freed spans merge with their
 /// neighbours, and a row that empties can be taken again by rows of any lower height, so pictures
 /// of ever new heights (texts composed again at another window size) do not use the texture up.
 /// </summary>
@@ -22,8 +22,12 @@ internal sealed class ShelfAllocator(int width, int height)
     /// <summary>True when every rectangle has been given back.</summary>
     public bool IsEmpty => nextY == 0;
 
-    /// <summary>A free rectangle at least this big, or false when the texture has no room left for it.</summary>
-    public bool TryAllocate(int w, int h, out PixelRect slot)
+    /// <summary>
+    /// A free rectangle at least this big, or false when the texture has no room left for it. With
+    /// <paramref name="anyRow"/> a row of any greater height may take it (the height below it stays
+    /// unused while it is there): the last resort before another texture.
+    /// </summary>
+    public bool TryAllocate(int w, int h, out PixelRect slot, bool anyRow = false)
     {
         slot = default;
         if (w <= 0 || h <= 0 || w > Width || h > Height)
@@ -31,7 +35,7 @@ internal sealed class ShelfAllocator(int width, int height)
             return false;
         }
         int rowHeight = (h + HeightStep - 1) / HeightStep * HeightStep;
-        int tolerance = Math.Max(HeightStep, rowHeight / 4);
+        int tolerance = anyRow ? int.MaxValue : Math.Max(HeightStep, rowHeight / 4);
         Shelf? best = null;
         int bestX = 0;
         Shelf? emptyRow = null;

@@ -704,7 +704,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         }
         foreach (var cache in moving)
         {
-            if (!TryPages(cache.Room.Width, cache.Room.Height, out var page, out var room) || page == last)
+            if (!TryPages(cache.Room.Width, cache.Room.Height, out var page, out var room, anyRow: true) || page == last)
             {
                 if (page == last)
                 {
@@ -741,8 +741,9 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     /// <summary>
     /// A rectangle of a page: in a page with room; else in the room of texts not shown this frame;
-    /// else in a new page; else, once per window scale, every page is cleared and every text
-    /// composed again (in order, which packs them tighter). False when none of that found room.
+    /// else in a row of taller texts; else in a new page; else, once per window scale, every page
+    /// is cleared and every text composed again (in order, which packs them tighter). False when
+    /// none of that found room.
     /// </summary>
     private bool Allocate(int width, int height, out Page page, out PixelRect slot)
     {
@@ -759,7 +760,7 @@ internal sealed unsafe class TextRenderer : IDisposable
                 freed = true;
             }
         }
-        if (freed && TryPages(width, height, out page, out slot))
+        if ((freed && TryPages(width, height, out page, out slot)) || TryPages(width, height, out page, out slot, anyRow: true))
         {
             return true;
         }
@@ -795,11 +796,11 @@ internal sealed unsafe class TextRenderer : IDisposable
         return false;
     }
 
-    private bool TryPages(int width, int height, out Page page, out PixelRect slot)
+    private bool TryPages(int width, int height, out Page page, out PixelRect slot, bool anyRow = false)
     {
         foreach (var p in pages)
         {
-            if (p.Shelves.TryAllocate(width, height, out slot))
+            if (p.Shelves.TryAllocate(width, height, out slot, anyRow))
             {
                 page = p;
                 return true;
