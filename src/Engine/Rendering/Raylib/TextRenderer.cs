@@ -751,6 +751,11 @@ internal sealed unsafe class TextRenderer : IDisposable
         {
             return true;
         }
+        if (width > PageSize || height > PageSize)
+        {
+            // Larger than a page: nothing to free for it; it goes in at a lower resolution.
+            return false;
+        }
         bool freed = false;
         foreach (var cache in caches.Values)
         {
@@ -764,7 +769,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         {
             return true;
         }
-        if (pages.Count < MaxPages && width <= PageSize && height <= PageSize)
+        if (pages.Count < MaxPages)
         {
             var target = Rl.LoadRenderTexture(PageSize, PageSize);
             if (target.Id != 0)
