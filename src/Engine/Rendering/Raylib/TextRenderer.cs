@@ -161,7 +161,11 @@ internal sealed unsafe class TextRenderer : IDisposable
         sorted.Clear();
         sorted.AddRange(LiveList<TextLabel>.All);
         sorted.Sort(LabelOrder);
-        UpdateScale(CanvasSpace.Fit(area.Width, area.Height).Scale);
+        // A window with no area (minimised) shows nothing; its texts keep the scale they had.
+        if (area.Width > 0 && area.Height > 0)
+        {
+            UpdateScale(CanvasSpace.Fit(area.Width, area.Height).Scale);
+        }
         pending.Clear();
         foreach (var label in sorted)
         {
