@@ -107,8 +107,9 @@ internal static class CommandLine
                               2 snow, 3 night) around a grey road
           --scenery-view V    camera of the scenery demo: chase (default), road,
                               statue, behind or high
-          --frame-stats N     print the draw calls and meshes on the GPU every N frames
-                              (window only; frames run as fast as they can)
+          --frame-stats N     print the draw calls, meshes on the GPU and texts
+                              composed every N frames (window only; frames run
+                              as fast as they can)
           --help              show this help
 
         Controls: mouse = tap, Escape = back, F11 = fullscreen.

@@ -30,6 +30,6 @@ internal sealed class FrameStatsPrinter : Component
         }
         var s = host.LastFrameStats;
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frame {frame}: {s.DrawCalls} draw calls, {s.Transparent} transparent, {s.MeshesOnGpu} meshes on the GPU"));
+            $"frame {frame}: {s.DrawCalls} draw calls, {s.Transparent} transparent, {s.MeshesOnGpu} meshes on the GPU, {s.LabelsComposed} texts composed"));
     }
 }

@@ -733,4 +733,102 @@ public sealed class ShelfAllocatorTests
         Assert.True(shelves.TryAllocate(100, 64, out var whole));
         Assert.Equal(new PixelRect(0, 0, 100, 64), whole);
     }
+
+    [Fact]
+    public void Texts_composed_again_at_ever_new_heights_never_use_the_texture_up()
+    {
+        // A screen of twenty texts, each composed again a thousand times at another height (a
+        // window being resized): a fifth of the texture is in use at any time.
+        var shelves = new ShelfAllocator(2048, 2048);
+        var random = new Random(7);
+        var live = new PixelRect[20];
+        for (int i = 0; i < live.Length; i++)
+        {
+            Assert.True(shelves.TryAllocate(200, 100, out live[i]));
+        }
+        for (int step = 0; step < 20_000; step++)
+        {
+            int i = step % live.Length;
+            shelves.Free(live[i]);
+            int h = random.Next(20, 200);
+            Assert.True(shelves.TryAllocate(random.Next(50, 400), h, out live[i]), $"no room at step {step} for a text {h} high");
+        }
+
+        foreach (var slot in live)
+        {
+            shelves.Free(slot);
+        }
+        Assert.True(shelves.IsEmpty);
+        Assert.True(shelves.TryAllocate(2048, 2048, out var whole));
+        Assert.Equal(new PixelRect(0, 0, 2048, 2048), whole);
+    }
+
+    [Fact]
+    public void Freed_neighbours_merge_and_an_emptied_row_is_cut_to_a_lower_height()
+    {
+        var shelves = new ShelfAllocator(100, 100);
+        Assert.True(shelves.TryAllocate(30, 64, out var a));
+        Assert.True(shelves.TryAllocate(30, 64, out var b));
+        Assert.True(shelves.TryAllocate(30, 64, out var c));
+        Assert.True(shelves.TryAllocate(100, 32, out var below));
+
+        // Two freed neighbours make one span wide enough for both.
+        shelves.Free(a);
+        shelves.Free(b);
+        Assert.True(shelves.TryAllocate(60, 60, out var wide));
+        Assert.Equal(new PixelRect(0, 0, 60, 60), wide);
+
+        // The emptied 64-high row takes a 16-high text and leaves its other 48 rows free beneath it.
+        shelves.Free(wide);
+        shelves.Free(c);
+        Assert.True(shelves.TryAllocate(100, 16, out var thin));
+        Assert.Equal(new PixelRect(0, 0, 100, 16), thin);
+        Assert.True(shelves.TryAllocate(100, 48, out var rest));
+        Assert.Equal(new PixelRect(0, 16, 100, 48), rest);
+        Assert.Equal(64, below.Y);
+    }
+
+    [Fact]
+    public void A_short_text_goes_into_a_tall_row_only_when_asked()
+    {
+        var shelves = new ShelfAllocator(100, 96);
+        Assert.True(shelves.TryAllocate(50, 96, out _));
+
+        Assert.False(shelves.TryAllocate(20, 16, out _));
+        Assert.True(shelves.TryAllocate(20, 16, out var under, anyRow: true));
+        Assert.Equal(new PixelRect(50, 0, 20, 16), under);
+    }
+}
+
+public sealed class SettledScaleTests
+{
+    [Theory]
+    // The first scale is taken at once.
+    [InlineData("0.5", "0.5")]
+    // A drag through new sizes every frame keeps the old scale, then takes the last one after it held three frames.
+    [InlineData("0.5 0.6 0.7 0.8 0.9 1 1 1 1 1", "0.5 0.5 0.5 0.5 0.5 0.5 0.5 0.5 1 1")]
+    // A size that comes back before it held changes nothing.
+    [InlineData("0.5 1 1 0.5 0.5 0.5 0.5 0.5", "0.5 0.5 0.5 0.5 0.5 0.5 0.5 0.5")]
+    public void A_new_window_scale_is_taken_once_it_has_held_for_some_frames(string frames, string expected)
+    {
+        var settled = new SettledScale(3);
+        var taken = new List<float>();
+        foreach (var scale in frames.Split(' ').Select(s => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture)))
+        {
+            settled.Update(scale, anythingComposed: taken.Count > 0);
+            taken.Add(settled.Value);
+        }
+
+        Assert.Equal(expected, string.Join(' ', taken.Select(v => v.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+    }
+
+    [Fact]
+    public void With_nothing_composed_yet_a_new_scale_is_taken_at_once()
+    {
+        var settled = new SettledScale(3);
+        settled.Update(0.5f, anythingComposed: false);
+
+        Assert.True(settled.Update(1f, anythingComposed: false));
+        Assert.Equal(1f, settled.Value);
+    }
 }

@@ -25,8 +25,6 @@ public sealed class DataFolderTests
         using var folder = new TempFolder();
         WriteSettings(folder, []);
         using var first = DesktopProcess.Start("--headless", "--data-dir", folder.Path, "--frames", "1000000000");
-        _ = first.StandardOutput.ReadToEndAsync();
-        _ = first.StandardError.ReadToEndAsync();
         try
         {
             // Wait until the first copy sits on its main menu, its boot's save done (it writes the file indented).
@@ -61,7 +59,6 @@ public sealed class DataFolderTests
         {
             // As a crash or kill -9 ends it: no chance to let go of anything.
             first.Kill();
-            first.WaitForExit();
         }
 
         var next = DesktopProcess.Run("--headless", "--data-dir", folder.Path, "--frames", "5");

@@ -31,10 +31,21 @@ internal static class DesktopProcess
 
     public static RunResult Run(params string[] args) => Run(new RunSetup(), args);
 
+    /// <summary>
+    /// Runs the executable on an X screen of its own of this size (a virtual one, through
+    /// xvfb-run), for windows larger than the display the tests run on.
+    /// </summary>
+    public static RunResult RunOnOwnScreen(int width, int height, params string[] args) =>
+        Run(new RunSetup { Prefix = ["xvfb-run", "-a", "-s", $"-screen 0 {width}x{height}x24"] }, args);
+
+    /// <summary>Starts the executable and hands it back running, its output read line by line.</summary>
+    public static RunningGame Start(params string[] args) => new(Process.Start(StartInfo(new RunSetup(), args)) ?? throw new InvalidOperationException("tuyul did not start."));
+
     /// <summary>A run with its environment changed (a null value removes the variable), or started through another command (<see cref="RunSetup.Prefix"/>).</summary>
     public static RunResult Run(RunSetup setup, params string[] args)
     {
-        using var process = Start(setup, args);
+        using var process = Process.Start(StartInfo(setup, args)) ?? throw new InvalidOperationException("tuyul did not start.");
+        process.StandardInput.Close();
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(Timeout))
@@ -46,10 +57,7 @@ internal static class DesktopProcess
         return new RunResult(process.ExitCode, output.Result, errors.Result);
     }
 
-    /// <summary>Starts the executable and leaves it running; the caller reads its output and ends it.</summary>
-    public static Process Start(params string[] args) => Start(new RunSetup(), args);
-
-    private static Process Start(RunSetup setup, string[] args)
+    private static ProcessStartInfo StartInfo(RunSetup setup, string[] args)
     {
         string exe = Built.Value;
         var start = new ProcessStartInfo
@@ -78,14 +86,13 @@ internal static class DesktopProcess
             command.Add(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
         }
         command.Add(exe);
+        command.AddRange(args);
         start.FileName = command[0];
-        foreach (var a in command.Skip(1).Concat(args))
+        foreach (var a in command.Skip(1))
         {
             start.ArgumentList.Add(a);
         }
-        var process = Process.Start(start) ?? throw new InvalidOperationException($"{exe} did not start.");
-        process.StandardInput.Close();
-        return process;
+        return start;
     }
 
     /// <summary>src/Desktop/bin/CONFIGURATION/TFM/tuyul beside these tests' own bin folder.</summary>
@@ -123,6 +130,78 @@ internal sealed record RunSetup
     public IReadOnlyDictionary<string, string?> Environment { get; init; } = new Dictionary<string, string?>();
 
     public IReadOnlyList<string> Prefix { get; init; } = [];
+}
+
+/// <summary>A running game whose standard output is read line by line; killed when disposed if still running.</summary>
+internal sealed class RunningGame : IDisposable
+{
+    private readonly Process process;
+    private readonly System.Collections.Concurrent.BlockingCollection<string> lines = [];
+    private readonly List<string> seen = [];
+
+    public RunningGame(Process process)
+    {
+        this.process = process;
+        process.StandardInput.Close();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data != null)
+            {
+                lines.Add(e.Data);
+            }
+            else
+            {
+                lines.CompleteAdding();
+            }
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public int Id => process.Id;
+
+    public bool HasExited => process.HasExited;
+
+    /// <summary>Every line read so far.</summary>
+    public IReadOnlyList<string> Output => seen;
+
+    /// <summary>Reads lines until one matches; fails the test when the game ends or the time runs out first.</summary>
+    public string WaitForLine(Func<string, bool> match)
+    {
+        var deadline = DateTime.UtcNow + DesktopProcess.Timeout;
+        while (true)
+        {
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero || !lines.TryTake(out var line, left))
+            {
+                Assert.Fail($"the game printed no line expected within {DesktopProcess.Timeout.TotalSeconds} s:\n{string.Join('\n', seen.TakeLast(20))}");
+                return "";
+            }
+            seen.Add(line);
+            if (match(line))
+            {
+                return line;
+            }
+        }
+    }
+
+    /// <summary>Ends the game as a crash or kill -9 would: no chance to let go of anything.</summary>
+    public void Kill()
+    {
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+        }
+        process.WaitForExit();
+        process.Dispose();
+    }
 }
 
 /// <summary>A fresh folder under the system's temporary folder, deleted afterwards.</summary>

@@ -13,7 +13,7 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// Draws the widget layer over the scene in one premultiplied pass: images as quads of the sprite
-/// atlas, texts as quads of the shared texture of composed texts, reordered where nothing overlaps
+/// atlas, texts as quads of the pages of composed texts, reordered where nothing overlaps
 /// so that each texture's quads go in as few draw calls as the overlaps allow. Nothing is
 /// allocated per frame once the lists have grown.
 /// </summary>
@@ -162,9 +162,9 @@ internal sealed unsafe class WidgetRenderer : IDisposable
                 var local = new Rect(-e.Frame.Size.X * e.Frame.Pivot.X, -e.Frame.Size.Y * e.Frame.Pivot.Y, e.Frame.Size.X, e.Frame.Size.Y);
                 var canvasPoint = e.Frame.ToCanvas(Text.AnchorPoint(label.Alignment, local));
                 var point = origin + WidgetSpace.ToScreen(canvasPoint, area.Width, area.Height);
-                if (text.TryGetBounds(label, point, Vector2.Abs(e.Frame.Scale), out var bounds))
+                if (text.TryGetBounds(label, point, Vector2.Abs(e.Frame.Scale), out var bounds, out int page))
                 {
-                    drawables.Add(new Drawable { Entry = i, Texture = 1, Bounds = bounds, Color = color, Point = point });
+                    drawables.Add(new Drawable { Entry = i, Texture = page, Bounds = bounds, Color = color, Point = point });
                 }
             }
         }
@@ -279,7 +279,7 @@ internal sealed unsafe class WidgetRenderer : IDisposable
     {
         public int Entry;
 
-        /// <summary>0: the sprite atlas; 1: the texture of composed texts; above: a streaming texture's key.</summary>
+        /// <summary>0: the sprite atlas; below: a page of composed texts; above: a streaming texture's key.</summary>
         public int Texture;
         public Rect Bounds;
         public int Depth;
