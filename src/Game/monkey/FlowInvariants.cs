@@ -40,10 +40,15 @@ public sealed class FlowInvariants : IDisposable
     private int level;
     private UIManager.UISTATE state;
     private float unansweredFor;
+    private bool wasBusy;
     private float pauseRunningFor;
+    private readonly float[] strayFor = new float[4];
     private bool booted;
 
     private Visit? visit;
+
+    /// <summary>The result screen left last, whose payment may not come again.</summary>
+    private Visit? left;
     private int winOffer = 2;
     private int loseOffer = 2;
     private int stagePlayed;
@@ -174,11 +179,13 @@ public sealed class FlowInvariants : IDisposable
             {
                 return $"the {ScreenName(state)} was left for {now} without paying the {visit.Base} gold it owed";
             }
+            left = visit;
             visit = null;
         }
         if (state == UIManager.UISTATE.MAINMENU && now == UIManager.UISTATE.GAMEPLAY)
         {
             RidesStarted++;
+            left = null;
             stagePlayed = ui.userData.level;
             StagesPlayed.Add(stagePlayed);
         }
@@ -248,6 +255,10 @@ public sealed class FlowInvariants : IDisposable
         {
             return $"gold went from {gold} to {p.gold} with an upgrade bought for {price}";
         }
+        if ((visit == null || ui.currState != visit.State) && left is { } gone && (change == gone.Base || change == gone.Paid))
+        {
+            return $"the {ScreenName(gone.State)} paid twice: {gone.Paid}, then {change} more after it was left (now in state {ui.currState})";
+        }
         if (visit == null || ui.currState != visit.State)
         {
             return $"gold went from {gold} to {p.gold} ({Signed(change)}) in state {ui.currState}, away from any result screen";
@@ -289,13 +300,17 @@ public sealed class FlowInvariants : IDisposable
         if (v.ClaimedAt == null && screen is { IsClaiming: true })
         {
             v.ClaimedAt = 0f;
+            v.OpenedClaiming = v.Age == 0;
         }
+        v.Age++;
         if (v.ClaimedAt is float since)
         {
             v.ClaimedAt = since + dt;
             if (v.ClaimedAt > PAY_WITHIN)
             {
-                return $"the {ScreenName(v.State)} was claimed {v.ClaimedAt:0.0} s ago and has paid nothing";
+                return v.OpenedClaiming
+                    ? $"the {ScreenName(v.State)} opened with a claim of an earlier visit still under way and has paid nothing in {v.ClaimedAt:0.0} s"
+                    : $"the {ScreenName(v.State)} was claimed {v.ClaimedAt:0.0} s ago and has paid nothing";
             }
         }
         return null;
@@ -321,12 +336,40 @@ public sealed class FlowInvariants : IDisposable
         {
             return "the pause dialog is up over " + (ResultShown(ui) ? "a result screen" : "the main menu");
         }
+        if (StrayScreen(ui, dt) is string stray)
+        {
+            return stray;
+        }
         // Answering the dialog restores the time scale a moment before it leaves; a ride running
         // on under the dialog for longer than a transition is not that.
         pauseRunningFor = now == UIManager.UISTATE.PAUSE && Time.TimeScale > 0f ? pauseRunningFor + dt : 0f;
         if (pauseRunningFor > ANSWER_WITHIN)
         {
             return $"the pause dialog has been up over a running game (time scale {Time.TimeScale:0.##}) for {pauseRunningFor:0.0} s";
+        }
+        return null;
+    }
+
+    /// <summary>A screen of another state left up (beyond a transition's time) beside the current state's own.</summary>
+    private string? StrayScreen(UIManager ui, float dt)
+    {
+        var now = ui.currState;
+        var screens = new (SceneObject? Screen, string Name, bool Belongs)[]
+        {
+            (ui.UIMainMenu, "main menu", now == UIManager.UISTATE.MAINMENU),
+            // The in-run panel fades out under the pause dialog.
+            (ui.UIGameplay, "in-run panel", now is UIManager.UISTATE.GAMEPLAY or UIManager.UISTATE.PAUSE),
+            (ui.UIWin, "win screen", now == UIManager.UISTATE.WIN),
+            (ui.UILose, "lose screen", now == UIManager.UISTATE.LOSE),
+        };
+        for (int i = 0; i < screens.Length; i++)
+        {
+            var (screen, name, belongs) = screens[i];
+            strayFor[i] = screen is { ActiveInHierarchy: true } && !belongs ? strayFor[i] + dt : 0f;
+            if (strayFor[i] > ANSWER_WITHIN)
+            {
+                return $"the {name} has been up in state {now} for {strayFor[i]:0.0} s{Beneath(ui)}";
+            }
         }
         return null;
     }
@@ -338,12 +381,18 @@ public sealed class FlowInvariants : IDisposable
         if (pressable.Count > 0)
         {
             unansweredFor = 0f;
+            wasBusy = false;
             return null;
         }
+        bool busy = ui.currState == UIManager.UISTATE.GAMEPLAY && ui.isRecording;
+        if (wasBusy && !busy)
+        {
+            // The run's end had its own allowance; what follows has the usual one from now.
+            unansweredFor = 0f;
+        }
+        wasBusy = busy;
         unansweredFor += dt;
-        float limit = !booted ? BOOT_WITHIN
-            : ui.currState == UIManager.UISTATE.GAMEPLAY && ui.isRecording ? RESOLVE_WITHIN
-            : ANSWER_WITHIN;
+        float limit = !booted ? BOOT_WITHIN : busy ? RESOLVE_WITHIN : ANSWER_WITHIN;
         if (unansweredFor > limit)
         {
             string what = ui.UIRaycast is { ActiveInHierarchy: true } ? "only the input blocker" : "nothing that takes input";
@@ -498,6 +547,12 @@ public sealed class FlowInvariants : IDisposable
         public bool Earned { get; set; }
 
         public long Paid { get; set; }
+
+        /// <summary>Frames checked since it opened.</summary>
+        public int Age { get; set; }
+
+        /// <summary>It was already claiming when it opened: a claim left over from the visit before.</summary>
+        public bool OpenedClaiming { get; set; }
 
         /// <summary>Seconds since the first claim that reached it, or null before one.</summary>
         public float? ClaimedAt { get; set; }

@@ -33,6 +33,7 @@ public sealed class InputMonkey : IDisposable
     private AdFormat advertShown;
     private bool waitingOutAdvert;
     private bool advertEarned;
+    private bool claimsWatched;
 
     public InputMonkey(Runtime runtime, int seed, Func<string?> readStoredSettings)
     {
@@ -124,8 +125,10 @@ public sealed class InputMonkey : IDisposable
         {
             return;
         }
+        long gap = Gap();
         Act();
-        nextAction = frame + Gap();
+        // An action may have set its own wait (the background's), which the gap does not cut short.
+        nextAction = Math.Max(nextAction, frame + gap);
     }
 
     /// <summary>Checks the frame just run; false once a rule is broken (see <see cref="Failure"/>).</summary>
@@ -221,6 +224,18 @@ public sealed class InputMonkey : IDisposable
         return waitingOutAdvert && shown != AdFormat.NONE;
     }
 
+    /// <summary>Tells the checks of every click that reaches a result screen's plain claim (listening only, once the screens exist).</summary>
+    private void WatchClaims()
+    {
+        if (claimsWatched || UIManager.Instance is not { WinScreen.claim: Button claim, uiLose.restart: Button restart })
+        {
+            return;
+        }
+        claimsWatched = true;
+        claim.OnClick.AddListener(Checks.NoteClaim);
+        restart.OnClick.AddListener(Checks.NoteClaim);
+    }
+
     /// <summary>Tells the checks when a rewarded advert on screen has earned its reward.</summary>
     private void WatchAdvert()
     {
@@ -292,11 +307,6 @@ public sealed class InputMonkey : IDisposable
         var point = new Vector2(r.X + (float)random.NextDouble() * r.Width, r.Y + (float)random.NextDouble() * r.Height);
         int hold = HoldFrames();
         Tap(point, hold, hold == 0 ? "quick tap" : "tap", ScreenControls.Label(button) + " at " + Where(point));
-        if (IsClaimControl(button))
-        {
-            // The click comes on release, over the same control.
-            Later(hold, () => Checks.NoteClaim());
-        }
     }
 
     /// <summary>Several quick taps on one spot, a frame or two apart: a player hammering a control.</summary>
@@ -307,11 +317,9 @@ public sealed class InputMonkey : IDisposable
         pressable.RemoveAll(p => p.Button == quit);
         Vector2 at;
         string what;
-        Button? button = null;
         if (pressable.Count > 0)
         {
-            Rect r;
-            (button, r) = pressable[random.Next(pressable.Count)];
+            var (button, r) = pressable[random.Next(pressable.Count)];
             at = r.Center;
             what = ScreenControls.Label(button);
         }
@@ -331,13 +339,9 @@ public sealed class InputMonkey : IDisposable
                 runtime.Input.ReleasePointer(at);
             });
             // A tap released in its own frame is taken in the next; the following one comes after that.
-            offset += 1 + random.Next(2);
+            offset += 2 + random.Next(2);
         }
-        pointerFreeFrom = frame + offset + 1;
-        if (button != null && IsClaimControl(button))
-        {
-            Later(0, () => Checks.NoteClaim());
-        }
+        pointerFreeFrom = frame + offset;
     }
 
     /// <summary>A press that wanders off before it is let go (or not): no click, or a click elsewhere, never a stuck press.</summary>
@@ -350,7 +354,7 @@ public sealed class InputMonkey : IDisposable
         runtime.Input.PressPointer(from);
         Later(hold / 2, () => runtime.Input.MovePointer((from + to) / 2));
         Later(hold, () => runtime.Input.ReleasePointer(to));
-        pointerFreeFrom = frame + hold + 1;
+        pointerFreeFrom = frame + FramesDown(hold);
     }
 
     private void Tap(Vector2 at, int hold, string kind, string what)
@@ -365,7 +369,7 @@ public sealed class InputMonkey : IDisposable
         {
             Later(hold, () => runtime.Input.ReleasePointer(at));
         }
-        pointerFreeFrom = frame + hold + 1;
+        pointerFreeFrom = frame + FramesDown(hold);
     }
 
     private void PressKey(Key key, string kind)
@@ -375,7 +379,7 @@ public sealed class InputMonkey : IDisposable
             return;
         }
         int hold = HoldFrames();
-        keyFreeFrom[key] = frame + hold + 1;
+        keyFreeFrom[key] = frame + FramesDown(hold);
         Note(kind, hold == 0 ? "press and release" : $"held {hold} frames");
         var ui = UIManager.Instance;
         // The back key claims on a result screen, unless a full-screen advert takes it.
@@ -415,19 +419,18 @@ public sealed class InputMonkey : IDisposable
         nextAction = frame + frames;
     }
 
-    private static bool IsClaimControl(Button button)
-    {
-        var ui = UIManager.Instance;
-        return (button == ui.WinScreen?.claim && ui.currState == UIManager.UISTATE.WIN)
-            || (button == ui.uiLose?.restart && ui.currState == UIManager.UISTATE.LOSE);
-    }
-
     /// <summary>How long a press is held: often released in the same frame, mostly within a few, now and then long.</summary>
     private int HoldFrames()
     {
         int roll = random.Next(100);
         return roll < 35 ? 0 : roll < 85 ? 1 + random.Next(3) : 4 + random.Next(30);
     }
+
+    /// <summary>
+    /// Frames until a press held this long has been taken up and released: a press let go in its own
+    /// frame still counts as down in that frame and up in the next.
+    /// </summary>
+    private static int FramesDown(int hold) => hold == 0 ? 2 : hold + 1;
 
     /// <summary>Frames until the next input: mostly quick succession, sometimes a pause to look.</summary>
     private long Gap()

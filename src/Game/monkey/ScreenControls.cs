@@ -46,7 +46,7 @@ internal static class ScreenControls
     }
 
     /// <summary>Whether a press at a widget goes to this control (the widget is it or lies inside it).</summary>
-    private static bool Owns(Button button, RectTransform? hit)
+    public static bool Owns(Button button, RectTransform? hit)
     {
         for (var t = hit?.Transform; t != null; t = t.Parent)
         {
