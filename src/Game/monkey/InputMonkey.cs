@@ -139,6 +139,13 @@ public sealed class InputMonkey : IDisposable
             return false;
         }
         WatchAdvert();
+        WatchClaims();
+        if (runtime.QuitRequested)
+        {
+            // The monkey never presses the quit dialog's Yes, so nothing it does asks for this.
+            Fail("the application quit by itself");
+            return false;
+        }
         if (Checks.Check() is string broken)
         {
             Fail(broken);
@@ -262,7 +269,7 @@ public sealed class InputMonkey : IDisposable
         }
         else if (roll < 55)
         {
-            var at = new Vector2(random.Next(runtime.ScreenWidth), random.Next(runtime.ScreenHeight));
+            var at = AnyPoint();
             Tap(at, HoldFrames(), "tap anywhere", "at " + Where(at));
         }
         else if (roll < 61)
@@ -299,7 +306,7 @@ public sealed class InputMonkey : IDisposable
         pressable.RemoveAll(p => p.Button == quit);
         if (pressable.Count == 0)
         {
-            var at = new Vector2(random.Next(runtime.ScreenWidth), random.Next(runtime.ScreenHeight));
+            var at = AnyPoint();
             Tap(at, HoldFrames(), "tap anywhere", "at " + Where(at) + " (nothing to press)");
             return;
         }
@@ -325,7 +332,7 @@ public sealed class InputMonkey : IDisposable
         }
         else
         {
-            at = new Vector2(random.Next(runtime.ScreenWidth), random.Next(runtime.ScreenHeight));
+            at = AnyPoint();
             what = "empty space";
         }
         int taps = 2 + random.Next(5);
@@ -347,8 +354,8 @@ public sealed class InputMonkey : IDisposable
     /// <summary>A press that wanders off before it is let go (or not): no click, or a click elsewhere, never a stuck press.</summary>
     private void Drag()
     {
-        var from = new Vector2(random.Next(runtime.ScreenWidth), random.Next(runtime.ScreenHeight));
-        var to = new Vector2(random.Next(runtime.ScreenWidth), random.Next(runtime.ScreenHeight));
+        var from = AnyPoint();
+        var to = AnyPoint();
         int hold = 1 + random.Next(20);
         Note("drag", $"from {Where(from)} to {Where(to)} over {hold} frames");
         runtime.Input.PressPointer(from);
@@ -417,6 +424,21 @@ public sealed class InputMonkey : IDisposable
         });
         // Nothing else happens while the game is away.
         nextAction = frame + frames;
+    }
+
+    /// <summary>A point anywhere on the screen but on the quit dialog's Yes (which would end the run).</summary>
+    private Vector2 AnyPoint()
+    {
+        var quit = UIManager.Instance?.LeaveScreen?.yes;
+        var widgets = WidgetSystem.Of(runtime);
+        while (true)
+        {
+            var at = new Vector2(random.Next(runtime.ScreenWidth), random.Next(runtime.ScreenHeight));
+            if (quit == null || !quit.IsActiveAndEnabled || !ScreenControls.Owns(quit, widgets.Raycast(at)))
+            {
+                return at;
+            }
+        }
     }
 
     /// <summary>How long a press is held: often released in the same frame, mostly within a few, now and then long.</summary>
