@@ -128,6 +128,8 @@ public sealed class FlowInvariants : IDisposable
         if (!started)
         {
             started = true;
+            // Checks that begin after the boot have nothing to allow it.
+            booted = ui.currState != UIManager.UISTATE.LOADING;
             Remember(ui);
         }
         float dt = runtime.Clock.RealFrameDelta;

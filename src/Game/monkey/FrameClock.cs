@@ -1,8 +1,10 @@
 /// <summary>
 /// A clock that moves only when told to, for the simulated advert network of a headless input
 /// monkey: advanced by each frame's real time, it makes the network's loads, countdowns and
-/// closes fall on the same frames in every run of a seed. Timers made from it fire inside
-/// <see cref="Advance"/>, on the caller's thread.
+/// closes fall on the same frames in every run of a seed. Every armed timer fires inside each
+/// <see cref="Advance"/>, on the caller's thread, due or not: the network's timer only wakes its
+/// thread to look at the clock, and a thread that armed it a moment late (while the clock moved)
+/// must not sleep past its job.
 /// </summary>
 internal sealed class FrameClock : TimeProvider
 {
@@ -24,11 +26,9 @@ internal sealed class FrameClock : TimeProvider
 
     public void Advance(double seconds)
     {
-        long now;
         lock (gate)
         {
             ticks += Math.Max(0, TimeSpan.FromSeconds(seconds).Ticks);
-            now = ticks;
         }
         // Fired outside the lock: a callback may read the clock or re-arm its timer.
         while (true)
@@ -38,7 +38,7 @@ internal sealed class FrameClock : TimeProvider
             {
                 foreach (var t in timers)
                 {
-                    if (t.DueAt <= now && (due == null || t.DueAt < due.DueAt))
+                    if (t.DueAt != long.MaxValue && (due == null || t.DueAt < due.DueAt))
                     {
                         due = t;
                     }
@@ -47,7 +47,7 @@ internal sealed class FrameClock : TimeProvider
                 {
                     return;
                 }
-                due.DueAt = due.Period > 0 ? due.DueAt + due.Period : long.MaxValue;
+                due.DueAt = long.MaxValue;
             }
             due.Fire();
         }
@@ -68,8 +68,6 @@ internal sealed class FrameClock : TimeProvider
     {
         public long DueAt { get; set; } = long.MaxValue;
 
-        public long Period { get; set; }
-
         public bool Change(TimeSpan dueTime, TimeSpan period)
         {
             lock (owner.gate)
@@ -78,8 +76,8 @@ internal sealed class FrameClock : TimeProvider
                 {
                     return false;
                 }
+                // One-shot: a period is not kept (the network re-arms its timer each time).
                 DueAt = dueTime == Timeout.InfiniteTimeSpan ? long.MaxValue : owner.ticks + Math.Max(0, dueTime.Ticks);
-                Period = period == Timeout.InfiniteTimeSpan ? 0 : Math.Max(0, period.Ticks);
             }
             return true;
         }

@@ -49,6 +49,9 @@ public sealed class InputMonkey : IDisposable
     /// <summary>Frames run so far.</summary>
     public long Frames => frame;
 
+    /// <summary>The latest inputs, oldest first, one line each ("frame: kind (what) in state").</summary>
+    public IReadOnlyCollection<string> History => history;
+
     /// <summary>The first broken rule, with the frame it broke in, once one has.</summary>
     public string? Failure { get; private set; }
 
@@ -103,9 +106,16 @@ public sealed class InputMonkey : IDisposable
         {
             // The network's events for the time up to this frame are raised before the frame runs.
             adClock.Advance(runtime.Clock.RealFrameDelta > 0 ? runtime.Clock.RealFrameDelta : 1f / 30f);
-            if (!adNetwork!.WaitIdle(TimeSpan.FromSeconds(30)))
+            long deadline = Environment.TickCount64 + 30_000;
+            while (!adNetwork!.WaitIdle(TimeSpan.FromMilliseconds(50)))
             {
-                Fail("the simulated advert network did not settle within 30 s");
+                if (Environment.TickCount64 > deadline)
+                {
+                    Fail("the simulated advert network did not settle within 30 s");
+                    break;
+                }
+                // Wakes the network's thread again, in case it went to sleep just as the clock moved.
+                adClock.Advance(0);
             }
         }
         for (int i = 0; i < scheduled.Count; i++)
