@@ -197,7 +197,9 @@ public sealed class InputMonkey : IDisposable
     {
         var s = new StringBuilder();
         s.Append(CultureInfo.InvariantCulture, $"monkey: seed {seed}, frame {FailedAtFrame}: {Failure}").AppendLine();
-        s.Append(CultureInfo.InvariantCulture, $"  again: tuyul --headless --monkey {FailedAtFrame} --seed {seed}").AppendLine();
+        // A window's frames follow the wall clock, so only a headless run replays frame for frame.
+        s.Append(CultureInfo.InvariantCulture, $"  again: tuyul --headless --monkey {FailedAtFrame} --seed {seed}")
+            .Append(adClock == null ? " (the seed's own headless run; this one followed the window's frame times)" : "").AppendLine();
         s.Append(CultureInfo.InvariantCulture, $"  the last {history.Count} inputs (frame: input):").AppendLine();
         foreach (var line in history)
         {
