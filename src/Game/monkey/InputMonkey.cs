@@ -237,7 +237,7 @@ public sealed class InputMonkey : IDisposable
             waitingOutAdvert = shown != AdFormat.NONE && random.Next(2) == 0;
             if (waitingOutAdvert)
             {
-                Note("wait", "watches the " + shown.ToString().ToLowerInvariant() + " advert to its end");
+                Note("advert left to run", "watches the " + shown.ToString().ToLowerInvariant() + " advert to its end");
             }
         }
         return waitingOutAdvert && shown != AdFormat.NONE;
