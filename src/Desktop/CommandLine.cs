@@ -38,6 +38,9 @@ internal sealed record CommandLineOptions
     /// <summary>Plays this many stages as a player would, prints a line for each and a summary, then quits.</summary>
     public int? Autoplay { get; init; }
 
+    /// <summary>Runs the input monkey for this many frames (random taps, keys and focus changes, with the flow's checks), or null.</summary>
+    public long? Monkey { get; init; }
+
     /// <summary>With --shots: tour a frenzy run of this attack (fly, smash or dash) instead.</summary>
     public string? ShotsFrenzy { get; init; }
 
@@ -90,6 +93,10 @@ internal static class CommandLine
           --shots-frenzy K    with --shots: tour a frenzy run (fly, smash or dash)
           --autoplay N        play N stages as a player would (window or --headless),
                               print a line per stage and a summary, then quit
+          --monkey N          drive the game for N frames with random taps, keys and focus
+                              changes (window or --headless; seeded by --seed), check the
+                              flow after every frame, print a summary; exits 1 with the
+                              seed, frame and recent inputs when a check fails
           --rider-demo MODE   show a preview of the rider instead of the game: ride,
                               crash, fly, frenzy or faces
           --bench-frame       measure the median frame time of an empty frame and of the
@@ -160,6 +167,9 @@ internal static class CommandLine
                     break;
                 case "--autoplay":
                     o = o with { Autoplay = (int)Math.Min(int.MaxValue, PositiveLong(arg, Value(arg, inline, args, ref i))) };
+                    break;
+                case "--monkey":
+                    o = o with { Monkey = PositiveLong(arg, Value(arg, inline, args, ref i)) };
                     break;
                 case "--shots-frenzy":
                     {
@@ -275,6 +285,11 @@ internal static class CommandLine
         if (o.PromoVideo != null && o.ScreensDemo != "menu")
         {
             throw new CommandLineException("--promo-video goes with --screens-demo menu.");
+        }
+        if (o.Monkey != null && (o.Autoplay != null || o.ShotsDirectory != null || o.BenchFrame || o.Frames != null || o.ScreenshotPath != null
+            || o.WidgetsDemo != null || o.ScreensDemo != null || o.RiderDemo != null || o.SceneryDemo != null || o.FrameStatsEvery != null))
+        {
+            throw new CommandLineException("--monkey plays the game by itself for its own number of frames; it goes only with --headless, --seed, --data-dir, --stage and --size.");
         }
         if (o.ScreenshotPath != null && o.BenchFrame)
         {

@@ -28,6 +28,10 @@ internal static class Program
             Console.Out.WriteLine(CommandLine.Usage);
             return ExitOk;
         }
+        if (options.Monkey != null)
+        {
+            options = MonkeyRun.Prepare(options);
+        }
         if (!options.Headless && WindowHost.DisplayProblem() is string problem)
         {
             Console.Error.WriteLine($"tuyul: {problem}");
@@ -87,6 +91,14 @@ internal static class Program
     private static int RunHeadless(DesktopApp app, CommandLineOptions options)
     {
         using var host = new HeadlessHost(app.Runtime);
+        if (options.Monkey is long monkeyFrames)
+        {
+            using var monkey = MonkeyRun.Start(app, options, frameClockAdverts: true);
+            app.LoadScene();
+            InputMonkey.WarmFileAssets(app.Runtime);
+            monkey.Run(monkeyFrames, () => host.Step());
+            return MonkeyRun.Report(monkey, app);
+        }
         app.LoadScene(options.WidgetsDemo, options.ScreensDemo, options.PromoVideo);
         if (options.Autoplay is int stages)
         {
@@ -107,6 +119,22 @@ internal static class Program
         });
         // Sound needs a device; without one the game plays on silently.
         app.Runtime.Audio.Backend = RaylibAudioBackend.Create();
+        if (options.Monkey is long monkeyFrames)
+        {
+            // The monkey's input goes in where the window's own does, and the real renderer draws every frame.
+            using var monkey = MonkeyRun.Start(app, options, frameClockAdverts: false);
+            app.LoadScene();
+            host.BeforeFrame = monkey.BeforeFrame;
+            host.AfterFrame = () =>
+            {
+                if (!monkey.AfterFrame())
+                {
+                    app.Runtime.RequestQuit();
+                }
+            };
+            host.Run(monkeyFrames);
+            return MonkeyRun.Report(monkey, app);
+        }
         app.LoadScene(options.WidgetsDemo, options.ScreensDemo, options.PromoVideo);
         if (options.ShotsDirectory != null)
         {

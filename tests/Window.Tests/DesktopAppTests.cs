@@ -16,6 +16,9 @@ public class CommandLineTests
     [InlineData("--screens-demo takes one of menu, gameplay", "--screens-demo", "shop")]
     [InlineData("--frame-stats counts what the window draws", "--headless", "--frame-stats", "300")]
     [InlineData("--stage needs a stage number from 1", "--headless", "--stage", "0")]
+    [InlineData("--monkey needs a whole number above 0, not 'many'", "--headless", "--monkey", "many")]
+    [InlineData("--monkey plays the game by itself", "--headless", "--monkey", "100", "--autoplay", "2")]
+    [InlineData("--monkey plays the game by itself", "--headless", "--monkey", "100", "--frames", "50")]
     public void A_command_line_it_cannot_run_exits_with_2_and_says_why(string message, params string[] args)
     {
         var run = DesktopProcess.Run(args);
@@ -31,7 +34,7 @@ public class CommandLineTests
         var run = DesktopProcess.Run("--help");
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        foreach (var option in new[] { "--headless", "--data-dir", "--frames", "--screenshot", "--seed", "--size", "--widgets-demo" })
+        foreach (var option in new[] { "--headless", "--data-dir", "--frames", "--screenshot", "--seed", "--size", "--widgets-demo", "--monkey" })
         {
             Assert.Contains(option, run.Output);
         }
@@ -49,6 +52,20 @@ public class CommandLineTests
         Assert.Equal(3, stages.Length);
         Assert.StartsWith("stage 1: model 1, toughness 10, power + distance 10, won, damage 100%, gold 2100", stages[0]);
         Assert.Contains("autoplay: 3 stages, 3 won, final stage 4, gold 4300", run.Output);
+    }
+
+    [Fact]
+    public void The_monkey_plays_its_frames_headless_and_prints_what_it_did()
+    {
+        using var temp = new TempFolder();
+
+        var run = DesktopProcess.Run("--headless", "--monkey", "400", "--seed", "39", "--data-dir", temp["data"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("monkey: seed 39, 400 frames", run.Output);
+        Assert.Contains("states entered: ", run.Output);
+        Assert.Contains("MAINMENU", run.Output);
+        Assert.True(File.Exists(Path.Combine(temp["data"], "settings.json")), "the monkey's run keeps its data where it was told");
     }
 
     [Fact]

@@ -118,6 +118,15 @@ public sealed class WindowHost : IDisposable
 
     public string? FontPath => renderer.FontPath;
 
+    /// <summary>
+    /// Called every frame after the window's own input has been read into the runtime's input and
+    /// before the frame runs: whatever it adds there counts as that frame's input, as the window's does.
+    /// </summary>
+    public Action? BeforeFrame { get; set; }
+
+    /// <summary>Called every frame once it has been drawn and shown.</summary>
+    public Action? AfterFrame { get; set; }
+
     /// <summary>Screenshots written so far.</summary>
     public List<string> SavedScreenshots { get; } = [];
 
@@ -204,6 +213,7 @@ public sealed class WindowHost : IDisposable
             ApplyFrameRate();
             UpdateArea();
             PollInput();
+            BeforeFrame?.Invoke();
             Runtime.Frame(Rl.GetFrameTime());
             Rl.BeginDrawing();
             renderer.Draw(GameArea, Rl.GetRenderWidth(), Rl.GetRenderHeight(), widgets);
@@ -211,6 +221,7 @@ public sealed class WindowHost : IDisposable
             ran++;
             SaveDueScreenshots();
             Rl.EndDrawing();
+            AfterFrame?.Invoke();
             long now = Stopwatch.GetTimestamp();
             if (RecordFrameTimes)
             {
