@@ -53,6 +53,15 @@ public partial class UIManager
     public UISTATE currState = UISTATE.LOADING;
     public CONDITION currCondition = CONDITION.WIN;
 
+    /// <summary>Counts the changes of state, so that a transition can tell whether the game moved on while it waited.</summary>
+    private int stateVersion;
+
+    /// <summary>The <see cref="stateVersion"/> in which the last transition was asked for.</summary>
+    private int leavingVersion = -1;
+
+    /// <summary>True while a transition away from the current screen is under way: its controls must not start anything new.</summary>
+    public bool IsLeaving => leavingVersion == stateVersion;
+
     /// <summary>The win screen (read by tests and the autoplay).</summary>
     public Win? WinScreen => uiWin;
 
@@ -217,6 +226,10 @@ public partial class UIManager
                 ShowOffer(ads, uiLose?.adsClaim, uiLose?.disableAdsButton);
                 break;
         }
+        if (nextState != currState)
+        {
+            stateVersion++;
+        }
         currState = nextState;
     }
 
@@ -234,18 +247,37 @@ public partial class UIManager
     public void UITransition(Animator? anim, string nameClip, float duration, SceneObject? currState, UISTATE setState)
     {
         UIRaycast?.SetActive(true);
+        leavingVersion = stateVersion;
         StartRoutine(_UITransition(anim, nameClip, duration, currState, setState));
     }
 
     public IEnumerator _UITransition(Animator? anim, string nameClip, float duration, SceneObject? currState, UISTATE state)
     {
+        int askedIn = stateVersion;
         anim?.Play(nameClip);
         yield return new WaitForSeconds(duration);
-        SetUIState(state);
-        currState?.SetActive(false);
+        bool result = state is UISTATE.WIN or UISTATE.LOSE;
+        // A result belongs to the ride: while the ride is paused it waits for the dialog to be answered.
+        while (result && this.currState == UISTATE.PAUSE)
+        {
+            yield return null;
+        }
+        if (result || Lands(askedIn, state))
+        {
+            SetUIState(state);
+            currState?.SetActive(false);
+        }
         yield return Wait.PhysicsStep;
         UIRaycast?.SetActive(false);
     }
+
+    /// <summary>
+    /// A screen's transition lands where it was asked for, or right after a twin of it got there
+    /// first (the back key pressed twice). Once the game has gone elsewhere (Play, then the back
+    /// key; a pause resumed, then paused again) its target is not the next screen any more.
+    /// </summary>
+    private bool Lands(int askedIn, UISTATE state) =>
+        stateVersion == askedIn || (stateVersion == askedIn + 1 && currState == state);
 
     /// <summary>Opens the win screen (after a won run's replay).</summary>
     public void Win()
