@@ -38,12 +38,15 @@ public class Pause : Component
     {
         var gm = GameManager.Instance!;
         gm.vib?.Vib(100);
-        Time.TimeScale = time;
         SoundManager.Instance?.PlaySound(SoundManager.SFX.ACCEPT);
+        // With no ride to leave (it has not begun pushing, or it has crashed) the dialog stays open,
+        // so the game must stay still beneath it: restoring the time scale here would run the ride,
+        // or the replay and the result screen, under the dialog. No still resumes.
         if (!gm.isPlaying)
         {
             return;
         }
+        Time.TimeScale = time;
         gm.tuyul.ActivateRagdoll(false);
         gm.tuyul.ResetToDefault();
         gm.recorder.StopRecord();
