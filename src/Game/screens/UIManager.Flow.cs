@@ -128,6 +128,10 @@ public partial class UIManager
                 }
                 break;
             case UISTATE.PAUSE:
+                if (Pause.Answered)
+                {
+                    break;
+                }
                 Time.TimeScale = uiPause?.time ?? 1f;
                 sound?.PlaySound(SoundManager.SFX.ACCEPT);
                 UITransition(uiPause?.anim, "Exit", 0.3f, UIPause, UISTATE.GAMEPLAY);

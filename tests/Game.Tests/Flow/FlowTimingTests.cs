@@ -291,4 +291,61 @@ public class FlowTimingTests
         Assert.False(game.UI.UIGameplay!.ActiveSelf);
         Assert.True(game.UI.UIWin!.ActiveSelf);
     }
+
+    public enum Answer
+    {
+        Yes,
+        No,
+        BackKey,
+    }
+
+    private static void Give(GameHarness game, Answer answer)
+    {
+        switch (answer)
+        {
+            case Answer.Yes:
+                game.UI.uiPause!.Yes();
+                break;
+            case Answer.No:
+                game.UI.uiPause!.No();
+                break;
+            default:
+                game.PressBack();
+                game.Step();
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(Answer.Yes, Answer.BackKey, 2)]
+    [InlineData(Answer.Yes, Answer.No, 5)]
+    [InlineData(Answer.No, Answer.Yes, 3)]
+    [InlineData(Answer.BackKey, Answer.Yes, 1)]
+    public void A_pause_dialog_answered_twice_takes_the_first_answer(Answer first, Answer second, int frames)
+    {
+        using var game = ToughMenu();
+        RideFor(game, 5);
+        game.UI.uiGameplay!.Pause();
+        game.Step(15);
+
+        Give(game, first);
+        game.Step(frames);
+        Give(game, second);
+
+        var expected = first == Answer.Yes ? UIManager.UISTATE.MAINMENU : UIManager.UISTATE.GAMEPLAY;
+        Assert.True(Settled(game, expected, 5f), $"ended in {game.UI.currState}");
+        game.Step(15);
+        Assert.Equal(expected, game.UI.currState);
+        if (expected == UIManager.UISTATE.GAMEPLAY)
+        {
+            // The ride goes on to its crash, as after any resume.
+            Assert.True(GM.isPlaying || GM.recorder.collideAt >= 0, "the run was left but the game stayed in the ride's screen");
+            Assert.True(game.RunUntil(() => game.UI.currState == UIManager.UISTATE.LOSE, 30f), "no lose screen after the resumed ride");
+        }
+        else
+        {
+            Assert.False(game.UI.UIGameplay!.ActiveSelf, "the ride's panel is over the menu");
+            Assert.False(GM.isPlaying);
+        }
+    }
 }
