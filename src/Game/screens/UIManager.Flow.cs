@@ -62,6 +62,9 @@ public partial class UIManager
     /// <summary>True while a transition away from the current screen is under way: its controls must not start anything new.</summary>
     public bool IsLeaving => leavingVersion == stateVersion;
 
+    /// <summary>True from the application going to the background until it comes back.</summary>
+    private bool inBackground;
+
     /// <summary>The win screen (read by tests and the autoplay).</summary>
     public Win? WinScreen => uiWin;
 
@@ -84,6 +87,7 @@ public partial class UIManager
 
     protected override void OnApplicationPause(bool pause)
     {
+        inBackground = pause;
         if (pause && currState == UISTATE.GAMEPLAY)
         {
             PauseSequence(withFeedback: false);
@@ -92,6 +96,12 @@ public partial class UIManager
 
     protected override void Update()
     {
+        // Left during a transition into the ride (Play, or the pause dialog's resume), the game
+        // would ride on unseen: a ride that begins while the application is away pauses at once.
+        if (inBackground && currState == UISTATE.GAMEPLAY)
+        {
+            PauseSequence(withFeedback: false);
+        }
         // A full-screen advert over the game takes the back key; the screen beneath must not act too.
         if (Input.BackKeyDown && GameManager.Instance?.adsManager?.HandleBackKey() != true)
         {

@@ -95,6 +95,10 @@ public class FlowTimingTests
             Assert.Equal((UIManager.UISTATE.PAUSE, 0f), (game.UI.currState, Time.TimeScale));
             // Ten seconds of frames at 1/30 s go by with the game standing still.
             game.Step(300);
+            if (by == PauseBy.Background)
+            {
+                game.SendApplicationPause(false);
+            }
             game.UI.uiPause!.No();
             game.Step(by == PauseBy.BackKey ? After - 1 : After);
 
@@ -347,5 +351,50 @@ public class FlowTimingTests
             Assert.False(game.UI.UIGameplay!.ActiveSelf, "the ride's panel is over the menu");
             Assert.False(GM.isPlaying);
         }
+    }
+
+    public enum LeftDuring
+    {
+        /// <summary>The menu leaving for the ride after Play.</summary>
+        Play,
+
+        /// <summary>The pause dialog closing after No.</summary>
+        Resume,
+    }
+
+    [Theory]
+    [InlineData(LeftDuring.Play, 3)]
+    [InlineData(LeftDuring.Play, 14)]
+    [InlineData(LeftDuring.Resume, 5)]
+    public void The_window_left_while_a_ride_is_opening_finds_the_ride_paused_on_return(LeftDuring during, int frames)
+    {
+        using var game = ToughMenu();
+        if (during == LeftDuring.Play)
+        {
+            game.UI.uiMainMenu!.Play();
+        }
+        else
+        {
+            RideFor(game, 5);
+            game.UI.uiGameplay!.Pause();
+            game.UI.uiPause!.No();
+        }
+        game.Step(frames);
+        game.SendApplicationPause(true);
+        game.Step(90);
+        var where = GM.tuyul.rbBike.Transform.Position;
+        game.Step(300);
+
+        // The ride is held at its pause dialog as if the window had been left a moment later.
+        Assert.Equal((UIManager.UISTATE.PAUSE, 0f), (game.UI.currState, Time.TimeScale));
+        Assert.True(game.UI.UIPause!.ActiveSelf);
+        Assert.Equal(where, GM.tuyul.rbBike.Transform.Position);
+
+        game.SendApplicationPause(false);
+        game.Step(30);
+        Assert.Equal(UIManager.UISTATE.PAUSE, game.UI.currState);
+        game.UI.uiPause!.No();
+        Assert.True(Settled(game, UIManager.UISTATE.GAMEPLAY));
+        Assert.True(game.RunUntil(() => GM.tuyul.rbBike.Transform.Position.Z > where.Z + 1f, 5f), "the ride did not go on");
     }
 }
