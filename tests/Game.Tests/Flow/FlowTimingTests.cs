@@ -203,6 +203,22 @@ public class FlowTimingTests
     }
 
     [Fact]
+    public void The_back_key_twice_on_the_menu_still_opens_the_quit_dialog_twice_over()
+    {
+        using var game = ToughMenu();
+        game.PressBack();
+        game.Step(6);
+        game.PressBack();
+
+        Assert.True(Settled(game, UIManager.UISTATE.LEAVE));
+        game.Step(30);
+        Assert.Equal(2, game.LogLines.Messages(LogLevel.Info).Count(l => l == "setState - LEAVE"));
+        Assert.Equal(UIManager.UISTATE.LEAVE, game.UI.currState);
+        Assert.True(game.UI.UILeave!.ActiveSelf);
+        Assert.False(game.UI.UIMainMenu!.ActiveSelf);
+    }
+
+    [Fact]
     public void Play_while_the_menu_is_leaving_for_the_quit_dialog_starts_no_ride()
     {
         using var game = ToughMenu();
