@@ -145,9 +145,11 @@ public partial class Tuyul : Component
         {
             return;
         }
-        if (speed < MAX_SPEED)
+        // Once per rendered frame, not per physics step: the push follows the frame rate. A frame in
+        // which no game time passes (the game is paused) runs no physics step, so a push added there
+        // would pile up and be spent all at once on resuming.
+        if (speed < MAX_SPEED && Time.DeltaTime > 0f)
         {
-            // Once per rendered frame, not per physics step: the push follows the frame rate.
             rbBike.AddForce(Vector3.UnitZ * (PUSH_PER_MOVE_POWER * movePower), ForceMode.Acceleration);
         }
         float turn = Time.DeltaTime * power * WHEEL_DEGREES_PER_POWER;

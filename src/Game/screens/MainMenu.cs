@@ -72,6 +72,10 @@ public class MainMenu : Component
 
     public void Play()
     {
+        if (!CanLeave())
+        {
+            return;
+        }
         GM.vib?.Vib(100);
         SoundManager.Instance?.PlaySound(SoundManager.SFX.ACCEPT);
         LeaveForRun();
@@ -93,6 +97,10 @@ public class MainMenu : Component
 
     public void OnSuccessFrenzy()
     {
+        if (!CanLeave())
+        {
+            return;
+        }
         LeaveForRun();
         UI.SetCondition(UIManager.CONDITION.FRENZY);
         var (effect, kind) = GameRandom.Range(0, 3) switch
@@ -193,6 +201,12 @@ public class MainMenu : Component
         label?.ShakeScale(0.5f, Vector3.One, vibrato: 10, randomness: 30f, fadeOut: true);
         UI.uiCoin?.PlayCoin();
     }
+
+    /// <summary>
+    /// A run starts only from the menu on screen: once it is leaving (for the quit dialog, or for a
+    /// run already started) a second start would ride under the next screen.
+    /// </summary>
+    private static bool CanLeave() => UI.currState == UIManager.UISTATE.MAINMENU && !UI.IsLeaving;
 
     /// <summary>Play and a watched frenzy advert both leave for the run the same way.</summary>
     private void LeaveForRun()

@@ -36,14 +36,21 @@ public class Pause : Component
 
     public void Yes()
     {
+        if (Answered)
+        {
+            return;
+        }
         var gm = GameManager.Instance!;
         gm.vib?.Vib(100);
-        Time.TimeScale = time;
         SoundManager.Instance?.PlaySound(SoundManager.SFX.ACCEPT);
+        // With no ride to leave (it has not begun pushing, or it has crashed) the dialog stays open,
+        // so the game must stay still beneath it: restoring the time scale here would run the ride,
+        // or the replay and the result screen, under the dialog. No still resumes.
         if (!gm.isPlaying)
         {
             return;
         }
+        Time.TimeScale = time;
         gm.tuyul.ActivateRagdoll(false);
         gm.tuyul.ResetToDefault();
         gm.recorder.StopRecord();
@@ -54,6 +61,10 @@ public class Pause : Component
 
     public void No()
     {
+        if (Answered)
+        {
+            return;
+        }
         GameManager.Instance?.vib?.Vib(100);
         Time.TimeScale = time;
         SoundManager.Instance?.PlaySound(SoundManager.SFX.NEGATIVE);
@@ -63,6 +74,13 @@ public class Pause : Component
 
     /// <summary>Called by the dialog's own animation once it is open.</summary>
     public void HideRaycast() => UIManager.Instance.UIRaycast?.SetActive(false);
+
+    /// <summary>
+    /// True once Yes, No or the back key has answered this pause and the dialog is closing. A second
+    /// answer would race the first: leaving the run while the resume lands strands the game in a
+    /// ride that was reset; resuming while the leave lands keeps the ride's panel over the menu.
+    /// </summary>
+    public static bool Answered => UIManager.Instance is { currState: UIManager.UISTATE.PAUSE, IsLeaving: true };
 }
 
 /// <summary>The quit dialog of the main menu.</summary>

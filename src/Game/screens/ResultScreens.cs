@@ -26,8 +26,8 @@ public abstract class ResultScreen : Component
     protected bool moreCoins;
 
     /// <summary>
-    /// True from a claim until the screen hands back: a second press must not pay twice, so
-    /// claims and offers are ignored while the coins fly.
+    /// True from a claim until the next result is set on the screen: a second press must not pay
+    /// twice, so claims and offers are ignored while the coins fly and while the screen hands back.
     /// </summary>
     private bool claiming;
 
@@ -51,6 +51,7 @@ public abstract class ResultScreen : Component
     protected void SetBaseAmount()
     {
         getCoins = UIManager.Instance.WinningGold;
+        claiming = false;
         AmountText.SetText(getCoins.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
@@ -175,7 +176,6 @@ public abstract class ResultScreen : Component
             {
                 anim.Enabled = true;
             }
-            claiming = false;
             HandBack();
         }, HAND_BACK_DELAY);
     }

@@ -53,6 +53,18 @@ public partial class UIManager
     public UISTATE currState = UISTATE.LOADING;
     public CONDITION currCondition = CONDITION.WIN;
 
+    /// <summary>Counts the changes of state, so that a transition can tell whether the game moved on while it waited.</summary>
+    private int stateVersion;
+
+    /// <summary>The <see cref="stateVersion"/> in which the last transition was asked for.</summary>
+    private int leavingVersion = -1;
+
+    /// <summary>True while a transition away from the current screen is under way: its controls must not start anything new.</summary>
+    public bool IsLeaving => leavingVersion == stateVersion;
+
+    /// <summary>True from the application going to the background until it comes back.</summary>
+    private bool inBackground;
+
     /// <summary>The win screen (read by tests and the autoplay).</summary>
     public Win? WinScreen => uiWin;
 
@@ -75,6 +87,7 @@ public partial class UIManager
 
     protected override void OnApplicationPause(bool pause)
     {
+        inBackground = pause;
         if (pause && currState == UISTATE.GAMEPLAY)
         {
             PauseSequence(withFeedback: false);
@@ -83,6 +96,12 @@ public partial class UIManager
 
     protected override void Update()
     {
+        // Left during a transition into the ride (Play, or the pause dialog's resume), the game
+        // would ride on unseen: a ride that begins while the application is away pauses at once.
+        if (inBackground && currState == UISTATE.GAMEPLAY)
+        {
+            PauseSequence(withFeedback: false);
+        }
         // A full-screen advert over the game takes the back key; the screen beneath must not act too.
         if (Input.BackKeyDown && GameManager.Instance?.adsManager?.HandleBackKey() != true)
         {
@@ -119,6 +138,10 @@ public partial class UIManager
                 }
                 break;
             case UISTATE.PAUSE:
+                if (Pause.Answered)
+                {
+                    break;
+                }
                 Time.TimeScale = uiPause?.time ?? 1f;
                 sound?.PlaySound(SoundManager.SFX.ACCEPT);
                 UITransition(uiPause?.anim, "Exit", 0.3f, UIPause, UISTATE.GAMEPLAY);
@@ -217,6 +240,10 @@ public partial class UIManager
                 ShowOffer(ads, uiLose?.adsClaim, uiLose?.disableAdsButton);
                 break;
         }
+        if (nextState != currState)
+        {
+            stateVersion++;
+        }
         currState = nextState;
     }
 
@@ -234,18 +261,37 @@ public partial class UIManager
     public void UITransition(Animator? anim, string nameClip, float duration, SceneObject? currState, UISTATE setState)
     {
         UIRaycast?.SetActive(true);
+        leavingVersion = stateVersion;
         StartRoutine(_UITransition(anim, nameClip, duration, currState, setState));
     }
 
     public IEnumerator _UITransition(Animator? anim, string nameClip, float duration, SceneObject? currState, UISTATE state)
     {
+        int askedIn = stateVersion;
         anim?.Play(nameClip);
         yield return new WaitForSeconds(duration);
-        SetUIState(state);
-        currState?.SetActive(false);
+        bool result = state is UISTATE.WIN or UISTATE.LOSE;
+        // A result belongs to the ride: while the ride is paused it waits for the dialog to be answered.
+        while (result && this.currState == UISTATE.PAUSE)
+        {
+            yield return null;
+        }
+        if (result || Lands(askedIn, state))
+        {
+            SetUIState(state);
+            currState?.SetActive(false);
+        }
         yield return Wait.PhysicsStep;
         UIRaycast?.SetActive(false);
     }
+
+    /// <summary>
+    /// A screen's transition lands where it was asked for, or right after a twin of it got there
+    /// first (the back key pressed twice). Once the game has gone elsewhere (Play, then the back
+    /// key; a pause resumed, then paused again) its target is not the next screen any more.
+    /// </summary>
+    private bool Lands(int askedIn, UISTATE state) =>
+        stateVersion == askedIn || (stateVersion == askedIn + 1 && currState == state);
 
     /// <summary>Opens the win screen (after a won run's replay).</summary>
     public void Win()
