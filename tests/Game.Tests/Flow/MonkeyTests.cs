@@ -25,10 +25,9 @@ public class MonkeyTests
         return (game, monkey!);
     }
 
-    // These seeds find the flow's known faults within their frames today: a push built up while
-    // paused, Escape just after Play opening the quit dialog over the ride, the back key during the
-    // pause dialog's and the result screens' hand-backs, a pause answered Yes before the ride runs.
-    [Theory(Skip = "Fails until the mends of the flow's known faults (push while paused, back key during transitions, pause Yes before the ride) have landed; then run it")]
+    // Before the flow's mends these seeds each broke a rule within their frames (Escape just after
+    // Play opened the quit dialog over the ride at frames 436, 1354 and 1249).
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
