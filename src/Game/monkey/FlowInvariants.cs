@@ -393,7 +393,9 @@ public sealed class FlowInvariants : IDisposable
             unansweredFor = 0f;
         }
         wasBusy = busy;
-        unansweredFor += dt;
+        // The flow's waits run on game time, so a slowed game (a loss that ends in slow motion) may
+        // take longer by the clock; a stopped one has no such excuse.
+        unansweredFor += Time.TimeScale > 0f ? dt * Math.Min(Time.TimeScale, 1f) : dt;
         float limit = !booted ? BOOT_WITHIN : busy ? RESOLVE_WITHIN : ANSWER_WITHIN;
         if (unansweredFor > limit)
         {
