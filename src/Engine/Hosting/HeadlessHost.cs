@@ -62,7 +62,14 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
-        Runtime.Shutdown();
-        Runtime.Dispose();
+        try
+        {
+            Runtime.Shutdown();
+        }
+        finally
+        {
+            // Even a shutdown that throws frees the process for the next runtime.
+            Runtime.Dispose();
+        }
     }
 }
