@@ -10,6 +10,8 @@ public sealed class HeadlessHost : IDisposable
     {
         Runtime = runtime;
         FrameTime = frameTime;
+        // Fixed frames only make runs repeatable if loads cannot finish a frame early or late.
+        runtime.Resources.DecodesCompleteOnTime = true;
     }
 
     public Runtime Runtime { get; }
