@@ -97,6 +97,12 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     /// <summary>Bodies in the world (rigid bodies and static colliders).</summary>
     public int BodyCount => bodies.Count;
 
+    /// <summary>
+    /// Pairs the contact reports keep track of (bodies in touch, trigger overlaps, reports to deliver):
+    /// a few for each body alive, never more as bodies come and go.
+    /// </summary>
+    public int ContactEntryCount => reports.EntryCount;
+
     /// <summary>Bodies the last step simulated (awake dynamic and kinematic ones).</summary>
     public int ActiveBodyCount
     {
