@@ -17,13 +17,21 @@ public sealed class GameHarness : IDisposable
         Storage = storage ?? new MemorySettingsBackend();
         LogLines = new MemoryLogSink();
         Log.AddSink(LogLines);
-        Runtime = new Runtime(new RuntimeOptions
+        try
         {
-            DevelopmentBuild = true,
-            RandomSeed = seed,
-            Settings = new SettingsStore(Storage),
-            LocalClock = () => Now,
-        });
+            Runtime = new Runtime(new RuntimeOptions
+            {
+                DevelopmentBuild = true,
+                RandomSeed = seed,
+                Settings = new SettingsStore(Storage),
+                LocalClock = () => Now,
+            });
+        }
+        catch
+        {
+            Log.RemoveSink(LogLines);
+            throw;
+        }
         // No test may start the machine's ffmpeg: its timing would decide what the test sees.
         Runtime.VideoDecoder = videoDecoder;
         Host = new HeadlessHost(Runtime);
