@@ -236,7 +236,7 @@ public class GameManager : SingletonComponent<GameManager>
         var ui = UIManager.Instance;
         var bike = tuyul.rbBike;
         Engine.Log.Warning(System.FormattableString.Invariant(
-            $"The ride of stage {ui.Level} was not decided within {limit:0} s of game time (bike at {bike.Position}, velocity {bike.Velocity}): it ends as a loss."));
+            $"The ride of stage {ui.Level} was not decided within {limit:0} s of game time (bike at {bike.Position}, velocity {bike.Velocity}, asleep {bike.IsSleeping}): it ends as a loss."));
         isPlaying = false;
         Time.TimeScale = 1f;
         SoundManager.Instance?.StopRidingBikeSound();
