@@ -247,6 +247,10 @@ public class GameManager : SingletonComponent<GameManager>
         ui.HidePauseButton();
         ui.isRecording = true;
         recorder.ClearRecord();
+        // The bike's body is made afresh, so the retry does not inherit whatever held this ride (the
+        // stuck ride's bike slept on at its start with its pushed velocity).
+        bike.Enabled = false;
+        bike.Enabled = true;
         OnLose(0);
     }
 
