@@ -247,11 +247,11 @@ public class GameManager : SingletonComponent<GameManager>
         ui.HidePauseButton();
         ui.isRecording = true;
         recorder.ClearRecord();
+        OnLose(0);
         // The bike's body is made afresh, so the retry does not inherit whatever held this ride (the
         // stuck ride's bike slept on at its start with its pushed velocity).
         bike.Enabled = false;
         bike.Enabled = true;
-        OnLose(0);
     }
 
     public void OnWin() => UIManager.Instance.Win();
