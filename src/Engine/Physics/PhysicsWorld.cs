@@ -33,6 +33,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     private readonly List<PhysicsBody> moved = [];
     private readonly List<int> movedDepths = [];
     private readonly List<PhysicsBody> following = [];
+    private List<PhysicsBody> woken = [];
+    private List<PhysicsBody> wokenNext = [];
     private bool structureDirty;
     private bool stepping;
     private bool disposed;
@@ -150,6 +152,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         {
             stepping = false;
         }
+        KeepWakes();
         WriteBack();
         reports.Deliver();
     }
@@ -233,6 +236,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     }
 
     internal void MarkStructureChanged() => structureDirty = true;
+
+    internal void NoteWoken(PhysicsBody body) => woken.Add(body);
 
     internal void QueuePush(Rigidbody rigidbody)
     {
@@ -426,6 +431,32 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         reports.ForgetBody(body);
         body.Remove(world);
         bodies.Remove(body);
+    }
+
+    /// <summary>
+    /// A wake asked for before a step must hold. Jitter2 decides an island's sleep from the step
+    /// before, and a wake of a body that is still awake only restarts its rest time: a body pushed in
+    /// the very step its island falls asleep sleeps on with its new velocity. A bike pushed past its
+    /// top speed in one push was then never pushed, nor woken, again, and its ride never ended. Such a
+    /// body is woken once more (asleep now, the wake takes) and checked again after the next step.
+    /// </summary>
+    private void KeepWakes()
+    {
+        (woken, wokenNext) = (wokenNext, woken);
+        for (int i = 0; i < wokenNext.Count; i++)
+        {
+            var body = wokenNext[i];
+            if (body.WakeRequested && body.Jitter is { IsActive: false } jb && body.IsDynamic)
+            {
+                jb.SetActivationState(true);
+                woken.Add(body);
+            }
+            else
+            {
+                body.WakeRequested = false;
+            }
+        }
+        wokenNext.Clear();
     }
 
     /// <summary>After a step: dynamic bodies' poses to their transforms (parents before children), kinematic bodies to theirs.</summary>
