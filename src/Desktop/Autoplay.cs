@@ -17,6 +17,11 @@ internal sealed class Autoplay : Component
     private bool actedInState;
     private (int Stage, int Model, int Toughness, float Strength) run;
     private (string Result, int Damage)? outcome;
+    private float rideSeconds;
+    private float nextDump = WATCHDOG_SECONDS;
+
+    /// <summary>Game seconds of one ride after which the autoplay writes what every body is doing.</summary>
+    private const float WATCHDOG_SECONDS = 60f;
 
     public static void Attach(int stages)
     {
@@ -31,6 +36,7 @@ internal sealed class Autoplay : Component
         {
             return;
         }
+        Watch(ui, gm);
         if (ui.currState != lastState)
         {
             lastState = ui.currState;
@@ -72,6 +78,39 @@ internal sealed class Autoplay : Component
                 outcome = ("lost", int.TryParse(ui.uiLose?.damageDonePercentage?.Value.TrimEnd('%'), out int d) ? d : 0);
                 ui.uiLose?.Restart();
                 break;
+        }
+    }
+
+    /// <summary>
+    /// A ride that goes on far longer than any run-up is stuck: its bodies' state tells why.
+    /// </summary>
+    private void Watch(UIManager ui, GameManager gm)
+    {
+        if (ui.currState != UIManager.UISTATE.GAMEPLAY)
+        {
+            rideSeconds = 0f;
+            nextDump = WATCHDOG_SECONDS;
+            return;
+        }
+        rideSeconds += Time.DeltaTime;
+        if (rideSeconds < nextDump)
+        {
+            return;
+        }
+        // Again at twice the time, to see what changed meanwhile.
+        nextDump *= 2f;
+        var inv = CultureInfo.InvariantCulture;
+        Log.Warning(string.Create(inv, $"autoplay: stage {ui.Level} has ridden {rideSeconds:0.#} s of game time (frame {Time.FrameCount}); bodies:"));
+        Log.Warning(string.Create(inv,
+            $"  rider: playing {gm.isPlaying}, brake {gm.onBrake}, state {gm.tuyulState}/{gm.tuyulFrenzy}, distance to target {gm.recorder.dist}, recording {gm.recorder.IsRecording}, time scale {Time.TimeScale}, power {gm.tuyul.power}, distance {gm.tuyul.distance}, push {gm.tuyul.movePower}"));
+        if (gm.target.Exists())
+        {
+            Log.Warning(string.Create(inv, $"  target '{gm.target!.SceneObject.Name}' at {gm.target.Transform.Position}, toughness {gm.target.toughness}"));
+        }
+        foreach (var rb in SceneObject.FindObjectsOfType<Rigidbody>())
+        {
+            Log.Warning(string.Create(inv,
+                $"  '{rb.SceneObject.Name}' at {rb.Position}, velocity {rb.Velocity}, spin {rb.AngularVelocity}, sleeping {rb.IsSleeping}, kinematic {rb.IsKinematic}, gravity {rb.UseGravity}, constraints {rb.Constraints}"));
         }
     }
 

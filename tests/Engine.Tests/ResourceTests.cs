@@ -163,6 +163,36 @@ public sealed class ResourceTests
         Assert.Single(world.Errors);
     }
 
+    /// <summary>
+    /// Headless, a decode still running when its request may complete is waited for: the load ends at
+    /// the same step however slow the worker is, so a seeded run boots in the same frames every time.
+    /// </summary>
+    [Fact]
+    public void HeadlessAFileLoadCompletesAtItsFirstStepHoweverSlowTheDecode()
+    {
+        using var folder = new TempFolder();
+        folder.Write("assets/Sound/Win.snd", "win");
+        using var world = new TestWorld();
+        using var started = new SemaphoreSlim(0);
+        world.Runtime.Resources.AddAssetRoot(folder.File("assets"));
+        world.Runtime.Resources.RegisterDecoder(".snd", file =>
+        {
+            // Held until the step that may complete the load is under way, then slow on top.
+            started.Wait();
+            Thread.Sleep(100);
+            return new Decoded(File.ReadAllText(file));
+        });
+        var releaser = TestWorld.Probe("R");
+        world.Step();
+
+        releaser.On["FixedUpdate"] = _ => started.Release();
+        var request = Resources.LoadAsync("Sound/Win");
+        world.Step();
+
+        Assert.True(request.IsDone);
+        Assert.Equal(new Decoded("win"), request.Asset);
+    }
+
     [Theory]
     [InlineData("../secret")]
     [InlineData("Sound/../../secret")]

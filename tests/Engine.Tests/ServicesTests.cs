@@ -152,4 +152,25 @@ public sealed class ServicesTests
         Assert.True(hadRuntime);
         Assert.False(Runtime.HasCurrent);
     }
+
+    /// <summary>A runtime whose construction threw is held by nobody: it must not bar the next one.</summary>
+    [Fact]
+    public void ARuntimeThatFailsToStartLeavesTheProcessFree()
+    {
+        bool fail = true;
+        ApplicationStatics.Register(() =>
+        {
+            if (fail)
+            {
+                throw new InvalidDataException("a static that cannot start over");
+            }
+        });
+
+        Assert.Throws<InvalidDataException>(() => new Runtime());
+        fail = false;
+
+        Assert.False(Runtime.HasCurrent);
+        using var world = new TestWorld();
+        Assert.Same(world.Runtime, Runtime.Current);
+    }
 }

@@ -9,41 +9,63 @@ namespace TestSupport;
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
+    private readonly FakeVideoDecoder videoDecoder = new();
+    private bool disposed;
+
     public GameHarness(int seed = 1, MemorySettingsBackend? storage = null, Action<Runtime>? beforeBuild = null, bool boot = true, Action? scene = null, MemoryTextCacheBackend? cache = null)
     {
         Storage = storage ?? new MemorySettingsBackend();
         Cache = cache ?? new MemoryTextCacheBackend();
         LogLines = new MemoryLogSink();
         Log.AddSink(LogLines);
-        Runtime = new Runtime(new RuntimeOptions
+        try
         {
-            DevelopmentBuild = true,
-            RandomSeed = seed,
-            Settings = new SettingsStore(Storage, Cache),
-            LocalClock = () => Now,
-        });
+            Runtime = new Runtime(new RuntimeOptions
+            {
+                DevelopmentBuild = true,
+                RandomSeed = seed,
+                Settings = new SettingsStore(Storage, Cache),
+                LocalClock = () => Now,
+            });
+        }
+        catch
+        {
+            Log.RemoveSink(LogLines);
+            throw;
+        }
+        // No test may start the machine's ffmpeg: its timing would decide what the test sees.
+        Runtime.VideoDecoder = videoDecoder;
         Host = new HeadlessHost(Runtime);
-        Platform.Vibration = Vibration;
-        Platform.Battery = Battery;
-        Platform.Adverts = Adverts;
-        Platform.Analytics = Analytics;
-        Platform.Notifications = Notifications;
-        Platform.SetAudioPaused = AudioPause.Set;
-        Platform.Http = Http;
-        Platform.Urls = Urls;
-        Platform.Social = Social;
-        Platform.SocialSdk = SocialSdk;
-        Platform.Attribution = Attribution;
-        Platform.AndroidBridge = AndroidBridge;
-        // The machine's environment must not point a test at a real server.
-        Platform.ReadEnvironment = static _ => null;
-        GameScene.Install(Runtime);
-        beforeBuild?.Invoke(Runtime);
-        if (boot)
+        try
         {
-            Runtime.LoadScene(scene ?? GameScene.Build);
-            // The first frame runs every start hook (the profile loads there).
-            Host.Step();
+            Platform.Vibration = Vibration;
+            Platform.Battery = Battery;
+            Platform.Adverts = Adverts;
+            Platform.Analytics = Analytics;
+            Platform.Notifications = Notifications;
+            Platform.SetAudioPaused = AudioPause.Set;
+            Platform.Http = Http;
+            Platform.Urls = Urls;
+            Platform.Social = Social;
+            Platform.SocialSdk = SocialSdk;
+            Platform.Attribution = Attribution;
+            Platform.AndroidBridge = AndroidBridge;
+            // The machine's environment must not point a test at a real server.
+            Platform.ReadEnvironment = static _ => null;
+            GameScene.Install(Runtime);
+            beforeBuild?.Invoke(Runtime);
+            if (boot)
+            {
+                Runtime.LoadScene(scene ?? GameScene.Build);
+                // The first frame runs every start hook (the profile loads there).
+                Host.Step();
+            }
+        }
+        catch
+        {
+            // A harness that cannot start must not leave its runtime behind for the next test.
+            Dispose();
+            throw;
         }
     }
 
@@ -75,6 +97,16 @@ public sealed class GameHarness : IDisposable
     public FakeAudioPause AudioPause { get; } = new();
 
     public HeadlessHost Host { get; }
+
+    /// <summary>
+    /// Video passes fail at once with "Connection refused"; by default they wait frameless until
+    /// stopped, as from a server that does not answer, so a player stays in its starting state.
+    /// </summary>
+    public bool VideosRefused
+    {
+        get => videoDecoder.Refuse;
+        set => videoDecoder.Refuse = value;
+    }
 
     /// <summary>Every log line written while the harness lives.</summary>
     public MemoryLogSink LogLines { get; }
@@ -121,9 +153,48 @@ public sealed class GameHarness : IDisposable
     /// <summary>Error lines written so far (a clean run writes none).</summary>
     public IEnumerable<string> Errors => LogLines.Messages(LogLevel.Error);
 
+    /// <summary>
+    /// Runs until the main menu shows with its stage loaded; otherwise disposes the harness and
+    /// fails, so a boot that goes wrong fails its own test and no other.
+    /// </summary>
+    public GameHarness BootToMenu(float maxGameSeconds = 20f)
+    {
+        bool booted;
+        try
+        {
+            booted = RunUntil(() => UIManager.Instance is { currState: UIManager.UISTATE.MAINMENU }
+                && GameManager.Instance is { } gm && gm.target.Exists(), maxGameSeconds);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+        if (!booted)
+        {
+            string state = UIManager.Instance is { } ui ? ui.currState.ToString() : "no screen hub";
+            long frames = Runtime.Clock.FrameCount;
+            Dispose();
+            throw new InvalidOperationException($"The game did not reach its main menu with the stage loaded within {maxGameSeconds} game seconds ({frames} frames; screen state {state}).");
+        }
+        return this;
+    }
+
     public void Dispose()
     {
-        Host.Dispose();
-        Log.RemoveSink(LogLines);
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        try
+        {
+            Host.Dispose();
+        }
+        finally
+        {
+            videoDecoder.Dispose();
+            Log.RemoveSink(LogLines);
+        }
     }
 }

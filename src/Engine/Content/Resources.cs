@@ -44,6 +44,13 @@ public sealed class ResourceRegistry
     private readonly List<string> assetRoots = [];
     private readonly List<ResourceRequest> pending = [];
 
+    /// <summary>
+    /// A file load completes at the first step it may, its decode waited for if it has not finished:
+    /// loads then take the same steps in every process, however loaded the machine is. The headless
+    /// host sets it; a window keeps decodes off its frames.
+    /// </summary>
+    public bool DecodesCompleteOnTime { get; set; }
+
     public void RegisterPrefab(string path, Func<SceneObject> build) => prefabs[path] = new Prefab(path, build);
 
     /// <summary>Registers how to turn a file with this extension (".wav") into an asset; may run off the main thread.</summary>
@@ -120,10 +127,11 @@ public sealed class ResourceRegistry
         for (int i = 0; i < pending.Count; i++)
         {
             var r = pending[i];
-            if (r.RequestedAtStep >= stepIndex || r.Decoding is { IsCompleted: false })
+            if (r.RequestedAtStep >= stepIndex || (r.Decoding is { IsCompleted: false } && !DecodesCompleteOnTime))
             {
                 continue;
             }
+            // Result waits for a decode still under way (only when decodes complete on time).
             r.Asset = r.Decoding != null ? r.Decoding.Result : Load(r.Path);
             r.IsDone = true;
             pending.RemoveAt(i--);

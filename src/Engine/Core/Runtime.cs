@@ -62,9 +62,18 @@ public sealed class Runtime : IDisposable
         frameSystems.Add(Settings);
         Scene = new Scene(this);
         current = this;
-        RenderSettings.Reset();
-        // A new runtime is a fresh application: per-application statics start over.
-        ApplicationStatics.ResetAll();
+        try
+        {
+            RenderSettings.Reset();
+            // A new runtime is a fresh application: per-application statics start over.
+            ApplicationStatics.ResetAll();
+        }
+        catch
+        {
+            // Nobody holds a runtime whose constructor threw, so nobody could dispose it.
+            current = null;
+            throw;
+        }
     }
 
     /// <summary>The running runtime.</summary>
@@ -94,6 +103,9 @@ public sealed class Runtime : IDisposable
     public AudioSystem Audio { get; }
 
     public int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>What this runtime's video players decode with: the system's ffmpeg, or a test's fake.</summary>
+    internal IVideoDecoder VideoDecoder { get; set; } = FfmpegDecoder.Instance;
 
     /// <summary>
     /// True when a host draws the frames (the window host sets it). Work done only for the picture

@@ -10,6 +10,8 @@ public sealed class HeadlessHost : IDisposable
     {
         Runtime = runtime;
         FrameTime = frameTime;
+        // Fixed frames only make runs repeatable if loads cannot finish a frame early or late.
+        runtime.Resources.DecodesCompleteOnTime = true;
     }
 
     public Runtime Runtime { get; }
@@ -62,7 +64,14 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
-        Runtime.Shutdown();
-        Runtime.Dispose();
+        try
+        {
+            Runtime.Shutdown();
+        }
+        finally
+        {
+            // Even a shutdown that throws frees the process for the next runtime.
+            Runtime.Dispose();
+        }
     }
 }

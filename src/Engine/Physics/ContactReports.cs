@@ -31,6 +31,7 @@ internal sealed class ContactReports : INarrowPhaseFilter
     private readonly INarrowPhaseFilter? next;
     private readonly Dictionary<BodyPair, int> contactCounts = [];
     private readonly List<TriggerPair> entered = [];
+    private readonly List<BodyPair> stale = [];
     private readonly object gate = new();
     private List<PendingCollision> collisions = [];
     private List<PendingCollision> delivering = [];
@@ -42,6 +43,9 @@ internal sealed class ContactReports : INarrowPhaseFilter
         this.runtime = runtime;
         this.next = next;
     }
+
+    /// <summary>Pairs kept track of: bodies in touch, colliders overlapping a trigger, reports not yet delivered.</summary>
+    public int EntryCount => contactCounts.Count + overlapping.Count + collisions.Count;
 
     /// <summary>The filter Jitter2 had before this one; runs for every contact this one keeps.</summary>
     public INarrowPhaseFilter? Next => next;
@@ -118,10 +122,25 @@ internal sealed class ContactReports : INarrowPhaseFilter
         }
     }
 
-    /// <summary>The body leaves the world: no report about it is delivered any more.</summary>
+    /// <summary>The body leaves the world: no report about it is delivered any more, and nothing of it is kept.</summary>
     public void ForgetBody(PhysicsBody body)
     {
         ForgetContacts(body);
+        // Counts its arbiters no longer account for (Jitter2 drops some without an end event) would
+        // otherwise stay for good: one more entry for every body that ever touched another.
+        long order = body.Order;
+        foreach (var key in contactCounts.Keys)
+        {
+            if (key.First == order || key.Second == order)
+            {
+                stale.Add(key);
+            }
+        }
+        foreach (var key in stale)
+        {
+            contactCounts.Remove(key);
+        }
+        stale.Clear();
         collisions.RemoveAll(p => p.A == body || p.B == body);
         overlapping.RemoveWhere(p => p.A.Body == body || p.B.Body == body);
     }

@@ -265,7 +265,25 @@ internal sealed class PhysicsBody
     {
         if (velocity != Vector3.Zero && IsDynamic)
         {
-            Jitter?.SetActivationState(true);
+            Wake();
+        }
+    }
+
+    /// <summary>A dynamic body woken since the last step: the world checks after the step that it did wake.</summary>
+    public bool WakeRequested { get; set; }
+
+    /// <summary>Wakes the body at the next step, and has the world see to it that the wake holds.</summary>
+    public void Wake()
+    {
+        if (Jitter is not { } body)
+        {
+            return;
+        }
+        body.SetActivationState(true);
+        if (IsDynamic && !WakeRequested)
+        {
+            WakeRequested = true;
+            World?.NoteWoken(this);
         }
     }
 

@@ -33,6 +33,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     private readonly List<PhysicsBody> moved = [];
     private readonly List<int> movedDepths = [];
     private readonly List<PhysicsBody> following = [];
+    private List<PhysicsBody> woken = [];
+    private List<PhysicsBody> wokenNext = [];
     private bool structureDirty;
     private bool stepping;
     private bool disposed;
@@ -97,6 +99,12 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     /// <summary>Bodies in the world (rigid bodies and static colliders).</summary>
     public int BodyCount => bodies.Count;
 
+    /// <summary>
+    /// Pairs the contact reports keep track of (bodies in touch, trigger overlaps, reports to deliver):
+    /// a few for each body alive, never more as bodies come and go.
+    /// </summary>
+    public int ContactEntryCount => reports.EntryCount;
+
     /// <summary>Bodies the last step simulated (awake dynamic and kinematic ones).</summary>
     public int ActiveBodyCount
     {
@@ -144,6 +152,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         {
             stepping = false;
         }
+        KeepWakes();
         WriteBack();
         reports.Deliver();
     }
@@ -227,6 +236,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     }
 
     internal void MarkStructureChanged() => structureDirty = true;
+
+    internal void NoteWoken(PhysicsBody body) => woken.Add(body);
 
     internal void QueuePush(Rigidbody rigidbody)
     {
@@ -420,6 +431,32 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         reports.ForgetBody(body);
         body.Remove(world);
         bodies.Remove(body);
+    }
+
+    /// <summary>
+    /// A wake asked for before a step must hold. Jitter2 decides an island's sleep from the step
+    /// before, and a wake of a body that is still awake only restarts its rest time: a body pushed in
+    /// the very step its island falls asleep sleeps on with its new velocity. A bike pushed past its
+    /// top speed in one push was then never pushed, nor woken, again, and its ride never ended. Such a
+    /// body is woken once more (asleep now, the wake takes) and checked again after the next step.
+    /// </summary>
+    private void KeepWakes()
+    {
+        (woken, wokenNext) = (wokenNext, woken);
+        for (int i = 0; i < wokenNext.Count; i++)
+        {
+            var body = wokenNext[i];
+            if (body.WakeRequested && body.Jitter is { IsActive: false } jb && body.IsDynamic)
+            {
+                jb.SetActivationState(true);
+                woken.Add(body);
+            }
+            else
+            {
+                body.WakeRequested = false;
+            }
+        }
+        wokenNext.Clear();
     }
 
     /// <summary>After a step: dynamic bodies' poses to their transforms (parents before children), kinematic bodies to theirs.</summary>

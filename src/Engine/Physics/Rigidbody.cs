@@ -323,6 +323,7 @@ public sealed class Rigidbody : Component
         }
         else if (!isKinematic)
         {
+            Body.WakeRequested = false;
             Body.Jitter?.SetActivationState(false);
         }
     }
@@ -331,7 +332,7 @@ public sealed class Rigidbody : Component
     {
         if (!WakeHeld())
         {
-            Body.Jitter?.SetActivationState(true);
+            Body.Wake();
         }
     }
 
@@ -380,7 +381,7 @@ public sealed class Rigidbody : Component
         if (Body.Jitter is { } j)
         {
             j.Velocity += change.ToJitter();
-            j.SetActivationState(true);
+            Body.Wake();
         }
         else
         {

@@ -83,8 +83,8 @@ public sealed class VideoPlayer : Component
     /// <summary>Frames shown since the last play.</summary>
     public int FramesShown { get; private set; }
 
-    /// <summary>Starts decoders; tests feed frames from memory through it.</summary>
-    internal IVideoDecoder Decoder { get; set; } = FfmpegDecoder.Instance;
+    /// <summary>Starts decoders; tests feed frames from memory through it. Unset, the runtime's decoder.</summary>
+    internal IVideoDecoder? Decoder { get; set; }
 
     /// <summary>Whether an address may be played: absolute http, https or file.</summary>
     public static bool IsPlayableAddress(string? url, out Uri? address)
@@ -123,7 +123,7 @@ public sealed class VideoPlayer : Component
         {
             Texture = new StreamingTexture(width, height);
         }
-        session = new Session(Decoder, address!, width, height, Loop);
+        session = new Session(Decoder ?? SceneObject.Scene.Runtime.VideoDecoder, address!, width, height, Loop);
         State = VideoState.Starting;
         ShowTarget();
         session.Begin();

@@ -60,6 +60,9 @@ public class GameManager : SingletonComponent<GameManager>
 
     private Routine? playRoutine;
 
+    /// <summary>Game seconds the ride under way has lasted (physics steps only: a paused game adds none).</summary>
+    private float rideSeconds;
+
     protected override void Start()
     {
         Application.TargetFrameRate = 30;
@@ -197,6 +200,58 @@ public class GameManager : SingletonComponent<GameManager>
         yield return Wait.PhysicsStep;
         isPlaying = true;
         onBrake = false;
+    }
+
+    /// <summary>
+    /// The guard against a ride that can never be decided (the bike lost under the ground, past the
+    /// statue, or stopped short): one far longer than any run-up takes ends as a loss.
+    /// </summary>
+    protected override void FixedUpdate()
+    {
+        if (!isPlaying)
+        {
+            rideSeconds = 0f;
+            return;
+        }
+        rideSeconds += Time.DeltaTime;
+        float limit = RideTimeLimit(tuyul.distance);
+        if (rideSeconds > limit)
+        {
+            EndImpossibleRide(limit);
+        }
+    }
+
+    /// <summary>
+    /// The longest a ride may last: a minute, plus four times the run-up at top speed. A real ride
+    /// reaches the statue well within it, even at a few frames a second (the push is per frame).
+    /// </summary>
+    public static float RideTimeLimit(float distance)
+    {
+        float runUp = MathF.Abs(TARGET_POSITION.Z + distance * 0.5f * 5f);
+        return float.IsFinite(runUp) ? 60f + 4f * runUp / 200f : 60f;
+    }
+
+    private void EndImpossibleRide(float limit)
+    {
+        var ui = UIManager.Instance;
+        var bike = tuyul.rbBike;
+        Engine.Log.Warning(System.FormattableString.Invariant(
+            $"The ride of stage {ui.Level} was not decided within {limit:0} s of game time (bike at {bike.Position}, velocity {bike.Velocity}, asleep {bike.IsSleeping}): it ends as a loss."));
+        isPlaying = false;
+        Time.TimeScale = 1f;
+        SoundManager.Instance?.StopRidingBikeSound();
+        StopLightspeedFX();
+        tuyul.animBike.Enabled = false;
+        tuyul.animTuyul.Enabled = false;
+        bike.IsKinematic = true;
+        ui.HidePauseButton();
+        ui.isRecording = true;
+        recorder.ClearRecord();
+        OnLose(0);
+        // The bike's body is made afresh, so the retry does not inherit whatever held this ride (the
+        // stuck ride's bike slept on at its start with its pushed velocity).
+        bike.Enabled = false;
+        bike.Enabled = true;
     }
 
     public void OnWin() => UIManager.Instance.Win();

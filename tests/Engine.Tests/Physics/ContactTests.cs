@@ -193,4 +193,50 @@ public sealed class ContactTests
         scene.Frames(1);
         Assert.Equal(0, scene.World.BodyCount);
     }
+
+    /// <summary>
+    /// Chunks that fall onto each other and are held again where they lie lose their arbiters without
+    /// end events; their entries must still go when the bodies go, or every chunk ever made stays.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABodysContactEntriesGoWithItRoundAfterRound(bool heldAgainBeforeRemoval)
+    {
+        using var scene = new PhysicsScene();
+        PhysicsScene.Ground();
+        PhysicsScene.Body(PhysicsScene.Box("Resting", new Vector3(3f, 0.5f, 0f), Vector3.One));
+        scene.RunSteps(5);
+        int baseline = scene.World.ContactEntryCount;
+        for (int round = 0; round < 500; round++)
+        {
+            var pile = new List<Rigidbody>();
+            for (int i = 0; i < 4; i++)
+            {
+                var chunk = PhysicsScene.Box($"Chunk {i}", new Vector3(0.2f * i, 0.5f + i, 0f), Vector3.One).AddComponent<Rigidbody>();
+                chunk.IsKinematic = true;
+                chunk.Sleep();
+                pile.Add(chunk);
+            }
+            scene.RunSteps(1);
+            pile.ForEach(c => c.IsKinematic = false);
+            scene.RunSteps(20);
+            if (heldAgainBeforeRemoval)
+            {
+                pile.ForEach(c =>
+                {
+                    c.IsKinematic = true;
+                    c.Sleep();
+                });
+                scene.RunSteps(2);
+            }
+            pile.ForEach(c => SceneObject.Destroy(c.SceneObject));
+            scene.Frames(1);
+
+            Assert.True(scene.World.ContactEntryCount <= baseline, $"round {round}: {scene.World.ContactEntryCount} entries for {scene.World.BodyCount} bodies");
+        }
+        // The body that stayed keeps its own contact with the ground.
+        Assert.Equal(2, scene.World.BodyCount);
+        Assert.Equal(1, baseline);
+    }
 }

@@ -134,6 +134,35 @@ public sealed class PushTests
         Assert.Equal(1f + 5f * 0.02f, rb.Velocity.Z, 6);
     }
 
+    /// <summary>
+    /// A resting body pushed to speed in one push rides off, whenever the push comes, even in the step
+    /// in which it would have fallen asleep (it then slept on with its velocity, and a bike pushed past
+    /// its top speed at once never left its start).
+    /// </summary>
+    [Fact]
+    public void AOnePushRideStartsWhateverStepOfItsRestThePushLandsIn()
+    {
+        var stuck = new List<int>();
+        // The body comes to rest at once; a second of rest (50 steps) puts it to sleep.
+        for (int rest = 1; rest <= 80; rest++)
+        {
+            using var scene = new PhysicsScene();
+            PhysicsScene.Ground();
+            var rb = PhysicsScene.Body(PhysicsScene.Box("Bike", new Vector3(0f, 0.5f, 0f), Vector3.One));
+            rb.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionX;
+            scene.RunSteps(rest);
+
+            rb.AddForce(new Vector3(0f, 0f, 205.8f), ForceMode.VelocityChange);
+            scene.RunSteps(5);
+
+            if (rb.IsSleeping || rb.Position.Z < 205.8f * 0.02f * 3)
+            {
+                stuck.Add(rest);
+            }
+        }
+        Assert.Empty(stuck);
+    }
+
     private static Rigidbody FreeBody(float mass = 1f)
     {
         var ball = PhysicsScene.Ball("Free", Vector3.Zero);

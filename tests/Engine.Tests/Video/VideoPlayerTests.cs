@@ -214,7 +214,7 @@ public sealed class VideoPlayerTests
         player.Loop = false;
         player.Url = new Uri(path).AbsoluteUri;
         player.Play();
-        StepUntil(world, () => player.State != VideoState.Starting && player.State != VideoState.Playing, seconds: 10);
+        StepUntil(world, () => player.State != VideoState.Starting && player.State != VideoState.Playing, seconds: 60);
         Assert.Equal(VideoState.Stopped, player.State);
         Assert.True(player.HasFrame, player.Failure);
         Assert.True(player.Texture!.Pixels[0] > 200, $"the last frame is the bright one (red {player.Texture.Pixels[0]})");
@@ -235,8 +235,11 @@ public sealed class VideoPlayerTests
 
     private static byte[] Frame(byte value) => Enumerable.Repeat(value, FrameBytes).ToArray();
 
-    /// <summary>Steps frames until the decoder thread's work shows, or fails after a few real seconds.</summary>
-    private static void StepUntil(TestWorld world, Func<bool> done, double seconds = 3)
+    /// <summary>
+    /// Steps frames until the decoder thread's work shows. The limit only catches a hang: a loaded
+    /// machine can keep a thread waiting for seconds.
+    /// </summary>
+    private static void StepUntil(TestWorld world, Func<bool> done, double seconds = 30)
     {
         var clock = Stopwatch.StartNew();
         while (!done())
@@ -285,7 +288,7 @@ public sealed class VideoPlayerTests
         }
 
         public FakePass WaitForPass() =>
-            started.TryTake(out var pass, TimeSpan.FromSeconds(3)) ? pass : throw new TimeoutException("no decoder pass started");
+            started.TryTake(out var pass, TimeSpan.FromSeconds(30)) ? pass : throw new TimeoutException("no decoder pass started");
     }
 
     private sealed class FakePass(Uri address) : IVideoProcess

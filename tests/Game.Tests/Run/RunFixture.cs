@@ -5,9 +5,7 @@ internal static class RunFixture
 {
     public static GameHarness BootToMenu(MemorySettingsBackend? storage = null)
     {
-        var game = new GameHarness(storage: storage);
-        Assert.True(game.RunUntil(() => game.UI.currState == UIManager.UISTATE.MAINMENU && GM.target.Exists() && GM.tuyul.setDefault == false, 20f),
-            "the game did not reach its main menu with the stage loaded");
+        var game = new GameHarness(storage: storage).BootToMenu();
         game.Step(3);
         return game;
     }

@@ -205,4 +205,34 @@ public class RunTests
         Assert.False(GM.recorder.IsReplaying);
         Assert.Equal(0, game.Runtime.ExceptionCount);
     }
+
+    /// <summary>A ride that can never reach the statue (here the bike drops through a ground that is gone) ends as a loss, and the next one rides again.</summary>
+    [Fact]
+    public void A_ride_that_is_never_decided_ends_as_a_loss_with_a_warning_and_the_retry_rides()
+    {
+        using var game = RunFixture.BootToMenu();
+        var ui = game.UI;
+        var ground = GM.planeGround.GetComponent<BoxCollider>()!;
+        ui.uiMainMenu!.Play();
+        Assert.True(game.RunUntil(() => GM.isPlaying, 5f));
+        ground.Enabled = false;
+        double start = game.Runtime.Clock.Time;
+
+        Assert.True(game.RunUntil(() => ui.currState == UIManager.UISTATE.LOSE, 90f), $"the ride went on (state {ui.currState})");
+
+        double lasted = game.Runtime.Clock.Time - start;
+        Assert.InRange(lasted, GameManager.RideTimeLimit(GM.tuyul.distance) - 1, GameManager.RideTimeLimit(GM.tuyul.distance) + 2);
+        var warning = Assert.Single(game.LogLines.Messages(LogLevel.Warning), m => m.Contains("was not decided"));
+        Assert.StartsWith("The ride of stage 1 was not decided within 61 s of game time", warning);
+        Assert.Equal(1, ui.Level);
+        Assert.Empty(game.Errors);
+
+        ground.Enabled = true;
+        ui.uiLose!.Restart();
+        Assert.True(game.RunUntil(() => ui.currState == UIManager.UISTATE.MAINMENU && ui.UIRaycast is { ActiveSelf: false } && !GM.isPlaying, 20f));
+        ui.uiMainMenu.Play();
+        Assert.True(game.RunUntil(() => ui.currState is UIManager.UISTATE.WIN or UIManager.UISTATE.LOSE, 60f));
+        Assert.Equal(UIManager.UISTATE.WIN, ui.currState);
+    }
 }
+

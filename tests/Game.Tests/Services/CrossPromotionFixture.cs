@@ -48,8 +48,16 @@ internal static class CrossPromotionFixture
         {
             return RunFixture.BootToMenu(storage);
         }
-        var game = new GameHarness(storage: storage, beforeBuild: _ => ((FakeHttp)Platform.Http).PassTo = new DesktopHttp());
-        Assert.True(game.RunUntil(() => game.UI.currState == UIManager.UISTATE.MAINMENU && game.UI.UIRaycast is { ActiveSelf: false }, 20f));
+        var game = new GameHarness(storage: storage, beforeBuild: _ => ((FakeHttp)Platform.Http).PassTo = new DesktopHttp()).BootToMenu();
+        try
+        {
+            Assert.True(game.RunUntil(() => game.UI.UIRaycast is { ActiveSelf: false }, 20f));
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
         return game;
     }
 
