@@ -139,33 +139,73 @@ public sealed class CapsuleCollider : Collider
 }
 
 /// <summary>
-/// The convex hull of points in the object's local space (a pre-fractured chunk, for instance). Jitter2
-/// turns bodies about their origin, so the hull is moved to put its centre of mass there and the body
-/// keeps the offset to the object's origin.
+/// A convex hull's physics shape, worked out once (its centre of mass, mass and inertia are the costly
+/// part: tens of milliseconds for a statue's chunks) and cloned for every collider that shares it, so
+/// a second statue of the same model costs next to nothing. Read-only once made; safe from any thread.
 /// </summary>
-public sealed class ConvexHullCollider : Collider
+public sealed class HullShape
 {
-    private Vector3[] points = [];
+    private readonly Vector3[] points;
+    private readonly Lock gate = new();
+    private Vector3 builtScale;
+    private bool built;
+    private PointCloudShape? template;
+    private Vector3 templateCenter;
+    private string? failure;
 
-    /// <summary>The hull's points before the object's scale (a copy is kept; interior points are allowed).</summary>
-    public Vector3[] Points
+    /// <summary>The hull of <paramref name="points"/> in the object's local space (a copy is kept; interior points are allowed).</summary>
+    public HullShape(IReadOnlyList<Vector3> points)
     {
-        get => (Vector3[])points.Clone();
-        set
+        this.points = [.. points ?? []];
+    }
+
+    /// <summary>The hull's points before the object's scale.</summary>
+    public Vector3[] Points => (Vector3[])points.Clone();
+
+    /// <summary>How many times the shape has been worked out (once per scale it was asked for in turn).</summary>
+    public int Builds { get; private set; }
+
+    /// <summary>Works the shape out now for <paramref name="scale"/>, so the first body that uses it only clones.</summary>
+    public void Prepare(Vector3 scale)
+    {
+        lock (gate)
         {
-            points = (Vector3[])(value ?? []).Clone();
-            Changed();
+            Template(scale);
         }
     }
 
-    internal override RigidBodyShape? BuildShape(Vector3 scale, out Vector3 framePosition, out Quaternion frameRotation)
+    /// <summary>A new shape for one body: a clone of the one worked out for this scale, shifted so its centre of mass is its origin.</summary>
+    internal PointCloudShape? CreateShape(Vector3 scale, string owner, out Vector3 centerOfMass)
     {
-        framePosition = Center * scale;
-        frameRotation = Quaternion.Identity;
+        lock (gate)
+        {
+            Template(scale);
+            centerOfMass = templateCenter;
+            if (template == null)
+            {
+                Log.Error($"ConvexHullCollider on '{owner}' {failure}");
+                return null;
+            }
+            return template.Clone();
+        }
+    }
+
+    private void Template(Vector3 scale)
+    {
+        if (built && builtScale == scale)
+        {
+            return;
+        }
+        built = true;
+        builtScale = scale;
+        template = null;
+        templateCenter = Vector3.Zero;
+        failure = null;
+        Builds++;
         if (points.Length < 4)
         {
-            Log.Error($"ConvexHullCollider on '{Name}' has {points.Length} points; a hull needs at least 4.");
-            return null;
+            failure = $"has {points.Length} points; a hull needs at least 4.";
+            return;
         }
         var scaled = new JVector[points.Length];
         for (int i = 0; i < points.Length; i++)
@@ -179,13 +219,49 @@ public sealed class ConvexHullCollider : Collider
         }
         catch (Exception e)
         {
-            Log.Error($"ConvexHullCollider on '{Name}' has no volume: {e.Message}");
-            return null;
+            failure = $"has no volume: {e.Message}";
+            return;
         }
         shape.CalculateMassInertia(out _, out var com, out _);
+        // Setting the shift works the mass and inertia out again about the new origin.
         shape.Shift = -com;
-        shape.UpdateShape();
-        framePosition += com.ToNumerics();
+        template = shape;
+        templateCenter = com.ToNumerics();
+    }
+}
+
+/// <summary>
+/// The convex hull of points in the object's local space (a pre-fractured chunk, for instance). Jitter2
+/// turns bodies about their origin, so the hull is moved to put its centre of mass there and the body
+/// keeps the offset to the object's origin.
+/// </summary>
+public sealed class ConvexHullCollider : Collider
+{
+    private HullShape hull = new([]);
+
+    /// <summary>The hull's points before the object's scale (a copy is kept; interior points are allowed).</summary>
+    public Vector3[] Points
+    {
+        get => hull.Points;
+        set => Hull = new HullShape(value ?? []);
+    }
+
+    /// <summary>The hull itself; colliders given the same instance share its worked-out shape.</summary>
+    public HullShape Hull
+    {
+        get => hull;
+        set
+        {
+            hull = value ?? throw new ArgumentNullException(nameof(value));
+            Changed();
+        }
+    }
+
+    internal override RigidBodyShape? BuildShape(Vector3 scale, out Vector3 framePosition, out Quaternion frameRotation)
+    {
+        frameRotation = Quaternion.Identity;
+        var shape = hull.CreateShape(scale, Name, out var com);
+        framePosition = Center * scale + com;
         return shape;
     }
 }

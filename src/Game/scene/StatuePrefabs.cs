@@ -73,7 +73,7 @@ public static class StatuePrefabs
             var body = piece.AddComponent<Rigidbody>();
             body.Mass = MathF.Max(0.5f, chunk.Volume * CHUNK_DENSITY);
             body.IsKinematic = true;
-            piece.AddComponent<ConvexHullCollider>().Points = [.. chunk.Points];
+            piece.AddComponent<ConvexHullCollider>().Hull = chunk.Hull;
             piece.AddComponent<FracturedChunk>();
         }
         return root;

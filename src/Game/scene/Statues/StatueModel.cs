@@ -3,7 +3,8 @@ using Engine.Geometry;
 /// <summary>
 /// One pre-broken piece of a statue. Everything is in the chunk's own frame, whose origin is its
 /// centre of mass (what a physics body expects), and the chunk sits at <see cref="Center"/> in the
-/// statue's frame.
+/// statue's frame. <see cref="Hull"/> is its physics shape, worked out with the model and shared by
+/// every statue of it.
 /// </summary>
 public sealed record StatueChunk(
     int Index,
@@ -14,7 +15,8 @@ public sealed record StatueChunk(
     Mesh Mesh,
     Color Outer,
     Color Inner,
-    float Volume);
+    float Volume,
+    HullShape Hull);
 
 /// <summary>
 /// A statue model, built once in code: its chunks and the intact statue baked into one mesh (one

@@ -58,7 +58,10 @@ public static class StatueModels
                 var outer = Shade(part.Colors.Outer, shade);
                 var inner = Shade(part.Colors.Inner, shade);
                 var mesh = PolyhedronMeshes.FromPolyhedron(shape, outer, inner, default, $"F_Item_{modelNumber} {part.Name} {index}");
-                chunks.Add(new StatueChunk(index, part.Name, center, shape, shape.Vertices, mesh, outer, inner, (float)shape.Volume));
+                // The hull's mass and inertia are worked out here, with the cut, not when a stage loads.
+                var hull = new HullShape(shape.Vertices);
+                hull.Prepare(Vector3.One);
+                chunks.Add(new StatueChunk(index, part.Name, center, shape, shape.Vertices, mesh, outer, inner, (float)shape.Volume, hull));
             }
         }
         var intact = PolyhedronMeshes.Merge(chunks.Select(c => new MeshInstance(c.Mesh, Matrix4x4.CreateTranslation(c.Center))), $"F_Item_{modelNumber}");
