@@ -147,6 +147,35 @@ public class StatueModelTests
         Assert.Equal(seen[0].Chunks.Select(c => (c.Center, c.Volume, c.Points.Count)), again.Chunks.Select(c => (c.Center, c.Volume, c.Points.Count)));
     }
 
+    [Fact]
+    public void Every_statue_of_a_model_shares_its_hull_shapes_worked_out_once_with_the_model()
+    {
+        var model = StatueModels.Get(4);
+        Assert.All(model.Chunks, c => Assert.Equal(1, c.Hull.Builds));
+
+        // A statue in each of two games, and a second one in the same game: none works a hull out again.
+        var masses = new List<float[]>();
+        for (int game = 0; game < 2; game++)
+        {
+            using var harness = new GameHarness(boot: false);
+            for (int statue = 0; statue < 2 - game; statue++)
+            {
+                var root = SceneObject.Instantiate(Resources.Load<Prefab>(model.PrefabPath)!);
+                root.Transform.Position = new Vector3(statue * 20f, 0f, 0f);
+                harness.Step();
+                var hulls = root.GetComponentsInChildren<ConvexHullCollider>();
+                Assert.Equal(model.Chunks.Select(c => c.Hull), hulls.Select(h => h.Hull));
+                Assert.All(hulls, h => Assert.True(h.Transform.LossyScale == Vector3.One, $"{h.Name} is scaled {h.Transform.LossyScale}"));
+                // The chunks are in the physics world: every one of them is there to be touched.
+                var near = Physics.OverlapSphere(root.Transform.Position + model.Bounds.Center, model.Bounds.Size.Length());
+                Assert.Equal(hulls.Length, near.Count(c => c.SceneObject.Transform.IsChildOf(root.Transform)));
+                masses.Add([.. root.GetComponentsInChildren<Rigidbody>().Select(b => b.Mass)]);
+            }
+        }
+        Assert.All(model.Chunks, c => Assert.Equal(1, c.Hull.Builds));
+        Assert.All(masses, m => Assert.Equal(masses[0], m));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(11)]
