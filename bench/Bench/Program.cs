@@ -9,6 +9,7 @@ using Bench.Physics;
 //   physics-quick  per-step medians and p95 of the same scenes, and bytes per held step (a minute or so)
 //   physics-check  shows that the raw and the engine builds of the scene hold the same simulation
 //   game-quick     boot to the main menu against its floor, and a whole stage headless against real time
+//   statue-load    the worst frame of putting each model's statue up in a fresh game
 var groups = new Dictionary<string, Type[]>(StringComparer.OrdinalIgnoreCase)
 {
     ["physics"] = [typeof(HeldStatueStep), typeof(CollapseSecond)],
@@ -16,12 +17,17 @@ var groups = new Dictionary<string, Type[]>(StringComparer.OrdinalIgnoreCase)
 
 if (args.Length == 0 || args[0] is "-h" or "--help")
 {
-    Console.WriteLine($"Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, game-quick");
+    Console.WriteLine($"Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, game-quick, statue-load");
     return 0;
 }
 if (args[0].Equals("game-quick", StringComparison.OrdinalIgnoreCase))
 {
     Bench.Game.GameReport.Run();
+    return 0;
+}
+if (args[0].Equals("statue-load", StringComparison.OrdinalIgnoreCase))
+{
+    Bench.Game.StatueLoadReport.Run();
     return 0;
 }
 if (args[0].Equals("physics-quick", StringComparison.OrdinalIgnoreCase))
@@ -36,7 +42,7 @@ if (args[0].Equals("physics-check", StringComparison.OrdinalIgnoreCase))
 }
 if (!groups.TryGetValue(args[0], out var types))
 {
-    Console.Error.WriteLine($"Unknown group '{args[0]}'. Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, game-quick");
+    Console.Error.WriteLine($"Unknown group '{args[0]}'. Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, game-quick, statue-load");
     return 1;
 }
 // In process: the engine's runtime is one per process anyway, and no generated project has to build.
