@@ -124,6 +124,7 @@ internal sealed class BalanceReport : IDisposable
             plot.ShowLegend(Alignment.UpperLeft);
             // The same stage range and data-area edges in every panel, so a stage lines up down the picture.
             plot.Axes.SetLimitsX(first - 0.5, last + 0.5);
+            plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
             plot.Layout.Fixed(new PixelPadding(90, 30, 60, 45));
         }
         return multiplot;
