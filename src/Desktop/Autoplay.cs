@@ -19,13 +19,20 @@ internal sealed class Autoplay : Component
     private (string Result, int Damage)? outcome;
     private float rideSeconds;
     private float nextDump = WATCHDOG_SECONDS;
+    private BalanceReport? report;
 
     /// <summary>Game seconds of one ride after which the autoplay writes what every body is doing.</summary>
     private const float WATCHDOG_SECONDS = 60f;
 
-    public static void Attach(int stages)
+    /// <summary>Why the report's picture could not be written, or null.</summary>
+    public static string? ReportFault { get; private set; }
+
+    /// <param name="report">Also keeps each run's row there, and draws them all at the end; or null.</param>
+    public static void Attach(int stages, BalanceReport? report = null)
     {
-        new SceneObject("Autoplay").AddComponent<Autoplay>().stagesToPlay = stages;
+        var autoplay = new SceneObject("Autoplay").AddComponent<Autoplay>();
+        autoplay.stagesToPlay = stages;
+        autoplay.report = report;
     }
 
     protected override void Update()
@@ -60,6 +67,7 @@ internal sealed class Autoplay : Component
                 if (played >= stagesToPlay)
                 {
                     Log.Info(string.Create(CultureInfo.InvariantCulture, $"autoplay: {played} stages, {won} won, final stage {ui.Level}, gold {ui.Gold}"));
+                    SaveReport();
                     Application.Quit();
                     return;
                 }
@@ -119,6 +127,23 @@ internal sealed class Autoplay : Component
         played++;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"stage {run.Stage}: model {run.Model}, toughness {run.Toughness}, power + distance {run.Strength:0.#}, {result}, damage {damage}%, gold {ui.Gold}"));
+        report?.Add(new BalanceRow(run.Stage, run.Model, run.Toughness, run.Strength, result, damage, ui.Gold));
+    }
+
+    private void SaveReport()
+    {
+        if (report == null)
+        {
+            return;
+        }
+        try
+        {
+            Log.Info($"autoplay: report in {report.SavePicture()} and {Path.Combine(report.Folder, BalanceReport.CsvName)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ReportFault = $"the report's picture could not be written into '{report.Folder}': {e.Message}";
+        }
     }
 
     /// <summary>One purchase per visit: the cheapest upgrade the gold covers (power first on a tie).</summary>

@@ -38,6 +38,9 @@ internal sealed record CommandLineOptions
     /// <summary>Plays this many stages as a player would, prints a line for each and a summary, then quits.</summary>
     public int? Autoplay { get; init; }
 
+    /// <summary>With --autoplay: a folder for the balance report (a CSV of the runs and a picture of them).</summary>
+    public string? ReportDirectory { get; init; }
+
     /// <summary>Runs the input monkey for this many frames (random taps, keys and focus changes, with the flow's checks), or null.</summary>
     public long? Monkey { get; init; }
 
@@ -93,6 +96,8 @@ internal static class CommandLine
           --shots-frenzy K    with --shots: tour a frenzy run (fly, smash or dash)
           --autoplay N        play N stages as a player would (window or --headless),
                               print a line per stage and a summary, then quit
+          --report DIR        with --autoplay: also write the runs into DIR as
+                              autoplay.csv and a picture of them, autoplay.png
           --monkey N          drive the game for N frames with random taps, keys and focus
                               changes (window or --headless; seeded by --seed), check the
                               flow after every frame, print a summary; exits 1 with the
@@ -167,6 +172,9 @@ internal static class CommandLine
                     break;
                 case "--autoplay":
                     o = o with { Autoplay = (int)Math.Min(int.MaxValue, PositiveLong(arg, Value(arg, inline, args, ref i))) };
+                    break;
+                case "--report":
+                    o = o with { ReportDirectory = Value(arg, inline, args, ref i) };
                     break;
                 case "--monkey":
                     o = o with { Monkey = PositiveLong(arg, Value(arg, inline, args, ref i)) };
@@ -290,6 +298,10 @@ internal static class CommandLine
             || o.WidgetsDemo != null || o.ScreensDemo != null || o.RiderDemo != null || o.SceneryDemo != null || o.FrameStatsEvery != null))
         {
             throw new CommandLineException("--monkey plays the game by itself for its own number of frames; it goes only with --headless, --seed, --data-dir, --stage and --size.");
+        }
+        if (o.ReportDirectory != null && o.Autoplay == null)
+        {
+            throw new CommandLineException("--report writes what --autoplay played; it goes with --autoplay.");
         }
         if (o.ScreenshotPath != null && o.BenchFrame)
         {

@@ -32,6 +32,20 @@ internal static class Program
         {
             options = MonkeyRun.Prepare(options);
         }
+        BalanceReport? report = null;
+        if (options.ReportDirectory is string reportFolder)
+        {
+            try
+            {
+                report = BalanceReport.Open(reportFolder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"tuyul: --report cannot write into '{reportFolder}': {e.Message}");
+                return ExitUsage;
+            }
+        }
+        using var reportFile = report;
         if (!options.Headless && WindowHost.DisplayProblem() is string problem)
         {
             Console.Error.WriteLine($"tuyul: {problem}");
@@ -68,9 +82,9 @@ internal static class Program
         {
             if (options.Headless)
             {
-                return RunHeadless(app, options);
+                return RunHeadless(app, options, report);
             }
-            return options.BenchFrame ? BenchFrame(app, options) : RunWindow(app, options);
+            return options.BenchFrame ? BenchFrame(app, options) : RunWindow(app, options, report);
         }
         catch (Exception e)
         {
@@ -88,7 +102,7 @@ internal static class Program
             : FaultScreen.Show(options, "ALREADY RUNNING", $"Another copy of the game is using its data folder:\n{e.Folder}", "Close the other copy first, then start the game again.", ExitUsage);
     }
 
-    private static int RunHeadless(DesktopApp app, CommandLineOptions options)
+    private static int RunHeadless(DesktopApp app, CommandLineOptions options, BalanceReport? report)
     {
         using var host = new HeadlessHost(app.Runtime);
         if (options.Monkey is long monkeyFrames)
@@ -102,14 +116,14 @@ internal static class Program
         app.LoadScene(options.WidgetsDemo, options.ScreensDemo, options.PromoVideo);
         if (options.Autoplay is int stages)
         {
-            Autoplay.Attach(stages);
+            Autoplay.Attach(stages, report);
         }
         host.RunUntilQuit(options.Frames ?? long.MaxValue);
         Log.Info($"Ran {app.Runtime.Clock.FrameCount} frames headless.");
-        return ExitOk;
+        return ReportOutcome();
     }
 
-    private static int RunWindow(DesktopApp app, CommandLineOptions options)
+    private static int RunWindow(DesktopApp app, CommandLineOptions options, BalanceReport? report)
     {
         using var host = new WindowHost(app.Runtime, new WindowHostOptions
         {
@@ -142,7 +156,7 @@ internal static class Program
         }
         if (options.Autoplay is int stages)
         {
-            Autoplay.Attach(stages);
+            Autoplay.Attach(stages, report);
         }
         if (options.FrameStatsEvery is long every)
         {
@@ -157,6 +171,17 @@ internal static class Program
         if (options.ScreenshotPath != null && host.SavedScreenshots.Count == 0)
         {
             Log.Error($"No screenshot was saved (the run ended after {ran} of {frames} frames).");
+            return ExitFailed;
+        }
+        return ReportOutcome();
+    }
+
+    /// <summary>A report that could not be written fails the run, so a script does not take an old picture for the new one.</summary>
+    private static int ReportOutcome()
+    {
+        if (Autoplay.ReportFault is string fault)
+        {
+            Console.Error.WriteLine($"tuyul: {fault}");
             return ExitFailed;
         }
         return ExitOk;

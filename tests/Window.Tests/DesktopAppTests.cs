@@ -19,6 +19,8 @@ public class CommandLineTests
     [InlineData("--monkey needs a whole number above 0, not 'many'", "--headless", "--monkey", "many")]
     [InlineData("--monkey plays the game by itself", "--headless", "--monkey", "100", "--autoplay", "2")]
     [InlineData("--monkey plays the game by itself", "--headless", "--monkey", "100", "--frames", "50")]
+    [InlineData("--report writes what --autoplay played", "--headless", "--report", "out")]
+    [InlineData("--report needs a value", "--headless", "--autoplay", "1", "--report")]
     public void A_command_line_it_cannot_run_exits_with_2_and_says_why(string message, params string[] args)
     {
         var run = DesktopProcess.Run(args);
@@ -52,6 +54,44 @@ public class CommandLineTests
         Assert.Equal(3, stages.Length);
         Assert.StartsWith("stage 1: model 1, toughness 10, power + distance 10, won, damage 100%, gold 2100", stages[0]);
         Assert.Contains("autoplay: 3 stages, 3 won, final stage 4, gold 4300", run.Output);
+    }
+
+    [Fact]
+    public void Report_writes_the_printed_runs_as_csv_rows_and_draws_them()
+    {
+        using var temp = new TempFolder();
+
+        var run = DesktopProcess.Run("--headless", "--autoplay", "5", "--seed", "1", "--data-dir", temp["data"], "--report", temp["report/new"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        // Seed 1 loses its fourth stage twice, so a stage with several runs and both results are in the rows.
+        var printed = run.Output.Split('\n')
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l,
+                @"^stage (\d+): model (\d+), toughness (\d+), power \+ distance ([\d.]+), (\w+), damage (\d+)%, gold (\d+)$"))
+            .Where(m => m.Success)
+            .Select(m => string.Join(',', m.Groups.Values.Skip(1).Select(g => g.Value)))
+            .ToArray();
+        Assert.Equal(5, printed.Length);
+        Assert.Contains(printed, l => l.Contains(",lost,", StringComparison.Ordinal));
+        var csv = File.ReadAllLines(temp["report/new/autoplay.csv"]);
+        Assert.Equal("stage,model,toughness,power_plus_distance,result,damage_percent,gold", csv[0]);
+        Assert.Equal(printed, csv[1..]);
+        var picture = Png.Load(temp["report/new/autoplay.png"]);
+        Assert.True(picture.Width >= 800 && picture.Height >= 800, $"{picture.Width}x{picture.Height}");
+    }
+
+    [Fact]
+    public void Report_into_a_folder_it_cannot_make_exits_with_2_before_playing()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp["file"], "not a folder");
+
+        var run = DesktopProcess.Run("--headless", "--autoplay", "1", "--data-dir", temp["data"], "--report", temp["file/report"]);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains($"tuyul: --report cannot write into '{temp["file/report"]}'", run.Errors);
+        Assert.DoesNotContain("stage 1:", run.Output);
+        Assert.Equal("not a folder", File.ReadAllText(temp["file"]));
     }
 
     [Fact]
