@@ -61,6 +61,12 @@ internal sealed record CommandLineOptions
     /// <summary>Written into the stored profile's stage before the game boots, or null to leave it.</summary>
     public int? Stage { get; init; }
 
+    /// <summary>Threads a physics step may use (the calling one included), or null for the physics library's choice.</summary>
+    public int? PhysicsThreads { get; init; }
+
+    /// <summary>With --headless: print a hash of every body's pose and velocities at the end of the run.</summary>
+    public bool PoseHash { get; init; }
+
     /// <summary>Print the drawn frame's counts (draw calls, meshes on the GPU) every this many frames, running unthrottled.</summary>
     public long? FrameStatsEvery { get; init; }
 }
@@ -72,6 +78,9 @@ internal static class CommandLine
 
     /// <summary>Frames measured by --bench-frame (after as many again to warm up) unless --frames says otherwise.</summary>
     public const int DefaultBenchFrames = 300;
+
+    /// <summary>More threads than this only add switching; a typo such as 1000 is refused instead of started.</summary>
+    public const int MaxPhysicsThreads = 64;
 
     public static readonly string[] RiderDemoModes = ["ride", "crash", "fly", "frenzy", "faces"];
 
@@ -122,6 +131,10 @@ internal static class CommandLine
           --frame-stats N     print the draw calls, meshes on the GPU and texts
                               composed every N frames (window only; frames run
                               as fast as they can)
+          --physics-threads N use N threads (1 to 64) for a physics step; the
+                              results are the same at every count
+          --pose-hash         with --headless: print a hash of every body's pose and
+                              velocities at the end, to compare two runs
           --help              show this help
 
         Controls: mouse = tap, Escape = back, F11 = fullscreen.
@@ -151,6 +164,20 @@ internal static class CommandLine
                     NoValue(arg, inline);
                     o = o with { Headless = true };
                     break;
+                case "--pose-hash":
+                    NoValue(arg, inline);
+                    o = o with { PoseHash = true };
+                    break;
+                case "--physics-threads":
+                    {
+                        string v = Value(arg, inline, args, ref i);
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int threads) || threads is < 1 or > MaxPhysicsThreads)
+                        {
+                            throw new CommandLineException($"--physics-threads needs a thread count from 1 to {MaxPhysicsThreads}, not '{v}'.");
+                        }
+                        o = o with { PhysicsThreads = threads };
+                        break;
+                    }
                 case "--bench-frame":
                     NoValue(arg, inline);
                     o = o with { BenchFrame = true };
@@ -286,6 +313,10 @@ internal static class CommandLine
         {
             throw new CommandLineException("--bench-frame measures window frames; it cannot be combined with --headless.");
         }
+        if (o.PoseHash && !o.Headless)
+        {
+            throw new CommandLineException("--pose-hash compares headless runs; it goes with --headless.");
+        }
         if (o.WidgetsDemo != null && o.ScreensDemo != null)
         {
             throw new CommandLineException("--widgets-demo and --screens-demo cannot be combined.");
@@ -297,7 +328,7 @@ internal static class CommandLine
         if (o.Monkey != null && (o.Autoplay != null || o.ShotsDirectory != null || o.BenchFrame || o.Frames != null || o.ScreenshotPath != null
             || o.WidgetsDemo != null || o.ScreensDemo != null || o.RiderDemo != null || o.SceneryDemo != null || o.FrameStatsEvery != null))
         {
-            throw new CommandLineException("--monkey plays the game by itself for its own number of frames; it goes only with --headless, --seed, --data-dir, --stage and --size.");
+            throw new CommandLineException("--monkey plays the game by itself for its own number of frames; it goes only with --headless, --seed, --data-dir, --stage, --size, --physics-threads and --pose-hash.");
         }
         if (o.ReportDirectory != null && o.Autoplay == null)
         {

@@ -32,6 +32,10 @@ internal static class Program
         {
             options = MonkeyRun.Prepare(options);
         }
+        if (options.PhysicsThreads is int threads)
+        {
+            PhysicsWorld.ThreadCount = threads;
+        }
         BalanceReport? report = null;
         if (options.ReportDirectory is string reportFolder)
         {
@@ -111,8 +115,12 @@ internal static class Program
             app.LoadScene();
             InputMonkey.WarmFileAssets(app.Runtime);
             monkey.Run(monkeyFrames, () => host.Step());
+            PrintPoseHash(app, options);
             return MonkeyRun.Report(monkey, app);
         }
+        // Adverts load and close on the frames' clock, not the wall's, so a seed replays exactly.
+        using var adverts = FrameClockAdverts.Install(options.Seed);
+        host.BeforeFrame = () => adverts.Advance(host.FrameTime);
         app.LoadScene(options.WidgetsDemo, options.ScreensDemo, options.PromoVideo);
         if (options.Autoplay is int stages)
         {
@@ -120,7 +128,18 @@ internal static class Program
         }
         host.RunUntilQuit(options.Frames ?? long.MaxValue);
         Log.Info($"Ran {app.Runtime.Clock.FrameCount} frames headless.");
+        PrintPoseHash(app, options);
         return ReportOutcome();
+    }
+
+    private static void PrintPoseHash(DesktopApp app, CommandLineOptions options)
+    {
+        if (options.PoseHash)
+        {
+            var world = PhysicsWorld.Get();
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"pose hash {world.PoseHash():x16} over {world.BodyCount} bodies at frame {app.Runtime.Clock.FrameCount}"));
+        }
     }
 
     private static int RunWindow(DesktopApp app, CommandLineOptions options, BalanceReport? report)

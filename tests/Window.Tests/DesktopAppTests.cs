@@ -21,6 +21,9 @@ public class CommandLineTests
     [InlineData("--monkey plays the game by itself", "--headless", "--monkey", "100", "--frames", "50")]
     [InlineData("--report writes what --autoplay played", "--headless", "--report", "out")]
     [InlineData("--report needs a value", "--headless", "--autoplay", "1", "--report")]
+    [InlineData("--physics-threads needs a thread count from 1 to 64, not '0'", "--headless", "--physics-threads", "0")]
+    [InlineData("--physics-threads needs a thread count from 1 to 64, not '65'", "--headless", "--physics-threads", "65")]
+    [InlineData("--pose-hash compares headless runs", "--pose-hash")]
     public void A_command_line_it_cannot_run_exits_with_2_and_says_why(string message, params string[] args)
     {
         var run = DesktopProcess.Run(args);

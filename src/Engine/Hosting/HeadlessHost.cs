@@ -20,11 +20,14 @@ public sealed class HeadlessHost : IDisposable
 
     public InputState Input => Runtime.Input;
 
+    /// <summary>Runs just before each frame, e.g. to move a frame-driven service's clock on by <see cref="FrameTime"/>.</summary>
+    public Action? BeforeFrame { get; set; }
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames && !Runtime.QuitRequested; i++)
         {
-            Runtime.Frame(FrameTime);
+            Frame();
         }
     }
 
@@ -44,7 +47,7 @@ public sealed class HeadlessHost : IDisposable
             {
                 return false;
             }
-            Runtime.Frame(FrameTime);
+            Frame();
         }
         return condition();
     }
@@ -54,8 +57,14 @@ public sealed class HeadlessHost : IDisposable
     {
         for (long i = 0; i < maxFrames && !Runtime.QuitRequested; i++)
         {
-            Runtime.Frame(FrameTime);
+            Frame();
         }
+    }
+
+    private void Frame()
+    {
+        BeforeFrame?.Invoke();
+        Runtime.Frame(FrameTime);
     }
 
     public void PressBack() => Input.PressKey(Key.Back);

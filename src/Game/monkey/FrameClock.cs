@@ -1,7 +1,7 @@
 /// <summary>
-/// A clock that moves only when told to, for the simulated advert network of a headless input
-/// monkey: advanced by each frame's real time, it makes the network's loads, countdowns and
-/// closes fall on the same frames in every run of a seed. Every armed timer fires inside each
+/// A clock that moves only when told to, for the simulated advert network of headless runs (see
+/// <see cref="FrameClockAdverts"/>): advanced by each frame's time, it makes the network's loads,
+/// countdowns and closes fall on the same frames in every run of a seed. Every armed timer fires inside each
 /// <see cref="Advance"/>, on the caller's thread, due or not: the network's timer only wakes its
 /// thread to look at the clock, and a thread that armed it a moment late (while the clock moved)
 /// must not sleep past its job.

@@ -21,8 +21,7 @@ public sealed class InputMonkey : IDisposable
     private readonly Queue<string> history = new();
     private readonly List<(Button Button, Rect Visible)> pressable = [];
     private readonly SortedDictionary<string, int> inputs = new(StringComparer.Ordinal);
-    private FrameClock? adClock;
-    private DesktopAdverts? adNetwork;
+    private FrameClockAdverts? adverts;
     private long frame;
     private long nextAction;
 
@@ -64,10 +63,7 @@ public sealed class InputMonkey : IDisposable
     /// </summary>
     public void UseFrameClockAdverts()
     {
-        adClock = new FrameClock();
-        (Platform.Adverts as DesktopAdverts)?.Dispose();
-        adNetwork = new DesktopAdverts(SimulatedAdSettings.FromEnvironment(Platform.ReadEnvironment) with { Seed = seed }, adClock);
-        Platform.Adverts = adNetwork;
+        adverts = FrameClockAdverts.Install(seed);
     }
 
     /// <summary>
@@ -102,22 +98,8 @@ public sealed class InputMonkey : IDisposable
     public void BeforeFrame()
     {
         frame++;
-        if (adClock != null)
-        {
-            // The network's events for the time up to this frame are raised before the frame runs.
-            adClock.Advance(runtime.Clock.RealFrameDelta > 0 ? runtime.Clock.RealFrameDelta : 1f / 30f);
-            long deadline = Environment.TickCount64 + 30_000;
-            while (!adNetwork!.WaitIdle(TimeSpan.FromMilliseconds(50)))
-            {
-                if (Environment.TickCount64 > deadline)
-                {
-                    Fail("the simulated advert network did not settle within 30 s");
-                    break;
-                }
-                // Wakes the network's thread again, in case it went to sleep just as the clock moved.
-                adClock.Advance(0);
-            }
-        }
+        // The network's events for the time up to this frame are raised before the frame runs.
+        adverts?.Advance(runtime.Clock.RealFrameDelta > 0 ? runtime.Clock.RealFrameDelta : 1f / 30f);
         for (int i = 0; i < scheduled.Count; i++)
         {
             if (scheduled[i].Frame <= frame)
@@ -199,7 +181,7 @@ public sealed class InputMonkey : IDisposable
         s.Append(CultureInfo.InvariantCulture, $"monkey: seed {seed}, frame {FailedAtFrame}: {Failure}").AppendLine();
         // A window's frames follow the wall clock, so only a headless run replays frame for frame.
         s.Append(CultureInfo.InvariantCulture, $"  again: tuyul --headless --monkey {FailedAtFrame} --seed {seed}")
-            .Append(adClock == null ? " (the seed's own headless run; this one followed the window's frame times)" : "").AppendLine();
+            .Append(adverts == null ? " (the seed's own headless run; this one followed the window's frame times)" : "").AppendLine();
         s.Append(CultureInfo.InvariantCulture, $"  the last {history.Count} inputs (frame: input):").AppendLine();
         foreach (var line in history)
         {

@@ -3,6 +3,8 @@
 /// its due time on the given clock, so every event the network raises arrives on this thread and in
 /// the order it was posted. The thread starts with the first job and ends after a while with nothing
 /// to do, so networks that are replaced without being disposed leave no thread behind.
+/// A stepped worker has no thread: its jobs run in <see cref="RunDue"/>, on the caller's thread,
+/// so a fixed-frame host raises the same events at the same point of the same frames in every run.
 /// </summary>
 internal sealed class AdNetworkWorker : IDisposable
 {
@@ -11,16 +13,19 @@ internal sealed class AdNetworkWorker : IDisposable
     private readonly object gate = new();
     private readonly TimeProvider time;
     private readonly long origin;
+    private readonly bool stepped;
     private readonly PriorityQueue<Action, (double Due, long Order)> jobs = new();
     private long nextOrder;
     private Thread? thread;
     private ITimer? wake;
     private bool running;
+    private Thread? stepper;
     private bool disposed;
 
-    public AdNetworkWorker(TimeProvider time)
+    public AdNetworkWorker(TimeProvider time, bool stepped = false)
     {
         this.time = time;
+        this.stepped = stepped;
         origin = time.GetTimestamp();
     }
 
@@ -33,7 +38,7 @@ internal sealed class AdNetworkWorker : IDisposable
         {
             lock (gate)
             {
-                return thread == Thread.CurrentThread;
+                return stepped ? stepper == Thread.CurrentThread : thread == Thread.CurrentThread;
             }
         }
     }
@@ -52,7 +57,7 @@ internal sealed class AdNetworkWorker : IDisposable
                 return;
             }
             jobs.Enqueue(job, (Now + Math.Max(0, delaySeconds), nextOrder++));
-            if (thread == null)
+            if (!stepped && thread == null)
             {
                 thread = new Thread(Run) { IsBackground = true, Name = "advert network" };
                 thread.Start();
@@ -64,6 +69,11 @@ internal sealed class AdNetworkWorker : IDisposable
     /// <summary>Waits until every job due by now has run; false if that took longer than <paramref name="timeout"/>.</summary>
     public bool WaitIdle(TimeSpan timeout)
     {
+        if (stepped)
+        {
+            RunDue();
+            return true;
+        }
         long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
         lock (gate)
         {
@@ -77,6 +87,47 @@ internal sealed class AdNetworkWorker : IDisposable
                 Monitor.Wait(gate, (int)Math.Min(left, int.MaxValue));
             }
             return true;
+        }
+    }
+
+    /// <summary>
+    /// A stepped worker's turn: runs every job due by now, in due order, jobs they post for now
+    /// included, on the calling thread.
+    /// </summary>
+    public void RunDue()
+    {
+        if (!stepped)
+        {
+            throw new InvalidOperationException("This advert network runs its jobs on its own thread.");
+        }
+        while (true)
+        {
+            Action job;
+            lock (gate)
+            {
+                // A job that ends the network (or one already running further up the stack) stops the turn.
+                if (disposed || stepper != null || !jobs.TryPeek(out job!, out var key) || key.Due > Now)
+                {
+                    return;
+                }
+                jobs.Dequeue();
+                stepper = Thread.CurrentThread;
+            }
+            try
+            {
+                job();
+            }
+            catch (Exception e)
+            {
+                Zint.LogError("advert network: " + e);
+            }
+            finally
+            {
+                lock (gate)
+                {
+                    stepper = null;
+                }
+            }
         }
     }
 

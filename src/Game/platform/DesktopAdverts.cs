@@ -48,11 +48,22 @@ public sealed class DesktopAdverts : IAdverts, IDisposable
     private FullScreenAd? onScreen;
 
     public DesktopAdverts(SimulatedAdSettings? settings = null, TimeProvider? time = null)
+        : this(settings, time, stepped: false)
+    {
+    }
+
+    private DesktopAdverts(SimulatedAdSettings? settings, TimeProvider? time, bool stepped)
     {
         Settings = settings ?? new SimulatedAdSettings();
-        worker = new AdNetworkWorker(time ?? TimeProvider.System);
+        worker = new AdNetworkWorker(time ?? TimeProvider.System, stepped);
         random = Settings.Seed is int seed ? new Random(seed) : new Random();
     }
+
+    /// <summary>
+    /// A network without a thread of its own: it raises its events only inside
+    /// <see cref="RaiseDueEvents"/>, on the caller's thread, for the time <paramref name="time"/> shows.
+    /// </summary>
+    public static DesktopAdverts Stepped(SimulatedAdSettings settings, TimeProvider time) => new(settings, time, stepped: true);
 
     public SimulatedAdSettings Settings { get; }
 
@@ -185,6 +196,9 @@ public sealed class DesktopAdverts : IAdverts, IDisposable
     }
 
     public void Dispose() => worker.Dispose();
+
+    /// <summary>A stepped network raises every event due by its clock's time, in order.</summary>
+    public void RaiseDueEvents() => worker.RunDue();
 
     /// <summary>Waits until the network has raised every event due by now (tests drive its clock).</summary>
     internal bool WaitIdle(TimeSpan timeout) => worker.WaitIdle(timeout);

@@ -125,6 +125,46 @@ public class SimulatedAdNetworkTests
     }
 
     [Fact]
+    public void A_stepped_network_raises_its_events_only_in_its_turn_and_on_the_callers_thread()
+    {
+        var clock = new ManualTimeProvider();
+        using var network = DesktopAdverts.Stepped(new SimulatedAdSettings { Seed = 7, LoadFailureRate = 0 }, clock);
+        network.Initialize("app");
+        var events = new AdEvents(network);
+        var ad = events.Watch(network.CreateRewarded("r"), "r");
+        var threads = new HashSet<int>();
+        ad.Loaded += (_, _) => threads.Add(Environment.CurrentManagedThreadId);
+        // As the game's close handler does: the next advert is asked for from inside the event.
+        IRewardedAdvert? next = null;
+        ad.Closed += (_, _) =>
+        {
+            next = network.CreateRewarded("r2");
+            next.Load();
+        };
+
+        ad.Load();
+        clock.AdvanceSeconds(network.Settings.LoadSecondsMax);
+        Assert.Empty(events.All);
+        network.RaiseDueEvents();
+        Assert.Equal(["Loaded"], events.Of("r"));
+
+        // Raised at once by a threaded network, mid-frame; a stepped one keeps it for its next turn.
+        ad.Show();
+        Assert.Equal(["Loaded"], events.Of("r"));
+        network.RaiseDueEvents();
+        Assert.True(network.CloseFullScreen());
+        network.RaiseDueEvents();
+
+        Assert.Equal(["Loaded", "Opening", "Closed"], events.Of("r"));
+        Assert.All(events.All, e => Assert.True(e.OnNetworkThread));
+        Assert.Equal([Environment.CurrentManagedThreadId], threads);
+        Assert.False(next!.IsLoaded());
+        clock.AdvanceSeconds(network.Settings.LoadSecondsMax);
+        network.RaiseDueEvents();
+        Assert.True(next.IsLoaded());
+    }
+
+    [Fact]
     public void Every_load_takes_between_the_shortest_and_the_longest_load_time()
     {
         using var sim = new SimulatedNetwork(new SimulatedAdSettings { Seed = 3, LoadSecondsMin = 0.3, LoadSecondsMax = 1.5, LoadFailureRate = 0 });
