@@ -472,13 +472,30 @@ internal sealed class PhysicsBody
 
     private void AddShapes(RigidBody body, List<(Collider Collider, RigidBodyShape Shape, Vector3 Position, Quaternion Rotation)> shapes)
     {
-        float thinnest = float.PositiveInfinity;
-        float reach = 0f;
         foreach (var (c, shape, _, _) in shapes)
         {
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.Shape = shape;
-            if (c.IsTrigger)
+        }
+        extentsKnown = false;
+    }
+
+    private bool extentsKnown;
+    private float thinnest;
+    private float reach;
+
+    /// <summary>
+    /// The smallest side of the smallest box around one of its solid shapes, and how far they reach
+    /// from the body's origin (turning, they sweep that radius); worked out for continuous bodies only.
+    /// </summary>
+    private void MeasureExtents()
+    {
+        extentsKnown = true;
+        thinnest = float.PositiveInfinity;
+        reach = 0f;
+        foreach (var c in Colliders)
+        {
+            if (c.IsTrigger || c.Shape is not { } shape)
             {
                 continue;
             }
@@ -487,15 +504,11 @@ internal sealed class PhysicsBody
             thinnest = MathF.Min(thinnest, MathF.Min(size.X, MathF.Min(size.Y, size.Z)));
             reach = MathF.Max(reach, MathF.Max(box.Max.Length(), box.Min.Length()));
         }
-        Thinnest = float.IsFinite(thinnest) ? thinnest : 0f;
-        Reach = reach;
+        if (!float.IsFinite(thinnest))
+        {
+            thinnest = 0f;
+        }
     }
-
-    /// <summary>The smallest side of the smallest box around one of its solid shapes (body frame).</summary>
-    public float Thinnest { get; private set; }
-
-    /// <summary>How far from the body's origin its solid shapes reach: turning, they sweep this radius.</summary>
-    public float Reach { get; private set; }
 
     /// <summary>
     /// A continuous body is swept only while it could cross a wall within one step: while it would
@@ -509,8 +522,12 @@ internal sealed class PhysicsBody
         {
             return;
         }
-        float travel = (body.Velocity.Length() + body.AngularVelocity.Length() * Reach) * step;
-        bool sweep = travel > CcdTravel * Thinnest;
+        if (!extentsKnown)
+        {
+            MeasureExtents();
+        }
+        float travel = (body.Velocity.Length() + body.AngularVelocity.Length() * reach) * step;
+        bool sweep = travel > CcdTravel * thinnest;
         if (body.EnableCcd != sweep)
         {
             body.EnableCcd = sweep;
