@@ -10,6 +10,8 @@ using Bench.Physics;
 //   physics-check  shows that the raw and the engine builds of the scene hold the same simulation
 //   game-quick     boot to the main menu against its floor, and a whole stage headless against real time
 //   statue-load    the worst frame of putting each model's statue up in a fresh game
+//   physics-collapse [settings] [threads]  the largest statue's collapse step against raw Jitter2 defaults;
+//                  each settings lever alone; one thread against the workers by statue size
 var groups = new Dictionary<string, Type[]>(StringComparer.OrdinalIgnoreCase)
 {
     ["physics"] = [typeof(HeldStatueStep), typeof(CollapseSecond)],
@@ -17,7 +19,7 @@ var groups = new Dictionary<string, Type[]>(StringComparer.OrdinalIgnoreCase)
 
 if (args.Length == 0 || args[0] is "-h" or "--help")
 {
-    Console.WriteLine($"Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, game-quick, statue-load");
+    Console.WriteLine($"Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, physics-collapse, game-quick, statue-load");
     return 0;
 }
 if (args[0].Equals("game-quick", StringComparison.OrdinalIgnoreCase))
@@ -35,6 +37,11 @@ if (args[0].Equals("physics-quick", StringComparison.OrdinalIgnoreCase))
     PhysicsReport.Run();
     return 0;
 }
+if (args[0].Equals("physics-collapse", StringComparison.OrdinalIgnoreCase))
+{
+    CollapseReport.Run(args[1..]);
+    return 0;
+}
 if (args[0].Equals("physics-check", StringComparison.OrdinalIgnoreCase))
 {
     SceneCheck.Run();
@@ -42,7 +49,7 @@ if (args[0].Equals("physics-check", StringComparison.OrdinalIgnoreCase))
 }
 if (!groups.TryGetValue(args[0], out var types))
 {
-    Console.Error.WriteLine($"Unknown group '{args[0]}'. Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, game-quick, statue-load");
+    Console.Error.WriteLine($"Unknown group '{args[0]}'. Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, physics-collapse, game-quick, statue-load");
     return 1;
 }
 // In process: the engine's runtime is one per process anyway, and no generated project has to build.

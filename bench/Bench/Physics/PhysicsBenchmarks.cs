@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 namespace Bench.Physics;
 
 /// <summary>
-/// One physics step of the riding scene with the statue held (300 static, deactivated chunks), our
+/// One physics step of the riding scene with the statue held (the largest statue's 253 static, deactivated chunks), our
 /// layer against the same bodies on raw Jitter2. Budget: our layer ≤ 1.1 × raw, no bytes per step.
 /// </summary>
 [MemoryDiagnoser]

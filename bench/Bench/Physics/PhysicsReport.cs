@@ -15,8 +15,8 @@ internal static class PhysicsReport
 
     public static void Run(int rounds = 5)
     {
-        var cells = StatueModel.Cells300;
-        Console.WriteLine($"Statue: {cells.Length} Voronoi chunks, {cells.Average(c => c.Points.Length):0.0} points each on average; bike + 11 rider boxes + ground");
+        var cells = RiderScene.Statue.Chunks;
+        Console.WriteLine($"Statue: the game's model {RiderScene.StatueModelNumber}, {cells.Count} chunks, {cells.Average(c => c.Points.Count):0.0} points each on average; bike + 11 rider boxes + ground");
         var variants = new (string Name, bool Multi, bool Aux)[] { ("one thread", false, true), ("multi-threaded", true, true), ("one thread, no auxiliary contacts", false, false) };
         var held = new Dictionary<string, List<double>> { [Raw] = [], [Ours] = [] };
         var bytes = new Dictionary<string, double> { [Raw] = 0, [Ours] = 0 };

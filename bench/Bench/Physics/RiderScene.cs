@@ -10,7 +10,8 @@ using Engine;
 namespace Bench.Physics;
 
 /// <summary>
-/// The riding scene's bodies: a ground, a held statue of 300 hull chunks, a bike at 200 units/s
+/// The riding scene's bodies: a ground, the game's largest statue (model 10, its real hull chunks)
+/// held, a bike at 200 units/s
 /// (continuous, x and rotation frozen) and an 11-box rider on 10 ball sockets, animated (kinematic,
 /// following the bike) until the crash. Built twice, once on our layer and once on raw Jitter2, with
 /// the same bodies and settings, so that the two step costs can be set side by side.
@@ -19,7 +20,13 @@ internal abstract class RiderScene : IDisposable
 {
     public const float Step = 0.02f;
     public const float Speed = 200f;
-    public const float ChunkDensity = 0.05f;
+    /// <summary>The statue every figure is measured on: the game's largest.</summary>
+    public const int StatueModelNumber = 10;
+
+    public static StatueModel Statue => StatueModels.Get(StatueModelNumber);
+
+    /// <summary>A chunk's mass as the game's statue gives it.</summary>
+    public static float ChunkMass(StatueChunk chunk) => MathF.Max(0.5f, chunk.Volume * StatuePrefabs.CHUNK_DENSITY);
     public const float BikeMass = 20f;
     public static readonly Vector3 BikeSize = new(0.3f, 0.6f, 1.2f);
     public static readonly Vector3 Kick = new(0f, 150f, 150f);
@@ -63,7 +70,7 @@ internal abstract class RiderScene : IDisposable
     /// <summary>Rides up to the statue and collapses it as the bike is about to hit, as the game does on impact.</summary>
     public void RideIntoCollapse(float statueZ)
     {
-        float front = statueZ - StatueModel.Depth / 2f;
+        float front = statueZ + Statue.Bounds.Min.Z;
         while (BikeZ + BikeSize.Z / 2f + Speed * Step < front)
         {
             StepOnce();
@@ -91,7 +98,7 @@ internal sealed class EngineRiderScene : RiderScene
     private readonly List<Rigidbody> chunks = [];
     private readonly List<Rigidbody> parts = [];
 
-    public EngineRiderScene(float statueZ)
+    public EngineRiderScene(float statueZ, int chunks = int.MaxValue)
     {
         runtime = new Runtime(new RuntimeOptions { RandomSeed = 1 });
         world = PhysicsWorld.Get();
@@ -102,17 +109,18 @@ internal sealed class EngineRiderScene : RiderScene
 
         var statue = new SceneObject("Statue");
         statue.Transform.Position = new Vector3(0f, 0f, statueZ);
-        foreach (var cell in StatueModel.Cells300)
+        foreach (var cell in Statue.Chunks.Take(chunks))
         {
+            // As the game's statue builds a chunk: its shared hull, kinematic until the crash.
             var chunk = new SceneObject("Chunk");
             chunk.Transform.SetParent(statue.Transform, worldPositionStays: false);
             chunk.Transform.LocalPosition = cell.Center;
-            chunk.AddComponent<ConvexHullCollider>().Points = cell.Points;
             var rb = chunk.AddComponent<Rigidbody>();
-            rb.Mass = Volume(cell.Points) * ChunkDensity;
+            rb.Mass = ChunkMass(cell);
             rb.IsKinematic = true;
+            chunk.AddComponent<ConvexHullCollider>().Hull = cell.Hull;
             rb.Sleep();
-            chunks.Add(rb);
+            this.chunks.Add(rb);
         }
 
         var bikeObj = new SceneObject("Bike");
@@ -176,13 +184,6 @@ internal sealed class EngineRiderScene : RiderScene
         runtime.Shutdown();
         runtime.Dispose();
     }
-
-    private static float Volume(Vector3[] points)
-    {
-        var shape = new PointCloudShape(points.Select(p => new JVector(p.X, p.Y, p.Z)).ToArray());
-        shape.CalculateMassInertia(out _, out _, out float mass);
-        return mass;
-    }
 }
 
 /// <summary>The same bodies on raw Jitter2, held and animated the way the measured notes do it.</summary>
@@ -194,24 +195,24 @@ internal sealed class RawRiderScene : RiderScene
     private readonly List<RigidBody> parts = [];
     private bool animated = true;
 
-    public RawRiderScene(float statueZ)
+    public RawRiderScene(float statueZ, int chunks = int.MaxValue)
     {
         world = new World { SolveMode = SolveMode.Deterministic, Gravity = new JVector(0f, -9.81f, 0f), CcdRelaxationFactor = 0.9f };
 
-        foreach (var cell in StatueModel.Cells300)
+        foreach (var cell in Statue.Chunks.Take(chunks))
         {
             // Jitter2 turns bodies about their origin: centre the hull on its centre of mass.
             var shape = new PointCloudShape(cell.Points.Select(p => new JVector(p.X, p.Y, p.Z)).ToArray());
-            shape.CalculateMassInertia(out _, out var com, out float volume);
+            shape.CalculateMassInertia(out _, out var com, out _);
             shape.Shift = -com;
             shape.UpdateShape();
             var chunk = world.CreateRigidBody();
             chunk.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            chunk.SetMassInertia(volume * ChunkDensity);
+            chunk.SetMassInertia(ChunkMass(cell));
             chunk.Position = new JVector(cell.Center.X + com.X, cell.Center.Y + com.Y, statueZ + cell.Center.Z + com.Z);
             chunk.MotionType = MotionType.Static;
             chunk.SetActivationState(false);
-            chunks.Add(chunk);
+            this.chunks.Add(chunk);
         }
 
         bike = world.CreateRigidBody();

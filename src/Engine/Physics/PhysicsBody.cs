@@ -157,8 +157,11 @@ internal sealed class PhysicsBody
             body.ClearShapes(MassInertiaUpdateMode.Preserve);
         }
 
-        AddShapes(body, position, rotation);
+        // The pose goes in before the shapes: each shape's box is then filed in the broad phase once,
+        // where it belongs, instead of at the origin and again at the pose.
+        var shapes = CollectShapes(position, rotation);
         SetPose(position, rotation);
+        AddShapes(body, shapes);
 
         if (Rigidbody != null)
         {
@@ -253,7 +256,10 @@ internal sealed class PhysicsBody
                 body.SetActivationState(true);
             }
         }
-        body.EnableCcd = rb.DetectionMode == CollisionDetectionMode.Continuous;
+        if (rb.DetectionMode != CollisionDetectionMode.Continuous)
+        {
+            body.EnableCcd = false;
+        }
         var damping = (rb.LinearDamping, rb.AngularDamping);
         if (body.Damping != damping)
         {
@@ -407,7 +413,8 @@ internal sealed class PhysicsBody
         SyncedRotation = rotation;
     }
 
-    private void AddShapes(RigidBody body, Vector3 position, Quaternion rotation)
+    /// <summary>Builds the colliders' shapes and sets the body frame's offset from the object's frame.</summary>
+    private List<(Collider Collider, RigidBodyShape Shape, Vector3 Position, Quaternion Rotation)> CollectShapes(Vector3 position, Quaternion rotation)
     {
         var inverse = Quaternion.Conjugate(rotation);
         var shapes = new List<(Collider Collider, RigidBodyShape Shape, Vector3 Position, Quaternion Rotation)>(Colliders.Count);
@@ -435,11 +442,8 @@ internal sealed class PhysicsBody
         if (shapes.Count == 1)
         {
             // One shape stays unwrapped (cheaper support mapping); the body frame carries its offset.
-            var (c, shape, p, r) = shapes[0];
-            SetOffset(p, r);
-            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            c.Shape = shape;
-            return;
+            SetOffset(shapes[0].Position, shapes[0].Rotation);
+            return shapes;
         }
 
         // A compound: the body's origin goes to the centre of mass of the solid shapes (all, if none is solid).
@@ -458,13 +462,80 @@ internal sealed class PhysicsBody
         }
         var com = total > 0f ? weighted / total : Vector3.Zero;
         SetOffset(com, Quaternion.Identity);
-        foreach (var (c, shape, p, r) in shapes)
+        for (int i = 0; i < shapes.Count; i++)
         {
-            var wrapped = new TransformedShape(shape, (p - com).ToJitter(), JMatrix.CreateFromQuaternion(r.ToJitter()));
-            body.AddShape(wrapped, MassInertiaUpdateMode.Preserve);
-            c.Shape = wrapped;
+            var (c, shape, p, r) = shapes[i];
+            shapes[i] = (c, new TransformedShape(shape, (p - com).ToJitter(), JMatrix.CreateFromQuaternion(r.ToJitter())), p, r);
+        }
+        return shapes;
+    }
+
+    private void AddShapes(RigidBody body, List<(Collider Collider, RigidBodyShape Shape, Vector3 Position, Quaternion Rotation)> shapes)
+    {
+        foreach (var (c, shape, _, _) in shapes)
+        {
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c.Shape = shape;
+        }
+        extentsKnown = false;
+    }
+
+    private bool extentsKnown;
+    private float thinnest;
+    private float reach;
+
+    /// <summary>
+    /// The smallest side of the smallest box around one of its solid shapes, and how far they reach
+    /// from the body's origin (turning, they sweep that radius); worked out for continuous bodies only.
+    /// </summary>
+    private void MeasureExtents()
+    {
+        extentsKnown = true;
+        thinnest = float.PositiveInfinity;
+        reach = 0f;
+        foreach (var c in Colliders)
+        {
+            if (c.IsTrigger || c.Shape is not { } shape)
+            {
+                continue;
+            }
+            shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+            var size = box.Max - box.Min;
+            thinnest = MathF.Min(thinnest, MathF.Min(size.X, MathF.Min(size.Y, size.Z)));
+            reach = MathF.Max(reach, MathF.Max(box.Max.Length(), box.Min.Length()));
+        }
+        if (!float.IsFinite(thinnest))
+        {
+            thinnest = 0f;
         }
     }
+
+    /// <summary>
+    /// A continuous body is swept only while it could cross a wall within one step: while it would
+    /// move more than <see cref="CcdTravel"/> of its thinnest side (turning included). Slower, the
+    /// ordinary contacts hold it and the sweeps, the dearest part of a step, are saved. Decided from
+    /// the velocity the step starts with (pushes applied), so every run makes the same choice.
+    /// </summary>
+    public void ChooseCcd(float step)
+    {
+        if (Jitter is not { } body || Rigidbody is not { DetectionMode: CollisionDetectionMode.Continuous } || !body.IsActive)
+        {
+            return;
+        }
+        if (!extentsKnown)
+        {
+            MeasureExtents();
+        }
+        float travel = (body.Velocity.Length() + body.AngularVelocity.Length() * reach) * step;
+        bool sweep = travel > CcdTravel * thinnest;
+        if (body.EnableCcd != sweep)
+        {
+            body.EnableCcd = sweep;
+        }
+    }
+
+    /// <summary>A body moving less than this share of its thinnest side in a step still overlaps anything it meets, from the side it came.</summary>
+    public const float CcdTravel = 0.25f;
 
     private void SetOffset(Vector3 position, Quaternion rotation)
     {

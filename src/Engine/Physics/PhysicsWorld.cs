@@ -45,6 +45,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         world = new World
         {
             SolveMode = SolveMode.Deterministic,
+            ThreadModel = World.ThreadModelType.Regular,
             Gravity = DefaultGravity.ToJitter(),
             // 1.0 sometimes stopped a fast body short of a wall; 0.9 leaves a small margin.
             CcdRelaxationFactor = 0.9f,
@@ -60,8 +61,24 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         set => world.Gravity = value.ToJitter();
     }
 
-    /// <summary>Steps on Jitter2's worker threads. Results stay identical (deterministic solver); off by default.</summary>
+    /// <summary>
+    /// Steps on Jitter2's worker threads while at least <see cref="MultiThreadedFromBodies"/> bodies are
+    /// awake; fewer step on the calling thread, where the workers' hand-offs would cost more than they
+    /// save. Results are the same either way (deterministic solver). Off by default.
+    /// </summary>
     public bool MultiThreaded { get; set; }
+
+    /// <summary>
+    /// Awake bodies from which a multi-threaded step pays. Measured on a 15-core machine, statues of a
+    /// growing number of chunks collapsing (bench physics-collapse threads): the workers lose at ~20
+    /// awake bodies, break even near 30 and save a third at 60, half from 90 on.
+    /// </summary>
+    public int MultiThreadedFromBodies { get; set; } = DefaultMultiThreadedFromBodies;
+
+    public const int DefaultMultiThreadedFromBodies = 50;
+
+    /// <summary>Whether the last step ran on the worker threads.</summary>
+    public bool LastStepMultiThreaded { get; private set; }
 
     /// <summary>Whether queries return trigger colliders (they do by default).</summary>
     public bool QueriesHitTriggers { get; set; } = true;
@@ -88,6 +105,13 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     {
         get => world.EnableAuxiliaryContactPoints;
         set => world.EnableAuxiliaryContactPoints = value;
+    }
+
+    /// <summary>Sweeps of the continuous bodies per step (Jitter2's default 4): later passes catch what earlier responses set moving.</summary>
+    public int CcdPasses
+    {
+        get => world.CcdIterations;
+        set => world.CcdIterations = value;
     }
 
     public int SubstepCount
@@ -143,10 +167,18 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
             pushes[i].ApplyPendingPush(step);
         }
         pushes.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            bodies[i].ChooseCcd(step);
+        }
+        // Jitter2 (its regular thread model) parks its workers after every step, so between steps,
+        // and through steps on this thread, they wait without spinning.
+        bool multi = MultiThreaded && world.RigidBodies.ActiveCount >= MultiThreadedFromBodies;
+        LastStepMultiThreaded = multi;
         stepping = true;
         try
         {
-            world.Step(step, MultiThreaded);
+            world.Step(step, multi);
         }
         finally
         {

@@ -4,20 +4,41 @@ namespace EngineTests.PhysicsLayer;
 
 public sealed class DeterminismTests
 {
+    public enum Threads
+    {
+        One,
+        Workers,
+
+        /// <summary>One thread while few bodies are awake, the workers once the statue falls.</summary>
+        AboveThreshold,
+    }
+
     [Fact]
     public void TwoRunsInFreshRuntimesGiveBitIdenticalPoses()
     {
-        var first = Run();
-        var second = Run();
+        var first = Run(Threads.One);
+        var second = Run(Threads.One);
 
         Assert.Equal(first.Length, second.Length);
         Assert.Equal(first, second);
     }
 
+    [Theory]
+    [InlineData(Threads.Workers)]
+    [InlineData(Threads.AboveThreshold)]
+    public void StepsOnTheWorkersGiveTheSamePosesAsOneThread(Threads threads)
+    {
+        Assert.Equal(Run(Threads.One), Run(threads));
+    }
+
     /// <summary>A bike into a statue of hull chunks that collapses, a jointed rider thrown off; every pose as raw bits.</summary>
-    private static int[] Run()
+    private static int[] Run(Threads threads)
     {
         using var scene = new PhysicsScene();
+        scene.World.MultiThreaded = threads != Threads.One;
+        // The held statue sleeps: a handful of bodies awake before the collapse, over 60 after it.
+        scene.World.MultiThreadedFromBodies = threads == Threads.Workers ? 0 : 30;
+        var ways = new HashSet<bool>();
         PhysicsScene.Ground();
         var random = new Random(42);
         var chunks = new List<Rigidbody>();
@@ -55,12 +76,22 @@ public sealed class DeterminismTests
         torsoBody.Velocity = headBody.Velocity = new Vector3(0f, 0f, 60f);
 
         scene.Frames(10);
+        ways.Add(scene.World.LastStepMultiThreaded);
         foreach (var rb in chunks)
         {
             rb.IsKinematic = false;
         }
         torsoBody.AddForce(new Vector3(0f, 50f, 50f), ForceMode.Impulse);
-        scene.Frames(90);
+        scene.Frames(20);
+        ways.Add(scene.World.LastStepMultiThreaded);
+        scene.Frames(70);
+        var expected = threads switch
+        {
+            Threads.One => [false],
+            Threads.Workers => [true],
+            _ => new[] { false, true },
+        };
+        Assert.Equal(expected, ways.Order());
 
         var bits = new List<int>();
         foreach (var rb in chunks.Append(bikeBody).Append(torsoBody).Append(headBody))

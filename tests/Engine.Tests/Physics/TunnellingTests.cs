@@ -17,6 +17,9 @@ public sealed class TunnellingTests
     {
         Bike,
         FlyingPart,
+
+        /// <summary>A part at rest long enough to drop its sweeps, then kicked to 200 in one push.</summary>
+        KickedFromRest,
     }
 
     [Theory]
@@ -24,11 +27,20 @@ public sealed class TunnellingTests
     [InlineData(Wall.Chunks, Rider.Bike)]
     [InlineData(Wall.Thin, Rider.FlyingPart)]
     [InlineData(Wall.Chunks, Rider.FlyingPart)]
+    [InlineData(Wall.Thin, Rider.KickedFromRest)]
+    [InlineData(Wall.Chunks, Rider.KickedFromRest)]
     public void ContinuousBodiesAt200StopAtTheWall(Wall wall, Rider rider)
     {
         using var scene = new PhysicsScene();
         BuildWall(wall);
         var rb = Launch(rider, CollisionDetectionMode.Continuous);
+        if (rider == Rider.KickedFromRest)
+        {
+            rb.Velocity = Vector3.Zero;
+            rb.Position = new Vector3(0f, 0f, WallZ - 7.3f);
+            scene.Frames(5);
+            rb.AddForce(new Vector3(0f, 0f, 200f * rb.Mass), ForceMode.Impulse);
+        }
         var log = rb.SceneObject.AddComponent<ContactLog>();
         var path = new List<(Vector3 Position, Vector3 Velocity)>();
         rb.SceneObject.AddComponent<StepProbe>().Each = () => path.Add((rb.Position, rb.Velocity));
@@ -43,6 +55,26 @@ public sealed class TunnellingTests
         // Stopped, not merely slowed.
         var metAt = path.FindIndex(s => s.Velocity.Z < 199f);
         Assert.True(path[metAt + 2].Velocity.Z < 100f, $"still at {path[metAt + 2].Velocity.Z} two steps after the wall");
+    }
+
+    [Theory]
+    [InlineData(Rider.Bike)]
+    [InlineData(Rider.FlyingPart)]
+    public void ContinuousBodiesFallingAt200StopOnTheGround(Rider rider)
+    {
+        // A ragdoll part thrown down, or a bike dropped: one step is 6.7 m, the ground 1 m thick.
+        using var scene = new PhysicsScene();
+        PhysicsScene.Ground();
+        var rb = Launch(rider, CollisionDetectionMode.Continuous);
+        rb.Position = new Vector3(0f, 21.3f, 0f);
+        rb.Velocity = new Vector3(0f, -200f, 0f);
+        var lowest = float.PositiveInfinity;
+        rb.SceneObject.AddComponent<StepProbe>().Each = () => lowest = MathF.Min(lowest, rb.Position.Y);
+
+        scene.Frames(30);
+
+        Assert.True(lowest > -0.3f, $"{rider} reached y = {lowest}, below the ground's top");
+        Assert.True(rb.Position.Y is > -0.3f and < 2f, $"{rider} ended at y = {rb.Position.Y}");
     }
 
     [Theory]

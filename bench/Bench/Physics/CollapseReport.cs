@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using Engine;
+
+namespace Bench.Physics;
+
+/// <summary>
+/// The collapse step of the game's largest statue on one thread: our layer with the game's physics
+/// settings against raw Jitter2 with its defaults on the same chunks, rounds alternating. With
+/// "settings", each lever alone and in the game's combination; with "threads", one thread against
+/// the workers for statues of a growing number of chunks, to place the multi-threading threshold.
+/// </summary>
+internal static class CollapseReport
+{
+    public static void Run(string[] args)
+    {
+        int rounds = 10;
+        var raw = new List<double>();
+        var ours = new List<double>();
+        // Warm-up rounds first: the first collapses run on unoptimised code.
+        for (int round = -3; round < rounds; round++)
+        {
+            var r = MeasureRaw(int.MaxValue);
+            var o = MeasureOurs(GameScene.ConfigurePhysics, multi: false, int.MaxValue);
+            if (round >= 0)
+            {
+                raw.AddRange(r);
+                ours.AddRange(o);
+            }
+        }
+        Console.WriteLine($"Statue: the game's model {RiderScene.StatueModelNumber}, {RiderScene.Statue.Chunks.Count} chunks; {CollapseSecond.Steps} steps after the crash, {rounds} rounds; medians");
+        Console.WriteLine($"raw Jitter2, default settings: {Median(raw) / 1000:0.00} ms; ours, the game's settings: {Median(ours) / 1000:0.00} ms");
+        Console.WriteLine($"collapse step, largest statue, 1 thread: {Median(ours) / 1000:0.00} ms = {Median(ours) / Median(raw):0.00}× raw Jitter2 default (target <= 0.6×)");
+
+        if (args.Contains("stages"))
+        {
+            Stages();
+        }
+        if (args.Contains("settings"))
+        {
+            Settings(rounds, Median(raw));
+        }
+        if (args.Contains("threads"))
+        {
+            Threads(rounds);
+        }
+    }
+
+    private static void Settings(int rounds, double rawMedian)
+    {
+        var variants = new (string Name, Action<PhysicsWorld> Configure)[]
+        {
+            ("Jitter2 defaults (continuous only when fast)", _ => { }),
+            ("solver 4 / relaxation 4", w => w.SolverIterations = 4),
+            ("solver 3 / relaxation 2", w => (w.SolverIterations, w.RelaxationIterations) = (3, 2)),
+            ("solver 6 / relaxation 2", w => w.RelaxationIterations = 2),
+            ("no auxiliary contacts", w => w.AuxiliaryContactPoints = false),
+            ("2 CCD passes", w => w.CcdPasses = 2),
+            ("1 CCD pass", w => w.CcdPasses = 1),
+            ("no aux, 2 CCD passes", w => (w.AuxiliaryContactPoints, w.CcdPasses) = (false, 2)),
+            ("no aux, 2 CCD passes, solver 4 / relaxation 2", w => (w.AuxiliaryContactPoints, w.CcdPasses, w.SolverIterations, w.RelaxationIterations) = (false, 2, 4, 2)),
+            ("the game's settings", GameScene.ConfigurePhysics),
+        };
+        Console.WriteLine();
+        Console.WriteLine("each lever on our layer, 1 thread: median ms per collapse step, × raw default");
+        // Variants alternate within each round, so the machine's load falls on all of them alike.
+        var times = variants.Select(_ => new List<double>()).ToArray();
+        for (int round = 0; round < rounds; round++)
+        {
+            for (int v = 0; v < variants.Length; v++)
+            {
+                times[v].AddRange(MeasureOurs(variants[v].Configure, multi: false, int.MaxValue));
+            }
+        }
+        for (int v = 0; v < variants.Length; v++)
+        {
+            Console.WriteLine($"  {variants[v].Name,-46} {Median(times[v]) / 1000,6:0.00} ms  {Median(times[v]) / rawMedian,5:0.00}×");
+        }
+    }
+
+    private static void Threads(int rounds)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"collapse step by statue size, the game's settings ({Environment.ProcessorCount} cores): median ms, 1 thread / workers");
+        foreach (int n in new[] { 10, 25, 50, 75, 100, 125, 150, 200, 250 })
+        {
+            var one = new List<double>();
+            var multi = new List<double>();
+            var awake = new List<double>();
+            for (int round = 0; round < rounds; round++)
+            {
+                one.AddRange(MeasureOurs(GameScene.ConfigurePhysics, multi: false, n, awake));
+                multi.AddRange(MeasureOurs(GameScene.ConfigurePhysics, multi: true, n));
+            }
+            Console.WriteLine($"  {n,3} chunks, ~{Median(awake),3:0} awake: {Median(one) / 1000,6:0.000} / {Median(multi) / 1000,6:0.000}  ({Median(multi) / Median(one):0.00}×)");
+        }
+    }
+
+    /// <summary>Jitter2's own split of the collapse step, raw defaults beside ours, and how many bodies are swept.</summary>
+    private static void Stages()
+    {
+        var stages = new double[2, (int)Jitter2.World.Timings.Last];
+        var swept = new double[2];
+        for (int round = 0; round < 5; round++)
+        {
+            using var raw = new RawRiderScene(20f);
+            using var ours = new EngineRiderScene(20f);
+            GameScene.ConfigurePhysics(ours.World);
+            ours.World.MultiThreaded = false;
+            raw.RideIntoCollapse(20f);
+            ours.RideIntoCollapse(20f);
+            for (int i = 0; i < CollapseSecond.Steps; i++)
+            {
+                raw.StepOnce();
+                ours.StepOnce();
+                var worlds = new[] { raw.World, ours.World.Jitter };
+                for (int w = 0; w < 2; w++)
+                {
+                    var t = worlds[w].DebugTimings;
+                    for (int k = 0; k < stages.GetLength(1) && k < t.Length; k++)
+                    {
+                        stages[w, k] += t[k];
+                    }
+                    foreach (var b in worlds[w].RigidBodies)
+                    {
+                        swept[w] += b.EnableCcd ? 1 : 0;
+                    }
+                }
+            }
+        }
+        int steps = 5 * CollapseSecond.Steps;
+        Console.WriteLine();
+        Console.WriteLine($"Jitter2's stage split of the collapse step, µs: raw default / ours (bodies swept per step: {swept[0] / steps:0.0} / {swept[1] / steps:0.0})");
+        for (int k = 0; k < stages.GetLength(1); k++)
+        {
+            if ((stages[0, k] + stages[1, k]) / steps * 1000 >= 1)
+            {
+                Console.WriteLine($"  {(Jitter2.World.Timings)k,-18} {stages[0, k] / steps * 1000,7:0} {stages[1, k] / steps * 1000,7:0}");
+            }
+        }
+    }
+
+    private static List<double> MeasureRaw(int chunks)
+    {
+        using var scene = new RawRiderScene(20f, chunks);
+        return Collapse(scene, null);
+    }
+
+    private static List<double> MeasureOurs(Action<PhysicsWorld> configure, bool multi, int chunks, List<double>? awake = null)
+    {
+        using var scene = new EngineRiderScene(20f, chunks);
+        configure(scene.World);
+        scene.World.MultiThreaded = multi;
+        // Measured as asked: every step on the workers, or none.
+        scene.World.MultiThreadedFromBodies = 0;
+        return Collapse(scene, awake == null ? null : () => awake.Add(scene.World.ActiveBodyCount));
+    }
+
+    private static List<double> Collapse(RiderScene scene, Action? afterStep)
+    {
+        scene.RideIntoCollapse(20f);
+        var times = new List<double>(CollapseSecond.Steps);
+        for (int i = 0; i < CollapseSecond.Steps; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            scene.StepOnce();
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+            afterStep?.Invoke();
+        }
+        return times;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToArray();
+        return sorted[sorted.Length / 2];
+    }
+}
