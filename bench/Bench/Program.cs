@@ -10,6 +10,8 @@ using Bench.Physics;
 //   physics-check  shows that the raw and the engine builds of the scene hold the same simulation
 //   game-quick     boot to the main menu against its floor, and a whole stage headless against real time
 //   statue-load    the worst frame of putting each model's statue up in a fresh game
+//   stages         stages 1 and 10 and a run of ten, warm and in a cold process, against real time
+//                  (--warm or --cold for one half); where their frames go
 var groups = new Dictionary<string, Type[]>(StringComparer.OrdinalIgnoreCase)
 {
     ["physics"] = [typeof(HeldStatueStep), typeof(CollapseSecond)],
@@ -17,12 +19,22 @@ var groups = new Dictionary<string, Type[]>(StringComparer.OrdinalIgnoreCase)
 
 if (args.Length == 0 || args[0] is "-h" or "--help")
 {
-    Console.WriteLine($"Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, game-quick, statue-load");
+    Console.WriteLine($"Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, game-quick, statue-load, stages");
     return 0;
 }
 if (args[0].Equals("game-quick", StringComparison.OrdinalIgnoreCase))
 {
     Bench.Game.GameReport.Run();
+    return 0;
+}
+if (args[0].Equals("stages", StringComparison.OrdinalIgnoreCase))
+{
+    Bench.Game.StageBench.Run(args);
+    return 0;
+}
+if (args[0] == "stage-child")
+{
+    Bench.Game.StageBench.RunChild(args);
     return 0;
 }
 if (args[0].Equals("statue-load", StringComparison.OrdinalIgnoreCase))
@@ -42,7 +54,7 @@ if (args[0].Equals("physics-check", StringComparison.OrdinalIgnoreCase))
 }
 if (!groups.TryGetValue(args[0], out var types))
 {
-    Console.Error.WriteLine($"Unknown group '{args[0]}'. Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, game-quick, statue-load");
+    Console.Error.WriteLine($"Unknown group '{args[0]}'. Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, game-quick, statue-load, stages");
     return 1;
 }
 // In process: the engine's runtime is one per process anyway, and no generated project has to build.
