@@ -11,7 +11,8 @@ using Bench.Physics;
 //   game-quick     boot to the main menu against its floor, and a whole stage headless against real time
 //   statue-load    the worst frame of putting each model's statue up in a fresh game
 //   stages         stages 1 and 10 and a run of ten, warm and in a cold process, against real time
-//                  (--warm or --cold for one half); where their frames go
+//                  (--warm or --cold for one half, --one-thread for physics on one thread); where
+//                  their frames go
 var groups = new Dictionary<string, Type[]>(StringComparer.OrdinalIgnoreCase)
 {
     ["physics"] = [typeof(HeldStatueStep), typeof(CollapseSecond)],

@@ -18,6 +18,9 @@ internal static class StageBench
     private const int RUNS = 3;
     private static readonly int[] Measured = [1, 10];
 
+    /// <summary>Physics on one thread instead of the game's worker threads (--one-thread), to compare.</summary>
+    private static bool oneThread;
+
     /// <summary>One stage's figures: game seconds, wall seconds, and the wall seconds inside the physics step.</summary>
     internal readonly record struct StageTime(double Game, double Wall, double Physics)
     {
@@ -35,6 +38,7 @@ internal static class StageBench
     {
         bool coldOnly = args.Contains("--cold");
         bool warmOnly = args.Contains("--warm");
+        oneThread = args.Contains("--one-thread");
         if (!coldOnly)
         {
             var warmUp = Stopwatch.StartNew();
@@ -66,8 +70,12 @@ internal static class StageBench
             {
                 for (int i = 0; i < RUNS; i++)
                 {
-                    var (t, process) = ColdProcess(stage);
+                    var (t, process, phases) = ColdProcess(stage);
                     Console.WriteLine(Fmt($"stage {stage} headless cold process: {t.Ratio:F0}x real time ({t.Game:F1} s of game in {t.Wall:F2} s; physics step {t.PhysicsShare:P0}; whole process {process:F2} s) (target >= {COLD_TARGET:F0}x for a cold process)"));
+                    if (i == RUNS - 1)
+                    {
+                        Console.WriteLine(phases);
+                    }
                 }
             }
         }
@@ -77,11 +85,15 @@ internal static class StageBench
     public static void RunChild(string[] args)
     {
         int stage = int.Parse(args[1], CultureInfo.InvariantCulture);
-        var t = PlayOne(stage, seed: 1, new FrameProfile());
+        oneThread = args.Contains("--one-thread");
+        var profile = new FrameProfile();
+        var t = PlayOne(stage, seed: 1, profile);
+        PrintPhases(profile);
         Console.WriteLine(Fmt($"{t.Game:R} {t.Wall:R} {t.Physics:R}"));
     }
 
-    private static (StageTime Stage, double ProcessSeconds) ColdProcess(int stage)
+    /// <summary>One stage in a fresh process; the child's lines on where its frames went, and its figures.</summary>
+    private static (StageTime Stage, double ProcessSeconds, string Phases) ColdProcess(int stage)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
         // Under `dotnet Tuyul.Bench.dll` the process path is dotnet itself.
@@ -91,6 +103,10 @@ internal static class StageBench
         }
         start.ArgumentList.Add("stage-child");
         start.ArgumentList.Add(stage.ToString(CultureInfo.InvariantCulture));
+        if (oneThread)
+        {
+            start.ArgumentList.Add("--one-thread");
+        }
         var clock = Stopwatch.StartNew();
         using var child = Process.Start(start)!;
         var errors = child.StandardError.ReadToEndAsync();
@@ -101,14 +117,15 @@ internal static class StageBench
         {
             throw new InvalidOperationException($"the cold stage {stage} process failed ({child.ExitCode}): {errors.Result}");
         }
-        var f = output.Trim().Split('\n')[^1].Split(' ').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
-        return (new StageTime(f[0], f[1], f[2]), process);
+        var lines = output.Trim().Split('\n');
+        var f = lines[^1].Split(' ').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        return (new StageTime(f[0], f[1], f[2]), process, string.Join('\n', lines[..^1]));
     }
 
     /// <summary>A fresh game with its profile at <paramref name="stage"/>: boot to the menu, then one stage timed.</summary>
     internal static StageTime PlayOne(int stage, int seed, FrameProfile? profile)
     {
-        using var game = new GameHarness(seed, scene: () =>
+        using var game = new GameHarness(seed, beforeBuild: Threads, scene: () =>
         {
             var data = UserData.Load();
             data.level = stage;
@@ -122,7 +139,7 @@ internal static class StageBench
     /// <summary>A fresh game playing <paramref name="stages"/> stages in a row, buying upgrades between them as a player would.</summary>
     internal static StageTime PlayStages(int stages, int seed, FrameProfile? profile)
     {
-        using var game = new GameHarness(seed);
+        using var game = new GameHarness(seed, beforeBuild: Threads);
         WaitForMenu(game);
         return Timed(game, profile, () =>
         {
@@ -132,6 +149,14 @@ internal static class StageBench
                 PlayStage(game);
             }
         });
+    }
+
+    private static void Threads(Runtime runtime)
+    {
+        if (oneThread)
+        {
+            PhysicsWorld.Get().MultiThreaded = false;
+        }
     }
 
     private static StageTime Timed(GameHarness game, FrameProfile? profile, Action play)
