@@ -13,6 +13,8 @@ using Bench.Physics;
 //   stages         stages 1 and 10 and a run of ten, warm and in a cold process, against real time
 //                  (--warm or --cold for one half, --one-thread for physics on one thread); where
 //                  their frames go
+//   autoplay-cold  the release game's --headless --autoplay 10 as a whole process from a cold start
+//                  against real time (build it first: dotnet build -c Release src/Desktop) [seed]
 var groups = new Dictionary<string, Type[]>(StringComparer.OrdinalIgnoreCase)
 {
     ["physics"] = [typeof(HeldStatueStep), typeof(CollapseSecond)],
@@ -20,7 +22,7 @@ var groups = new Dictionary<string, Type[]>(StringComparer.OrdinalIgnoreCase)
 
 if (args.Length == 0 || args[0] is "-h" or "--help")
 {
-    Console.WriteLine($"Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, game-quick, statue-load, stages");
+    Console.WriteLine($"Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, game-quick, statue-load, stages, autoplay-cold");
     return 0;
 }
 if (args[0].Equals("game-quick", StringComparison.OrdinalIgnoreCase))
@@ -31,6 +33,11 @@ if (args[0].Equals("game-quick", StringComparison.OrdinalIgnoreCase))
 if (args[0].Equals("stages", StringComparison.OrdinalIgnoreCase))
 {
     Bench.Game.StageBench.Run(args);
+    return 0;
+}
+if (args[0].Equals("autoplay-cold", StringComparison.OrdinalIgnoreCase))
+{
+    Bench.Game.StageBench.RunAutoplay(args);
     return 0;
 }
 if (args[0] == "stage-child")
@@ -55,7 +62,7 @@ if (args[0].Equals("physics-check", StringComparison.OrdinalIgnoreCase))
 }
 if (!groups.TryGetValue(args[0], out var types))
 {
-    Console.Error.WriteLine($"Unknown group '{args[0]}'. Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, game-quick, statue-load, stages");
+    Console.Error.WriteLine($"Unknown group '{args[0]}'. Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, game-quick, statue-load, stages, autoplay-cold");
     return 1;
 }
 // In process: the engine's runtime is one per process anyway, and no generated project has to build.

@@ -81,6 +81,52 @@ internal static class StageBench
         }
     }
 
+    /// <summary>
+    /// The release build of the game, `--headless --autoplay 10` from a cold start on a fresh data
+    /// folder: its stages' game seconds (the autoplay prints them) against the whole process's wall time.
+    /// </summary>
+    public static void RunAutoplay(string[] args)
+    {
+        string root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Tuyul.slnx")))
+        {
+            root = Path.GetDirectoryName(root) ?? throw new InvalidOperationException("run the bench from inside the repository");
+        }
+        string game = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "tuyul.dll");
+        if (!File.Exists(game))
+        {
+            throw new InvalidOperationException($"build the game first: dotnet build -c Release src/Desktop ({game} is missing)");
+        }
+        int seed = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int s) ? s : 1;
+        for (int i = 0; i < RUNS; i++)
+        {
+            string data = Directory.CreateTempSubdirectory("tuyul-bench-").FullName;
+            try
+            {
+                var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+                foreach (string a in new[] { game, "--headless", "--autoplay", "10", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", data })
+                {
+                    start.ArgumentList.Add(a);
+                }
+                var clock = Stopwatch.StartNew();
+                using var child = Process.Start(start)!;
+                var errors = child.StandardError.ReadToEndAsync();
+                string output = child.StandardOutput.ReadToEnd();
+                child.WaitForExit();
+                double wall = clock.Elapsed.TotalSeconds;
+                string all = output + errors.Result;
+                var line = all.Split('\n').LastOrDefault(l => l.EndsWith(" s of game time in the stages", StringComparison.Ordinal))
+                    ?? throw new InvalidOperationException($"the autoplay printed no game time (exit {child.ExitCode}):\n{all}");
+                double gameSeconds = double.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture);
+                Console.WriteLine(Fmt($"--headless --autoplay 10 --seed {seed} whole process, cold: {gameSeconds / wall:F0}x real time ({gameSeconds:F1} s of game in {wall:F2} s) (target >= {COLD_TARGET:F0}x)"));
+            }
+            finally
+            {
+                Directory.Delete(data, recursive: true);
+            }
+        }
+    }
+
     /// <summary>The child of <see cref="ColdProcess"/>: plays one stage first thing and prints its figures.</summary>
     public static void RunChild(string[] args)
     {
