@@ -22,7 +22,7 @@ internal static class StageBench
     private static bool oneThread;
 
     /// <summary>One stage's figures: game seconds, wall seconds, and the wall seconds inside the physics step.</summary>
-    internal readonly record struct StageTime(double Game, double Wall, double Physics)
+    internal readonly record struct StageTime(double Game, double Wall, double Physics, long Allocated = 0, int Collections = 0)
     {
         public double Ratio => Game / Wall;
 
@@ -56,7 +56,7 @@ internal static class StageBench
                 {
                     var profile = new FrameProfile();
                     var t = PlayOne(stage, seed: 1, profile);
-                    Console.WriteLine(Fmt($"stage {stage} headless warm: {t.Ratio:F0}x real time ({t.Game:F1} s of game in {t.Wall:F2} s; physics step {t.PhysicsShare:P0}) (target >= {WARM_TARGET:F0}x)"));
+                    Console.WriteLine(Fmt($"stage {stage} headless warm: {t.Ratio:F0}x real time ({t.Game:F1} s of game in {t.Wall:F2} s; physics step {t.PhysicsShare:P0}; {t.Allocated / 1e6:F1} MB allocated, {t.Collections} collections) (target >= {WARM_TARGET:F0}x)"));
                     if (i == RUNS - 1)
                     {
                         PrintPhases(profile);
@@ -211,11 +211,14 @@ internal static class StageBench
         double start = clock.RealTime;
         game.Runtime.Profile = profile;
         profile?.Reset();
+        long allocated = GC.GetTotalAllocatedBytes(precise: true);
+        int collections = GC.CollectionCount(0);
         var wall = Stopwatch.StartNew();
         play();
         double elapsed = wall.Elapsed.TotalSeconds;
         game.Runtime.Profile = null;
-        return new StageTime(clock.RealTime - start, elapsed, profile?[FramePhase.PhysicsStep].TotalSeconds ?? 0);
+        return new StageTime(clock.RealTime - start, elapsed, profile?[FramePhase.PhysicsStep].TotalSeconds ?? 0,
+            GC.GetTotalAllocatedBytes(precise: true) - allocated, GC.CollectionCount(0) - collections);
     }
 
     /// <summary>Play on the settled main menu, the ride to its result, Claim or Restart, back to the settled menu.</summary>
