@@ -147,6 +147,8 @@ internal static class StageBench
         {
             start.ArgumentList.Add(typeof(StageBench).Assembly.Location);
         }
+        // The JIT settings of the game's own executable (src/Desktop/Desktop.csproj), not the bench's.
+        start.Environment["DOTNET_TieredPGO"] = "0";
         start.ArgumentList.Add("stage-child");
         start.ArgumentList.Add(stage.ToString(CultureInfo.InvariantCulture));
         if (oneThread)
