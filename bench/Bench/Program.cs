@@ -12,6 +12,11 @@ using Bench.Physics;
 //   statue-load    the worst frame of putting each model's statue up in a fresh game
 //   physics-collapse [settings] [threads]  the largest statue's collapse step against raw Jitter2 defaults;
 //                  each settings lever alone; one thread against the workers by statue size
+//   stages         stages 1 and 10 and a run of ten, warm and in a cold process, against real time
+//                  (--warm or --cold for one half, --one-thread for physics on one thread); where
+//                  their frames go
+//   autoplay-cold  the release game's --headless --autoplay 10 as a whole process from a cold start
+//                  against real time (build it first: dotnet build -c Release src/Desktop) [seed]
 var groups = new Dictionary<string, Type[]>(StringComparer.OrdinalIgnoreCase)
 {
     ["physics"] = [typeof(HeldStatueStep), typeof(CollapseSecond)],
@@ -19,12 +24,27 @@ var groups = new Dictionary<string, Type[]>(StringComparer.OrdinalIgnoreCase)
 
 if (args.Length == 0 || args[0] is "-h" or "--help")
 {
-    Console.WriteLine($"Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, physics-collapse, game-quick, statue-load");
+    Console.WriteLine($"Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, physics-collapse, game-quick, statue-load, stages, autoplay-cold");
     return 0;
 }
 if (args[0].Equals("game-quick", StringComparison.OrdinalIgnoreCase))
 {
     Bench.Game.GameReport.Run();
+    return 0;
+}
+if (args[0].Equals("stages", StringComparison.OrdinalIgnoreCase))
+{
+    Bench.Game.StageBench.Run(args);
+    return 0;
+}
+if (args[0].Equals("autoplay-cold", StringComparison.OrdinalIgnoreCase))
+{
+    Bench.Game.StageBench.RunAutoplay(args);
+    return 0;
+}
+if (args[0] == "stage-child")
+{
+    Bench.Game.StageBench.RunChild(args);
     return 0;
 }
 if (args[0].Equals("statue-load", StringComparison.OrdinalIgnoreCase))
@@ -49,7 +69,7 @@ if (args[0].Equals("physics-check", StringComparison.OrdinalIgnoreCase))
 }
 if (!groups.TryGetValue(args[0], out var types))
 {
-    Console.Error.WriteLine($"Unknown group '{args[0]}'. Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, physics-collapse, game-quick, statue-load");
+    Console.Error.WriteLine($"Unknown group '{args[0]}'. Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, physics-collapse, game-quick, statue-load, stages, autoplay-cold");
     return 1;
 }
 // In process: the engine's runtime is one per process anyway, and no generated project has to build.

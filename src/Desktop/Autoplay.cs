@@ -20,6 +20,7 @@ internal sealed class Autoplay : Component
     private float rideSeconds;
     private float nextDump = WATCHDOG_SECONDS;
     private BalanceReport? report;
+    private double stageSeconds;
 
     /// <summary>Game seconds of one ride after which the autoplay writes what every body is doing.</summary>
     private const float WATCHDOG_SECONDS = 60f;
@@ -44,6 +45,9 @@ internal sealed class Autoplay : Component
             return;
         }
         Watch(ui, gm);
+        // Unscaled game seconds from the first Play on (what a player sits through); the menus between
+        // stages add nothing, as Play is pressed on the frame the menu settles.
+        stageSeconds += run.Stage > 0 ? Time.UnscaledDeltaTime : 0f;
         if (ui.currState != lastState)
         {
             lastState = ui.currState;
@@ -67,6 +71,7 @@ internal sealed class Autoplay : Component
                 if (played >= stagesToPlay)
                 {
                     Log.Info(string.Create(CultureInfo.InvariantCulture, $"autoplay: {played} stages, {won} won, final stage {ui.Level}, gold {ui.Gold}"));
+                    Log.Info(string.Create(CultureInfo.InvariantCulture, $"autoplay: {stageSeconds:0.00} s of game time in the stages"));
                     SaveReport();
                     Application.Quit();
                     return;

@@ -99,6 +99,9 @@ public sealed class Runtime : IDisposable
 
     public IPhysicsSimulation? Physics { get; set; }
 
+    /// <summary>Times each phase of every frame while set (benchmarks); null in the game.</summary>
+    public FrameProfile? Profile { get; set; }
+
     /// <summary>Sound; plays nothing until the host sets its backend.</summary>
     public AudioSystem Audio { get; }
 
@@ -153,6 +156,8 @@ public sealed class Runtime : IDisposable
             throw new InvalidOperationException("The runtime has shut down.");
         }
         var clock = Clock;
+        var profile = Profile;
+        profile?.Begin();
         float real = Math.Clamp(float.IsFinite(realDeltaSeconds) ? realDeltaSeconds : 0f, 0f, Clock.MaxFrameTime);
         float game = real * clock.TimeScale;
         clock.FrameCount++;
@@ -185,8 +190,11 @@ public sealed class Runtime : IDisposable
         }
 
         Scene.RunPendingStarts();
+        profile?.Mark(FramePhase.Housekeeping);
         Scene.RunUpdates();
+        profile?.Mark(FramePhase.Update);
         Routines.ResumeFrame(clock.FrameCount, clock.Time, clock.RealTime);
+        profile?.Mark(FramePhase.Routines);
         for (int i = 0; i < frameSystems.Count; i++)
         {
             try
@@ -197,9 +205,16 @@ public sealed class Runtime : IDisposable
             {
                 ReportException(e, frameSystems[i].GetType().Name);
             }
+            profile?.MarkSystem(frameSystems[i]);
         }
         Scene.RunLateUpdates();
+        profile?.Mark(FramePhase.LateUpdate);
         Scene.ProcessDestroys();
+        if (profile != null)
+        {
+            profile.Mark(FramePhase.Destroys);
+            profile.Frames++;
+        }
     }
 
     /// <summary>The application went to the background (true) or came back (false).</summary>
@@ -250,15 +265,19 @@ public sealed class Runtime : IDisposable
     private void PhysicsStep(float step)
     {
         var clock = Clock;
+        var profile = Profile;
         // Objects made by the previous step's routines start before they take part in this one.
         Scene.RunPendingStarts();
+        profile?.Mark(FramePhase.Housekeeping);
         clock.InPhysicsStep = true;
         clock.StepUnderWay = true;
         try
         {
             clock.PhysicsTime += step;
             Scene.RunFixedUpdates();
+            profile?.Mark(FramePhase.FixedUpdate);
             Physics?.Step(step);
+            profile?.Mark(FramePhase.PhysicsStep);
         }
         finally
         {
@@ -267,6 +286,7 @@ public sealed class Runtime : IDisposable
         }
         clock.PhysicsStepCount++;
         Resources.CompleteRequests(clock.PhysicsStepCount);
+        profile?.Mark(FramePhase.Housekeeping);
         clock.InPhysicsStep = true;
         try
         {
@@ -276,6 +296,7 @@ public sealed class Runtime : IDisposable
         {
             clock.InPhysicsStep = false;
         }
+        profile?.Mark(FramePhase.Routines);
     }
 }
 

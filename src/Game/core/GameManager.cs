@@ -133,6 +133,8 @@ public class GameManager : SingletonComponent<GameManager>
             var instance = SceneObject.Instantiate(prefab);
             target = instance.GetComponent<TargetTuyul>();
             instance.Transform.Position = TARGET_POSITION;
+            // The next stage's statue is cut while this one is ridden.
+            StatueModels.CutAhead(model % StatueModels.COUNT + 1);
             yield return Wait.PhysicsStep;
             RefreshStats();
             if (requested > maxLevel && target != null)

@@ -139,6 +139,11 @@ public partial class UIManager : Component
     private void LoadProfile()
     {
         userData = UserData.Load();
+        if (userData.level >= 1)
+        {
+            // The boot's waits give the first stage's statue time to be cut off the main thread.
+            StatueModels.CutAhead((userData.level - 1) % StatueModels.COUNT + 1);
+        }
         strLevel = StoredSettings.GetInt(MAX_LEVEL_KEY, 1);
         if (strLevel < 1)
         {

@@ -35,6 +35,32 @@ public static class StatueModels
         return models[modelNumber - 1].IsValueCreated;
     }
 
+    /// <summary>
+    /// Starts cutting a model on a worker thread, so the stage that needs it later finds it ready
+    /// instead of stalling its load frame. The cut is the same on any thread; a load that comes first
+    /// waits for it, and one that fails fails there, as it would have without this.
+    /// </summary>
+    public static void CutAhead(int modelNumber)
+    {
+        CheckNumber(modelNumber);
+        var model = models[modelNumber - 1];
+        if (model.IsValueCreated)
+        {
+            return;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static m =>
+        {
+            try
+            {
+                _ = m.Value;
+            }
+            catch (Exception)
+            {
+                // Kept by the lazy value: the load that asks for the model throws it on its own thread.
+            }
+        }, model, preferLocal: false);
+    }
+
     /// <summary>Builds a model afresh, bypassing the cache (the same design always gives the same chunks).</summary>
     internal static StatueModel Build(int modelNumber)
     {
