@@ -63,6 +63,9 @@ internal sealed record CommandLineOptions
 
     /// <summary>Print the drawn frame's counts (draw calls, meshes on the GPU) every this many frames, running unthrottled.</summary>
     public long? FrameStatsEvery { get; init; }
+
+    /// <summary>Quit as soon as the boot's main menu takes input (to time the boot as a whole process).</summary>
+    public bool QuitAtMenu { get; init; }
 }
 
 internal static class CommandLine
@@ -122,6 +125,9 @@ internal static class CommandLine
           --frame-stats N     print the draw calls, meshes on the GPU and texts
                               composed every N frames (window only; frames run
                               as fast as they can)
+          --quit-at-menu      quit as soon as the main menu takes input at the end of the
+                              boot (window or --headless), to time the boot; every run
+                              logs when that was
           --help              show this help
 
         Controls: mouse = tap, Escape = back, F11 = fullscreen.
@@ -150,6 +156,10 @@ internal static class CommandLine
                 case "--headless":
                     NoValue(arg, inline);
                     o = o with { Headless = true };
+                    break;
+                case "--quit-at-menu":
+                    NoValue(arg, inline);
+                    o = o with { QuitAtMenu = true };
                     break;
                 case "--bench-frame":
                     NoValue(arg, inline);
@@ -298,6 +308,11 @@ internal static class CommandLine
             || o.WidgetsDemo != null || o.ScreensDemo != null || o.RiderDemo != null || o.SceneryDemo != null || o.FrameStatsEvery != null))
         {
             throw new CommandLineException("--monkey plays the game by itself for its own number of frames; it goes only with --headless, --seed, --data-dir, --stage and --size.");
+        }
+        if (o.QuitAtMenu && (o.Autoplay != null || o.ShotsDirectory != null || o.BenchFrame || o.Frames != null || o.ScreenshotPath != null || o.Monkey != null
+            || o.WidgetsDemo != null || o.ScreensDemo != null || o.RiderDemo != null || o.SceneryDemo != null || o.FrameStatsEvery != null))
+        {
+            throw new CommandLineException("--quit-at-menu times the game's boot; it goes only with --headless, --seed, --data-dir, --stage and --size.");
         }
         if (o.ReportDirectory != null && o.Autoplay == null)
         {

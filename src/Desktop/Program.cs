@@ -114,6 +114,7 @@ internal static class Program
             return MonkeyRun.Report(monkey, app);
         }
         app.LoadScene(options.WidgetsDemo, options.ScreensDemo, options.PromoVideo);
+        BootTimer.Attach(app.Runtime, options.QuitAtMenu);
         if (options.Autoplay is int stages)
         {
             Autoplay.Attach(stages, report);
@@ -162,6 +163,7 @@ internal static class Program
         {
             FrameStatsPrinter.Attach(host, every);
         }
+        BootTimer.Attach(host, options.QuitAtMenu);
         long frames = options.Frames ?? (options.ScreenshotPath != null ? CommandLine.DefaultScreenshotFrames : long.MaxValue);
         if (options.ScreenshotPath != null)
         {
