@@ -131,6 +131,8 @@ internal static class Program
             Width = options.Width,
             Height = options.Height,
             Unthrottled = options.FrameStatsEvery != null,
+            // Built while the window opens; the monkey watches from before the scene exists, so it builds its own.
+            BuildScene = options.Monkey == null ? () => app.LoadScene(options.WidgetsDemo, options.ScreensDemo, options.PromoVideo) : null,
         });
         // Sound needs a device; without one the game plays on silently.
         app.Runtime.Audio.Backend = RaylibAudioBackend.Create();
@@ -150,7 +152,6 @@ internal static class Program
             host.Run(monkeyFrames);
             return MonkeyRun.Report(monkey, app);
         }
-        app.LoadScene(options.WidgetsDemo, options.ScreensDemo, options.PromoVideo);
         if (options.ShotsDirectory != null)
         {
             ShotTour.Attach(host, options.ShotsDirectory, options.ShotsFrenzy);
