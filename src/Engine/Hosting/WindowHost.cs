@@ -240,11 +240,13 @@ public sealed class WindowHost : IDisposable
     /// <summary>
     /// Runs frames until the window is closed, the application quits, or <paramref name="maxFrames"/> have run.
     /// <para>
-    /// The first frame runs with no time passing, as ever; it also builds the physics bodies and
-    /// draws everything once (shaders, mesh and texture uploads, composed texts), and the game
-    /// clock starts only when it has been shown. So that work never counts as game time: a frame
-    /// time of 0.5 s would be clamped to 1/3 s and its physics steps to 8, stretching the boot's
-    /// first waits in real time, and it would push the menu's first draw past its own wait.
+    /// The game clock starts with the first frame, which runs with no time passing; the second
+    /// frame's time is the first frame's, as for any frame. The time the window took to open and
+    /// the scene to build is no frame's: counted (0.45–0.8 s here), it was clamped to 1/3 s and its
+    /// physics steps to 8, so the boot's first waits lost a quarter of a second of real time. The
+    /// first frame does the heavy work of the boot's picture (the physics bodies built, shaders
+    /// compiled, meshes and textures uploaded, texts composed); its 0.1–0.2 s fit in the 8 steps
+    /// the next frame may take, so the boot's waits go on at full speed through it.
     /// </para>
     /// </summary>
     /// <returns>The number of frames run.</returns>
@@ -278,11 +280,6 @@ public sealed class WindowHost : IDisposable
             ran++;
             SaveDueScreenshots();
             Rl.EndDrawing();
-            if (first)
-            {
-                // The clock starts now.
-                lastFrameStart = Stopwatch.GetTimestamp();
-            }
             AfterFrame?.Invoke();
             long now = Stopwatch.GetTimestamp();
             if (RecordFrameTimes)
