@@ -45,7 +45,18 @@ internal sealed class BootTimer : IFrameSystem
 
     private void Check()
     {
-        if (done || !MenuTakesInput)
+        if (done || UIManager.Instance is not UIManager ui)
+        {
+            return;
+        }
+        if (ui.currState is not (UIManager.UISTATE.LOADING or UIManager.UISTATE.MAINMENU))
+        {
+            // The boot's menu was left before a frame ended with it taking input (an autoplay
+            // presses Play as it comes); a later menu is no boot's end.
+            done = true;
+            return;
+        }
+        if (!MenuTakesInput)
         {
             return;
         }

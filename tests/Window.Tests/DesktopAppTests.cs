@@ -56,6 +56,8 @@ public class CommandLineTests
         Assert.Equal(3, stages.Length);
         Assert.StartsWith("stage 1: model 1, toughness 10, power + distance 10, won, damage 100%, gold 2100", stages[0]);
         Assert.Contains("autoplay: 3 stages, 3 won, final stage 4, gold 4300", run.Output);
+        // It leaves the boot's menu in the frame it comes: no later menu passes for the boot's end.
+        Assert.DoesNotContain("Main menu takes input", run.Output);
     }
 
     [Fact]
