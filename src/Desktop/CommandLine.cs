@@ -69,6 +69,9 @@ internal sealed record CommandLineOptions
 
     /// <summary>Print the drawn frame's counts (draw calls, meshes on the GPU) every this many frames, running unthrottled.</summary>
     public long? FrameStatsEvery { get; init; }
+
+    /// <summary>Quit as soon as the boot's main menu takes input (to time the boot as a whole process).</summary>
+    public bool QuitAtMenu { get; init; }
 }
 
 internal static class CommandLine
@@ -135,6 +138,9 @@ internal static class CommandLine
                               results are the same at every count
           --pose-hash         with --headless: print a hash of every body's pose and
                               velocities at the end, to compare two runs
+          --quit-at-menu      quit as soon as the main menu takes input at the end of the
+                              boot (window or --headless), to time the boot; every run
+                              logs when that was
           --help              show this help
 
         Controls: mouse = tap, Escape = back, F11 = fullscreen.
@@ -178,6 +184,10 @@ internal static class CommandLine
                         o = o with { PhysicsThreads = threads };
                         break;
                     }
+                case "--quit-at-menu":
+                    NoValue(arg, inline);
+                    o = o with { QuitAtMenu = true };
+                    break;
                 case "--bench-frame":
                     NoValue(arg, inline);
                     o = o with { BenchFrame = true };
@@ -329,6 +339,11 @@ internal static class CommandLine
             || o.WidgetsDemo != null || o.ScreensDemo != null || o.RiderDemo != null || o.SceneryDemo != null || o.FrameStatsEvery != null))
         {
             throw new CommandLineException("--monkey plays the game by itself for its own number of frames; it goes only with --headless, --seed, --data-dir, --stage, --size, --physics-threads and --pose-hash.");
+        }
+        if (o.QuitAtMenu && (o.Autoplay != null || o.ShotsDirectory != null || o.BenchFrame || o.Frames != null || o.ScreenshotPath != null || o.Monkey != null
+            || o.WidgetsDemo != null || o.ScreensDemo != null || o.RiderDemo != null || o.SceneryDemo != null || o.FrameStatsEvery != null))
+        {
+            throw new CommandLineException("--quit-at-menu times the game's boot; it goes only with --headless, --seed, --data-dir, --stage, --size and --physics-threads.");
         }
         if (o.ReportDirectory != null && o.Autoplay == null)
         {

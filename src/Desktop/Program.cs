@@ -122,6 +122,7 @@ internal static class Program
         using var adverts = FrameClockAdverts.Install(options.Seed);
         host.BeforeFrame = () => adverts.Advance(host.FrameTime);
         app.LoadScene(options.WidgetsDemo, options.ScreensDemo, options.PromoVideo);
+        BootTimer.Attach(app.Runtime, options.QuitAtMenu);
         if (options.Autoplay is int stages)
         {
             Autoplay.Attach(stages, report);
@@ -149,6 +150,8 @@ internal static class Program
             Width = options.Width,
             Height = options.Height,
             Unthrottled = options.FrameStatsEvery != null,
+            // Built while the window opens; the monkey watches from before the scene exists, so it builds its own.
+            BuildScene = options.Monkey == null ? () => app.LoadScene(options.WidgetsDemo, options.ScreensDemo, options.PromoVideo) : null,
         });
         // Sound needs a device; without one the game plays on silently.
         app.Runtime.Audio.Backend = RaylibAudioBackend.Create();
@@ -168,7 +171,6 @@ internal static class Program
             host.Run(monkeyFrames);
             return MonkeyRun.Report(monkey, app);
         }
-        app.LoadScene(options.WidgetsDemo, options.ScreensDemo, options.PromoVideo);
         if (options.ShotsDirectory != null)
         {
             ShotTour.Attach(host, options.ShotsDirectory, options.ShotsFrenzy);
@@ -181,6 +183,7 @@ internal static class Program
         {
             FrameStatsPrinter.Attach(host, every);
         }
+        BootTimer.Attach(host, options.QuitAtMenu);
         long frames = options.Frames ?? (options.ScreenshotPath != null ? CommandLine.DefaultScreenshotFrames : long.MaxValue);
         if (options.ScreenshotPath != null)
         {

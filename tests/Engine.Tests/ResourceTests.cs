@@ -164,6 +164,49 @@ public sealed class ResourceTests
     }
 
     /// <summary>
+    /// Decoding every file ahead (as a window does before its clock starts) leaves loads nothing to
+    /// wait for: a window's asynchronous load then completes at its first step, as headless.
+    /// </summary>
+    [Fact]
+    public void DecodingAllFilesAheadCachesEachDecodableFileOnceAndLeavesFailuresToTheirLoad()
+    {
+        using var folder = new TempFolder();
+        folder.Write("assets/Sound/Win.snd", "win");
+        folder.Write("assets/Sound/Deep/Lose.snd", "lose");
+        folder.Write("assets/Sound/Broken.snd", "broken");
+        folder.Write("assets/Sound/Unknown.xyz", "?");
+        using var world = new TestWorld();
+        world.Runtime.Resources.DecodesCompleteOnTime = false;
+        var decodes = new List<string>();
+        world.Runtime.Resources.AddAssetRoot(folder.File("assets"));
+        world.Runtime.Resources.RegisterDecoder(".snd", file =>
+        {
+            var text = File.ReadAllText(file);
+            lock (decodes)
+            {
+                decodes.Add(text);
+            }
+            return text == "broken" ? throw new InvalidDataException("bad header") : new Decoded(text);
+        });
+        var win = Resources.Load("Sound/Win");
+
+        world.Runtime.Resources.DecodeAllFiles();
+
+        Assert.Empty(world.Errors);
+        Assert.Equal(["broken", "lose", "win"], decodes.Order(StringComparer.Ordinal));
+        var request = Resources.LoadAsync("Sound/Deep/Lose");
+        Assert.Null(request.Decoding);
+        world.Step();
+        Assert.True(request.IsDone);
+        Assert.Equal(new Decoded("lose"), request.Asset);
+        Assert.Same(win, Resources.Load("Sound/Win"));
+        Assert.Equal(3, decodes.Count);
+        // The file that would not decode is reported by the load that wants it, once.
+        Assert.Null(Resources.Load("Sound/Broken"));
+        Assert.Contains("bad header", Assert.Single(world.Errors));
+    }
+
+    /// <summary>
     /// Headless, a decode still running when its request may complete is waited for: the load ends at
     /// the same step however slow the worker is, so a seeded run boots in the same frames every time.
     /// </summary>

@@ -552,6 +552,36 @@ public sealed class ImageGeometryTests
         var gold = Atlas.Sample(Atlas.Region(Sprite.ForIcon(Icon.Coin)), 0.5f, 0.2f);
         Assert.True(gold.R > 0.9f && gold.G > 0.6f && gold.B < 0.4f, $"coin face {gold}");
     }
+
+    /// <summary>The window paints the icons on a worker while the main thread may ask for pictures too.</summary>
+    [Fact]
+    public void Icons_painted_from_several_threads_at_once_are_each_painted_once_into_a_slot_of_their_own()
+    {
+        var atlas = new SpriteAtlas();
+        int before = atlas.Version;
+        using var together = new Barrier(4);
+
+        var painters = Enumerable.Range(0, 4).Select(_ => new Thread(() =>
+        {
+            together.SignalAndWait();
+            atlas.PaintIcons();
+            atlas.Region(Sprite.Ring(0.1f));
+        })).ToArray();
+        foreach (var painter in painters)
+        {
+            painter.Start();
+        }
+        foreach (var painter in painters)
+        {
+            painter.Join();
+        }
+
+        var icons = Enum.GetValues<Icon>();
+        Assert.Equal(before + icons.Length + 1, atlas.Version);
+        var regions = icons.Select(i => atlas.Region(Sprite.ForIcon(i))).Append(atlas.Region(Sprite.Ring(0.1f))).ToArray();
+        Assert.Equal(regions.Length, regions.Distinct().Count());
+        Assert.Equal(before + icons.Length + 1, atlas.Version);
+    }
 }
 
 public sealed class TextWidgetTests : WidgetFixture

@@ -24,6 +24,8 @@ public class CommandLineTests
     [InlineData("--physics-threads needs a thread count from 1 to 64, not '0'", "--headless", "--physics-threads", "0")]
     [InlineData("--physics-threads needs a thread count from 1 to 64, not '65'", "--headless", "--physics-threads", "65")]
     [InlineData("--pose-hash compares headless runs", "--pose-hash")]
+    [InlineData("--quit-at-menu times the game's boot", "--headless", "--quit-at-menu", "--frames", "50")]
+    [InlineData("--quit-at-menu takes no value", "--headless", "--quit-at-menu=yes")]
     public void A_command_line_it_cannot_run_exits_with_2_and_says_why(string message, params string[] args)
     {
         var run = DesktopProcess.Run(args);
@@ -57,6 +59,8 @@ public class CommandLineTests
         Assert.Equal(3, stages.Length);
         Assert.StartsWith("stage 1: model 1, toughness 10, power + distance 10, won, damage 100%, gold 2100", stages[0]);
         Assert.Contains("autoplay: 3 stages, 3 won, final stage 4, gold 4300", run.Output);
+        // It leaves the boot's menu in the frame it comes: no later menu passes for the boot's end.
+        Assert.DoesNotContain("Main menu takes input", run.Output);
     }
 
     [Fact]
@@ -123,6 +127,22 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Quit_at_menu_ends_the_run_on_the_frame_the_boots_main_menu_first_takes_input()
+    {
+        using var temp = new TempFolder();
+
+        var run = DesktopProcess.Run("--headless", "--quit-at-menu", "--data-dir", temp["data"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var line = System.Text.RegularExpressions.Regex.Match(run.Output,
+            @"Main menu takes input [\d.]+ s after the process started \([\d.]+ s of game time, (\d+) frames\)");
+        Assert.True(line.Success, run.ToString());
+        // Fixed 1/30 s frames: the boot's own waits, and not one frame more.
+        Assert.Contains($"Ran {line.Groups[1].Value} frames headless.", run.Output);
+        Assert.Contains("setState - MAINMENU", File.ReadAllText(temp["data/tuyul.log"]));
+    }
+
+    [Fact]
     public void Headless_runs_the_frames_asked_for_and_keeps_its_settings_and_log_in_the_data_folder()
     {
         using var temp = new TempFolder();
@@ -160,6 +180,7 @@ public class WindowTests
         var log = File.ReadAllText(temp["data/tuyul.log"]);
         Assert.Contains("setState - MAINMENU", log);
         Assert.Contains("Instantiate: Prefabs/Items/F_Item_1", log);
+        Assert.Contains("Main menu takes input ", log);
         // Every mouse press and release reaches the game, not the button's state once a frame.
         Assert.DoesNotContain("Mouse clicks are sampled once a frame", log);
         // Quitting saved the settings and logged the screenshot.

@@ -121,6 +121,65 @@ public sealed class ResourceRegistry
         return request;
     }
 
+    /// <summary>
+    /// Decodes every file under the asset roots that has a decoder into the cache now, several at
+    /// once on worker threads, so that later loads of them (at once or asynchronously) find them
+    /// decoded. The window host does this before its clock starts: an asynchronous load of a file
+    /// still decoding waits a frame or more for it, so a boot that loads its sounds one by one
+    /// would take more steps in a window than its waits need. A file that fails to decode is left
+    /// to the load that asks for it, which reports it.
+    /// </summary>
+    public void DecodeAllFiles()
+    {
+        var paths = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var root in assetRoots)
+        {
+            if (!Directory.Exists(root))
+            {
+                continue;
+            }
+            foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+            {
+                if (decoders.ContainsKey(Path.GetExtension(file)))
+                {
+                    paths.Add(Path.ChangeExtension(Path.GetRelativePath(root, file), null).Replace(Path.DirectorySeparatorChar, '/'));
+                }
+            }
+        }
+        var work = new List<(string Path, string File, Func<string, object> Decode)>();
+        foreach (var path in paths)
+        {
+            lock (fileCache)
+            {
+                if (fileCache.ContainsKey(path))
+                {
+                    continue;
+                }
+            }
+            // The file a load of this path would find (the first root that has it).
+            if (FindFile(path) is string file)
+            {
+                work.Add((path, file, decoders[Path.GetExtension(file)]));
+            }
+        }
+        Parallel.ForEach(work, item =>
+        {
+            object asset;
+            try
+            {
+                asset = item.Decode(item.File);
+            }
+            catch (Exception)
+            {
+                return;
+            }
+            lock (fileCache)
+            {
+                fileCache.TryAdd(item.Path, asset);
+            }
+        });
+    }
+
     /// <summary>Completes the requests that are ready; called by the loop after each physics step.</summary>
     internal void CompleteRequests(long stepIndex)
     {

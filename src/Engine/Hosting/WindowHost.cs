@@ -25,6 +25,13 @@ public sealed class WindowHostOptions
 
     /// <summary>Run as fast as possible whatever the target frame rate (frame-time measurements).</summary>
     public bool Unthrottled { get; init; }
+
+    /// <summary>
+    /// Builds the scene the window will show, on a worker thread while the window opens (the
+    /// constructor returns once both are done). Nothing else touches the runtime meanwhile: the
+    /// main thread is inside the window library. Null: the caller builds it after construction.
+    /// </summary>
+    public Action? BuildScene { get; init; }
 }
 
 /// <summary>
@@ -55,6 +62,8 @@ public sealed class WindowHost : IDisposable
     private readonly WindowHostOptions options;
     private readonly List<(string Path, long Frame)> screenshotRequests = [];
     private readonly List<double> frameTimes = [];
+    private readonly Task icons;
+    private long lastFrameStart;
     private int appliedFps = int.MinValue;
     private bool pointerDown;
     private bool mouseEdges;
@@ -71,26 +80,53 @@ public sealed class WindowHost : IDisposable
         }
         Runtime = runtime;
         runtime.IsDrawn = true;
-        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        Rl.SetConfigFlags(this.options.Resizable ? ConfigFlags.ResizableWindow : 0);
-        Rl.InitWindow(Math.Max(1, this.options.Width), Math.Max(1, this.options.Height), this.options.Title);
-        if (!Rl.IsWindowReady())
-        {
-            throw new InvalidOperationException("The window could not be opened.");
-        }
-        Rl.SetWindowMinSize(90, 160);
-        // Escape is the game's back key, not raylib's quit key.
-        Rl.SetExitKey(KeyboardKey.Null);
+        widgets = WidgetSystem.Of(runtime);
+        // The game area the requested size gives, until the window says what it got.
+        var expected = Letterbox.Fit(Math.Max(1, this.options.Width), Math.Max(1, this.options.Height));
+        runtime.ScreenWidth = expected.Width;
+        runtime.ScreenHeight = expected.Height;
+        // What needs no GL context is made on workers while the window opens: the font's glyphs and
+        // their atlas with its mipmaps, every icon (a menu shows a dozen at once), the scene, and
+        // the asset files it will load.
+        var font = TextRenderer.StartPreparingFont();
+        icons = Task.Run(static () => SpriteAtlas.Shared.PaintIcons());
+        var scene = this.options.BuildScene is Action build
+            ? Task.Run(() =>
+            {
+                build();
+                runtime.Resources.DecodeAllFiles();
+            })
+            : Task.CompletedTask;
         try
         {
-            renderer = new RaylibRenderer();
+            Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+            Rl.SetConfigFlags(this.options.Resizable ? ConfigFlags.ResizableWindow : 0);
+            Rl.InitWindow(Math.Max(1, this.options.Width), Math.Max(1, this.options.Height), this.options.Title);
+            if (!Rl.IsWindowReady())
+            {
+                font.ContinueWith(static t => t.Result.Font?.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+                throw new InvalidOperationException("The window could not be opened.");
+            }
+            Rl.SetWindowMinSize(90, 160);
+            // Escape is the game's back key, not raylib's quit key.
+            Rl.SetExitKey(KeyboardKey.Null);
+            try
+            {
+                renderer = new RaylibRenderer(font);
+                scene.GetAwaiter().GetResult();
+            }
+            catch
+            {
+                renderer?.Dispose();
+                Rl.CloseWindow();
+                throw;
+            }
         }
-        catch
+        finally
         {
-            Rl.CloseWindow();
-            throw;
+            // The caller disposes the runtime when this throws: the build must have let go of it first.
+            ((IAsyncResult)scene).AsyncWaitHandle.WaitOne();
         }
-        widgets = WidgetSystem.Of(runtime);
         string? why = MouseButtonEdges.Install();
         mouseEdges = why == null;
         if (why != null)
@@ -201,7 +237,18 @@ public sealed class WindowHost : IDisposable
     /// <summary>Saves a PNG of the window after drawing frame <paramref name="frame"/> (counted from 1).</summary>
     public void RequestScreenshot(string path, long frame) => screenshotRequests.Add((Path.GetFullPath(path), Math.Max(1, frame)));
 
-    /// <summary>Runs frames until the window is closed, the application quits, or <paramref name="maxFrames"/> have run.</summary>
+    /// <summary>
+    /// Runs frames until the window is closed, the application quits, or <paramref name="maxFrames"/> have run.
+    /// <para>
+    /// The game clock starts with the first frame, which runs with no time passing; the second
+    /// frame's time is the first frame's, as for any frame. The time the window took to open and
+    /// the scene to build is no frame's: counted (0.45–0.8 s here), it was clamped to 1/3 s and its
+    /// physics steps to 8, so the boot's first waits lost a quarter of a second of real time. The
+    /// first frame does the heavy work of the boot's picture (the physics bodies built, shaders
+    /// compiled, meshes and textures uploaded, texts composed); its 0.1–0.2 s fit in the 8 steps
+    /// the next frame may take, so the boot's waits go on at full speed through it.
+    /// </para>
+    /// </summary>
     /// <returns>The number of frames run.</returns>
     public long Run(long maxFrames = long.MaxValue)
     {
@@ -214,7 +261,19 @@ public sealed class WindowHost : IDisposable
             UpdateArea();
             PollInput();
             BeforeFrame?.Invoke();
-            Runtime.Frame(Rl.GetFrameTime());
+            bool first = FrameCount == 0;
+            if (first)
+            {
+                Runtime.Resources.DecodeAllFiles();
+            }
+            long start = Stopwatch.GetTimestamp();
+            // Frame to frame, as raylib's frame time would say it, including the wait for the frame rate.
+            Runtime.Frame(first ? 0f : (float)Stopwatch.GetElapsedTime(lastFrameStart, start).TotalSeconds);
+            lastFrameStart = start;
+            if (first)
+            {
+                PrepareFirstDraw();
+            }
             Rl.BeginDrawing();
             renderer.Draw(GameArea, Rl.GetRenderWidth(), Rl.GetRenderHeight(), widgets);
             FrameCount++;
@@ -277,6 +336,16 @@ public sealed class WindowHost : IDisposable
             Rl.CloseWindow();
             Runtime.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Before the first draw: the bodies of the scene as its starts left it built now (the first
+    /// physics step would build them inside the clock), and the icons' painting finished.
+    /// </summary>
+    private void PrepareFirstDraw()
+    {
+        (Runtime.Physics as PhysicsWorld)?.Synchronize();
+        icons.Wait();
     }
 
     private void ApplyFrameRate()

@@ -109,6 +109,8 @@ internal readonly record struct AtlasRegion(float U0, float V0, float U1, float 
 /// quarters make rounded corners, rings and icons. Pictures are drawn on the CPU the first time they
 /// are asked for (so it all works headless) and the renderer uploads the texture again whenever
 /// <see cref="Version"/> moves. Colours are stored premultiplied by alpha, as the widget pass blends.
+/// Pictures may be drawn on another thread (<see cref="PaintIcons"/>): drawing and reading the
+/// pixels go through <see cref="Gate"/>.
 /// </summary>
 public sealed class SpriteAtlas
 {
@@ -157,6 +159,21 @@ public sealed class SpriteAtlas
     /// <summary>The disc, touching the edges of its region: rounded corners are its quarters.</summary>
     internal AtlasRegion Disc { get; }
 
+    /// <summary>Held while pictures are drawn in; hold it to read <see cref="Pixels"/> and <see cref="Version"/> together.</summary>
+    internal Lock Gate { get; } = new();
+
+    /// <summary>
+    /// Draws every icon now, so none is drawn in the middle of a frame that first shows it (each
+    /// costs milliseconds, and a menu shows a dozen at once). Safe on a worker thread.
+    /// </summary>
+    public void PaintIcons()
+    {
+        foreach (var icon in Enum.GetValues<Icon>())
+        {
+            Region(Sprite.ForIcon(icon));
+        }
+    }
+
     /// <summary>The region of a square sprite (disc, ring, icon), drawing it first if it is new.</summary>
     internal AtlasRegion Region(Sprite sprite)
     {
@@ -169,7 +186,10 @@ public sealed class SpriteAtlas
                 {
                     int key = sprite.Kind == SpriteKind.Ring ? (int)MathF.Round(sprite.Thickness * 32f) : (int)sprite.Icon;
                     // Looked up before any drawing delegate is made: this runs for every image every frame.
-                    return regions.TryGetValue((sprite.Kind, key), out var region) ? region : Add(sprite, key);
+                    lock (Gate)
+                    {
+                        return regions.TryGetValue((sprite.Kind, key), out var region) ? region : Add(sprite, key);
+                    }
                 }
             default:
                 return White;

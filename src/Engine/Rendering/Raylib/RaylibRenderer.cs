@@ -34,12 +34,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private bool additive;
     private bool glowBound;
 
-    public RaylibRenderer()
+    /// <param name="font">The font being made ready on a worker (<see cref="TextRenderer.StartPreparingFont"/>), or null to load it here.</param>
+    public RaylibRenderer(Task<(PreparedFont? Font, string? Problem)>? font = null)
     {
         meshes = new GpuMeshCache(backend);
         shader = new LitShader();
         glow = new GlowShader();
-        text = new TextRenderer();
+        text = font != null ? new TextRenderer(font.GetAwaiter().GetResult()) : new TextRenderer();
         widgets = new WidgetRenderer(text);
         Log.Info(text.FontPath != null ? $"Font: {text.FontPath}" : "Font: raylib's built-in font (fontconfig found neither Comfortaa nor DejaVu Sans)");
     }

@@ -100,32 +100,35 @@ internal sealed unsafe class TextRenderer : IDisposable
     private readonly List<LabelCache> moving = [];
     private readonly List<(Page Page, PixelRect Room)> moved = [];
 
+    /// <summary>Finds and loads the font here and now (tests, and hosts that did not start it earlier).</summary>
     public TextRenderer()
+        : this(PreparedFont.Prepare(FontLocator.Find(), LoadSize, Codepoints()))
     {
-        FontPath = FontLocator.Find();
-        if (FontPath != null)
+    }
+
+    /// <summary>Uploads a font made ready on the CPU (<see cref="StartPreparingFont"/>), or falls back to raylib's built-in one.</summary>
+    public TextRenderer((PreparedFont? Font, string? Problem) prepared)
+    {
+        var (source, problem) = prepared;
+        if (problem != null)
         {
-            var codepoints = Codepoints();
-            var font = Rl.LoadFontEx(FontPath, LoadSize, codepoints, codepoints.Length);
-            if (font.Texture.Id != 0 && font.Texture.Id != Rl.GetFontDefault().Texture.Id && font.GlyphCount > 0)
+            Log.Warning(problem);
+        }
+        if (source != null)
+        {
+            using (source)
             {
-                Rl.GenTextureMipmaps(ref font.Texture);
-                Rl.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                Font = font;
-                ownsFont = true;
-                try
+                if (source.Upload() is RlFont font)
                 {
-                    fontData = File.ReadAllBytes(FontPath);
+                    Font = font;
+                    ownsFont = true;
+                    FontPath = source.Path;
+                    fontData = source.FileData;
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                else
                 {
-                    Log.Warning($"Font {FontPath} could not be read again ({e.Message}); large texts are magnified from {LoadSize} px.");
+                    Log.Warning($"Font {source.Path} could not be uploaded; using the built-in font.");
                 }
-            }
-            else
-            {
-                Log.Warning($"Font {FontPath} could not be loaded; using the built-in font.");
-                FontPath = null;
             }
         }
         if (!ownsFont)
@@ -135,6 +138,9 @@ internal sealed unsafe class TextRenderer : IDisposable
             spacingPerSize = 0.1f;
         }
     }
+
+    /// <summary>Starts making the game's font ready on a worker thread: it needs no window, so it can run while one opens.</summary>
+    public static Task<(PreparedFont? Font, string? Problem)> StartPreparingFont() => PreparedFont.StartPreparing(LoadSize, Codepoints());
 
     /// <summary>Measures lines in this font, as the composer lays them out.</summary>
     public ITextMeasurer Measurer => measurer ??= new RaylibTextMeasurer(Font, spacingPerSize);

@@ -62,25 +62,26 @@ internal sealed unsafe class WidgetRenderer : IDisposable
         {
             return;
         }
+        byte[] levels;
+        int version;
+        lock (atlas.Gate)
+        {
+            version = atlas.Version;
+            // Made here rather than by the GPU, which takes ten times as long under Mesa's software rasteriser.
+            levels = MipChain.Build(atlas.Pixels, SpriteAtlas.Size, SpriteAtlas.Size, 4);
+        }
         if (texture.Id != 0)
         {
             Rl.UnloadTexture(texture);
         }
-        fixed (byte* pixels = atlas.Pixels)
+        int count = MipChain.LevelCount(SpriteAtlas.Size, SpriteAtlas.Size);
+        fixed (byte* pixels = levels)
         {
-            var image = new RlImage
-            {
-                Data = pixels,
-                Width = SpriteAtlas.Size,
-                Height = SpriteAtlas.Size,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            texture = Rl.LoadTextureFromImage(image);
+            uint id = Rlgl.LoadTexture(pixels, SpriteAtlas.Size, SpriteAtlas.Size, PixelFormat.UncompressedR8G8B8A8, count);
+            texture = new Texture2D { Id = id, Width = SpriteAtlas.Size, Height = SpriteAtlas.Size, Mipmaps = count, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
-        Rl.GenTextureMipmaps(ref texture);
         Rl.SetTextureFilter(texture, TextureFilter.Trilinear);
-        uploadedVersion = atlas.Version;
+        uploadedVersion = version;
     }
 
     public void Draw(List<WidgetEntry> entries, PixelRect area)
