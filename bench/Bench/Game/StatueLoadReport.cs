@@ -13,7 +13,8 @@ namespace Bench.Game;
 /// </summary>
 internal static class StatueLoadReport
 {
-    private const int FRAMES = 4;
+    // The chunks are built a share per physics step: the load lasts until the last is in the world.
+    private const int MAX_FRAMES = 200;
     private const int LOADS = 5;
     private const double TARGET_MS = 3.0;
 
@@ -71,14 +72,21 @@ internal static class StatueLoadReport
         Console.WriteLine($"model {model.ModelNumber}'s {model.Chunks.Count} hull shapes: {fresh.Elapsed.TotalMilliseconds:F2} ms worked out afresh, {cloned.Elapsed.TotalMilliseconds:F2} ms cloned");
     }
 
-    /// <summary>The longest of the first frames after a statue of model <paramref name="n"/> is instantiated.</summary>
+    /// <summary>The longest frame from the one that instantiates a statue of model <paramref name="n"/> to the one after its last chunk is built.</summary>
     private static double Load(int n)
     {
         using var game = new GameHarness(boot: false);
         game.Step();
+        var world = PhysicsWorld.Get();
+        int target = world.BodyCount + StatueModels.Get(n).Chunks.Count;
         double worst = 0;
-        for (int frame = 0; frame < FRAMES; frame++)
+        for (int frame = 0; ; frame++)
         {
+            if (frame == MAX_FRAMES)
+            {
+                throw new InvalidOperationException($"Model {n}: only {world.BodyCount - (target - StatueModels.Get(n).Chunks.Count)} of its chunks were built in {MAX_FRAMES} frames.");
+            }
+            bool done = world.BodyCount >= target;
             var clock = Stopwatch.StartNew();
             if (frame == 0)
             {
@@ -87,7 +95,10 @@ internal static class StatueLoadReport
             }
             game.Step();
             worst = Math.Max(worst, clock.Elapsed.TotalMilliseconds);
+            if (done)
+            {
+                return worst;
+            }
         }
-        return worst;
     }
 }

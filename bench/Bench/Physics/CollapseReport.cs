@@ -27,7 +27,8 @@ internal static class CollapseReport
                 ours.AddRange(o);
             }
         }
-        Console.WriteLine($"Statue: the game's model {RiderScene.StatueModelNumber}, {RiderScene.Statue.Chunks.Count} chunks; {CollapseSecond.Steps} steps after the crash, {rounds} rounds; medians");
+        var chunks = RiderScene.Statue.Chunks;
+        Console.WriteLine($"Statue: the game's model {RiderScene.StatueModelNumber}, {chunks.Count} chunks of {chunks.Average(c => c.Points.Count):0.0} points on average, {chunks.Average(c => c.Hull.ContactPoints.Length):0.0} of them meeting contacts; {CollapseSecond.Steps} steps after the crash, {rounds} rounds; medians");
         Console.WriteLine($"raw Jitter2, default settings: {Median(raw) / 1000:0.00} ms; ours, the game's settings: {Median(ours) / 1000:0.00} ms");
         Console.WriteLine($"collapse step, largest statue, 1 thread: {Median(ours) / 1000:0.00} ms = {Median(ours) / Median(raw):0.00}× raw Jitter2 default (target <= 0.6×)");
 

@@ -142,6 +142,12 @@ public sealed class CapsuleCollider : Collider
 /// A convex hull's physics shape, worked out once (its centre of mass, mass and inertia are the costly
 /// part: tens of milliseconds for a statue's chunks) and cloned for every collider that shares it, so
 /// a second statue of the same model costs next to nothing. Read-only once made; safe from any thread.
+/// <para>
+/// With a <see cref="MaxPoints"/>, contacts meet a simpler hull of at most that many of the points,
+/// the ones that stand out furthest in a spread of directions: a support map costs a pass over every
+/// point, and a fine render cut gives a chunk far more than its shape needs. The body's mass, centre
+/// and inertia stay those of the full hull, so it tumbles exactly as before.
+/// </para>
 /// </summary>
 public sealed class HullShape
 {
@@ -149,18 +155,32 @@ public sealed class HullShape
     private readonly Lock gate = new();
     private Vector3 builtScale;
     private bool built;
-    private PointCloudShape? template;
+    private RigidBodyShape? template;
     private Vector3 templateCenter;
     private string? failure;
 
     /// <summary>The hull of <paramref name="points"/> in the object's local space (a copy is kept; interior points are allowed).</summary>
-    public HullShape(IReadOnlyList<Vector3> points)
+    /// <param name="points">The hull's points.</param>
+    /// <param name="maxPoints">At most this many points meet contacts (4 or more); 0 keeps them all.</param>
+    public HullShape(IReadOnlyList<Vector3> points, int maxPoints = 0)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxPoints);
+        if (maxPoints is > 0 and < 4)
+        {
+            throw new ArgumentOutOfRangeException(nameof(maxPoints), maxPoints, "A hull needs at least 4 points.");
+        }
         this.points = [.. points ?? []];
+        MaxPoints = maxPoints;
     }
 
     /// <summary>The hull's points before the object's scale.</summary>
     public Vector3[] Points => (Vector3[])points.Clone();
+
+    /// <summary>The most points that meet contacts; 0 for all of them.</summary>
+    public int MaxPoints { get; }
+
+    /// <summary>The points contacts meet (all of them without a <see cref="MaxPoints"/>), before the object's scale.</summary>
+    public Vector3[] ContactPoints => MaxPoints == 0 || points.Length <= MaxPoints ? Points : Simplify(points, MaxPoints);
 
     /// <summary>How many times the shape has been worked out (once per scale it was asked for in turn).</summary>
     public int Builds { get; private set; }
@@ -175,7 +195,7 @@ public sealed class HullShape
     }
 
     /// <summary>A new shape for one body: a clone of the one worked out for this scale, shifted so its centre of mass is its origin.</summary>
-    internal PointCloudShape? CreateShape(Vector3 scale, string owner, out Vector3 centerOfMass)
+    internal RigidBodyShape? CreateShape(Vector3 scale, string owner, out Vector3 centerOfMass)
     {
         lock (gate)
         {
@@ -186,7 +206,12 @@ public sealed class HullShape
                 Log.Error($"ConvexHullCollider on '{owner}' {failure}");
                 return null;
             }
-            return template.Clone();
+            return template switch
+            {
+                PointCloudShape full => full.Clone(),
+                ReducedHull reduced => reduced.Clone(),
+                _ => throw new InvalidOperationException("Unknown hull shape."),
+            };
         }
     }
 
@@ -225,8 +250,182 @@ public sealed class HullShape
         shape.CalculateMassInertia(out _, out var com, out _);
         // Setting the shift works the mass and inertia out again about the new origin.
         shape.Shift = -com;
-        template = shape;
         templateCenter = com.ToNumerics();
+        if (MaxPoints == 0 || points.Length <= MaxPoints)
+        {
+            template = shape;
+            return;
+        }
+        shape.CalculateMassInertia(out var inertia, out var center, out float mass);
+        var kept = Simplify(points, MaxPoints);
+        var shifted = new JVector[kept.Length];
+        for (int i = 0; i < kept.Length; i++)
+        {
+            shifted[i] = (kept[i] * scale).ToJitter() - com;
+        }
+        template = new ReducedHull(shifted, inertia, center, mass);
+    }
+
+    // A fixed spread of directions: every (i, j, k) with components from -2 to 2, normalised. Built
+    // from whole numbers and square roots only, so the choice is the same in every process.
+    private static readonly Vector3[] Directions = BuildDirections();
+
+    private static Vector3[] BuildDirections()
+    {
+        var list = new List<Vector3>();
+        for (int i = -2; i <= 2; i++)
+        {
+            for (int j = -2; j <= 2; j++)
+            {
+                for (int k = -2; k <= 2; k++)
+                {
+                    // A direction that is a multiple of a smaller one adds nothing.
+                    if ((i, j, k) != (0, 0, 0) && Gcd(Gcd(Math.Abs(i), Math.Abs(j)), Math.Abs(k)) == 1)
+                    {
+                        list.Add(Vector3.Normalize(new Vector3(i, j, k)));
+                    }
+                }
+            }
+        }
+        return [.. list];
+    }
+
+    private static readonly int[] AxisDirections =
+    [
+        Array.IndexOf(Directions, Vector3.UnitX), Array.IndexOf(Directions, -Vector3.UnitX),
+        Array.IndexOf(Directions, Vector3.UnitY), Array.IndexOf(Directions, -Vector3.UnitY),
+        Array.IndexOf(Directions, Vector3.UnitZ), Array.IndexOf(Directions, -Vector3.UnitZ),
+    ];
+
+    private static int Gcd(int a, int b) => b == 0 ? a : Gcd(b, a % b);
+
+    /// <summary>
+    /// At most <paramref name="max"/> of the points, in their own order: each round adds the point that
+    /// stands out furthest in the direction where the kept ones fall shortest of the full hull, until
+    /// they fall short nowhere.
+    /// </summary>
+    internal static Vector3[] Simplify(IReadOnlyList<Vector3> points, int max)
+    {
+        int d = Directions.Length;
+        var farthest = new int[d];
+        var reach = new float[d];
+        var keptReach = new float[d];
+        for (int k = 0; k < d; k++)
+        {
+            reach[k] = float.NegativeInfinity;
+            keptReach[k] = float.NegativeInfinity;
+            for (int i = 0; i < points.Count; i++)
+            {
+                float r = Vector3.Dot(points[i], Directions[k]);
+                if (r > reach[k])
+                {
+                    reach[k] = r;
+                    farthest[k] = i;
+                }
+            }
+        }
+        var kept = new SortedSet<int>();
+        // The reaches along the axes first: the hull keeps its box, and so its footing on the ground.
+        foreach (var axis in AxisDirections)
+        {
+            if (kept.Count < max && kept.Add(farthest[axis]))
+            {
+                var p = points[farthest[axis]];
+                for (int k = 0; k < d; k++)
+                {
+                    keptReach[k] = MathF.Max(keptReach[k], Vector3.Dot(p, Directions[k]));
+                }
+            }
+        }
+        while (kept.Count < max)
+        {
+            int worst = -1;
+            float gap = 0f;
+            for (int k = 0; k < d; k++)
+            {
+                float g = reach[k] - keptReach[k];
+                if (g > gap && !kept.Contains(farthest[k]))
+                {
+                    gap = g;
+                    worst = k;
+                }
+            }
+            if (worst < 0)
+            {
+                break;
+            }
+            var p = points[farthest[worst]];
+            kept.Add(farthest[worst]);
+            for (int k = 0; k < d; k++)
+            {
+                keptReach[k] = MathF.Max(keptReach[k], Vector3.Dot(p, Directions[k]));
+            }
+        }
+        return [.. kept.Select(i => points[i])];
+    }
+
+    /// <summary>
+    /// The simpler hull contacts meet, carrying the full hull's mass, centre and inertia. Clones share
+    /// the points (each body needs a shape of its own).
+    /// </summary>
+    private sealed class ReducedHull : RigidBodyShape
+    {
+        private readonly VertexSupportMap support;
+        private readonly JVector[] vertices;
+        private readonly JSymmetricMatrix inertia;
+        private readonly JVector centerOfMass;
+        private readonly float mass;
+        private readonly JVector boxMin;
+        private readonly JVector boxMax;
+
+        public ReducedHull(JVector[] vertices, JSymmetricMatrix inertia, JVector centerOfMass, float mass)
+            : this(vertices, new VertexSupportMap(vertices), inertia, centerOfMass, mass)
+        {
+        }
+
+        private ReducedHull(JVector[] vertices, VertexSupportMap support, JSymmetricMatrix inertia, JVector centerOfMass, float mass)
+        {
+            this.vertices = vertices;
+            this.support = support;
+            this.inertia = inertia;
+            this.centerOfMass = centerOfMass;
+            this.mass = mass;
+            boxMin = vertices[0];
+            boxMax = vertices[0];
+            foreach (var v in vertices)
+            {
+                boxMin = JVector.Min(boxMin, v);
+                boxMax = JVector.Max(boxMax, v);
+            }
+            UpdateWorldBoundingBox();
+        }
+
+        public ReducedHull Clone() => new(vertices, support, inertia, centerOfMass, mass);
+
+        public override void SupportMap(in JVector direction, out JVector result) => support.SupportMap(direction, out result);
+
+        // The kept points' mean lies inside their hull, as the search for a contact needs.
+        public override void GetCenter(out JVector point) => support.GetCenter(out point);
+
+        public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass)
+        {
+            inertia = this.inertia;
+            com = centerOfMass;
+            mass = this.mass;
+        }
+
+        public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+        {
+            var half = 0.5f * (boxMax - boxMin);
+            var center = 0.5f * (boxMax + boxMin);
+            var m = JMatrix.CreateFromQuaternion(orientation);
+            var extent = new JVector(
+                MathF.Abs(m.M11) * half.X + MathF.Abs(m.M12) * half.Y + MathF.Abs(m.M13) * half.Z,
+                MathF.Abs(m.M21) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M23) * half.Z,
+                MathF.Abs(m.M31) * half.X + MathF.Abs(m.M32) * half.Y + MathF.Abs(m.M33) * half.Z);
+            var mid = position + JVector.Transform(center, orientation);
+            box = new JBoundingBox(mid - extent, mid + extent);
+        }
     }
 }
 

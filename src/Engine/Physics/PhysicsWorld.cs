@@ -114,6 +114,20 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         set => world.CcdIterations = value;
     }
 
+    /// <summary>
+    /// New held bodies (kinematic ones put to sleep, as a statue's chunks wait) a step builds at most;
+    /// the rest wait for the next steps, in the order they came, so a large statue is put up over a
+    /// few steps instead of stalling one frame. A held body touches only what moves into it, and
+    /// queries still build every body first. 0 (the default) builds every body at once.
+    /// </summary>
+    public int HeldBodiesPerStep
+    {
+        get => heldBodiesPerStep;
+        set => heldBodiesPerStep = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The count cannot be negative.");
+    }
+
+    private int heldBodiesPerStep;
+
     public int SubstepCount
     {
         get => world.SubstepCount;
@@ -161,7 +175,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         {
             throw new InvalidOperationException("The physics world is already stepping.");
         }
-        Synchronize();
+        Synchronize(heldBodiesPerStep);
         for (int i = 0; i < pushes.Count; i++)
         {
             pushes[i].ApplyPendingPush(step);
@@ -290,7 +304,10 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     }
 
     /// <summary>Brings bodies in line with the scene: new or changed colliders, moved transforms, joints.</summary>
-    internal void Synchronize()
+    internal void Synchronize() => Synchronize(0);
+
+    /// <summary>Brings bodies in line with the scene, building at most <paramref name="heldBudget"/> new held bodies (0: all).</summary>
+    private void Synchronize(int heldBudget)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         for (int i = 0; i < bodies.Count; i++)
@@ -304,7 +321,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         }
         if (structureDirty)
         {
-            Reconcile();
+            Reconcile(heldBudget);
         }
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -379,9 +396,10 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     }
 
     /// <summary>Places every collider in its body (the nearest rigid body above it, or its own static one) and rebuilds changed bodies.</summary>
-    private void Reconcile()
+    private void Reconcile(int heldBudget)
     {
         structureDirty = false;
+        int heldLeft = heldBudget > 0 ? heldBudget : int.MaxValue;
         foreach (var c in colliders)
         {
             var owner = FindOwner(c);
@@ -402,6 +420,16 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         }
         foreach (var rb in rigidbodies)
         {
+            if (!rb.Body.InWorld && rb.IsKinematic && rb.Held)
+            {
+                if (heldLeft == 0)
+                {
+                    // Built in a later step; until then it is not in the world to be touched.
+                    structureDirty = true;
+                    continue;
+                }
+                heldLeft--;
+            }
             if (rb.Body.Dirty || !rb.Body.InWorld)
             {
                 Build(rb.Body);

@@ -40,6 +40,10 @@ public static partial class GameScene
         // fast body rarely find what the second missed; neither shows in the collapse's pictures.
         world.AuxiliaryContactPoints = false;
         world.CcdPasses = 2;
+        // The largest statue's 253 chunks built in one frame stalled it for 6-7 ms (bench
+        // statue-load); 8 a step keep every frame of the load under 2 ms and put it up in 32 steps
+        // (0.64 s), where the slowest bike needs over a second to reach the statue from rest.
+        world.HeldBodiesPerStep = 8;
     }
 
     /// <summary>The objects of the scene at start-up, wired as the editor would.</summary>

@@ -69,4 +69,87 @@ public class HullShapeTests
         scene.Frames(1);
         Assert.Equal(expected.Body.Jitter!.InverseInertia, rb.Body.Jitter!.InverseInertia);
     }
+
+    // A lumpy ball of 98 points, with a point inside: far more than its shape needs.
+    private static Vector3[] Lumpy()
+    {
+        var points = new List<Vector3> { new(0.1f, 0.2f, 0f) };
+        for (int i = 0; i < 97; i++)
+        {
+            float y = 1f - 2f * (i + 0.5f) / 97f, r = MathF.Sqrt(1f - y * y), a = i * 2.3999632f;
+            var p = new Vector3(MathF.Cos(a) * r, y, MathF.Sin(a) * r);
+            points.Add(p * new Vector3(1.6f, 0.9f, 1.2f) * (1f + 0.1f * MathF.Sin(5f * a)) + new Vector3(0.4f, 0f, -0.2f));
+        }
+        return [.. points];
+    }
+
+    [Fact]
+    public void AHullCutDownForContactsKeepsItsOwnExtremePointsAndTheFullHullsMassCentreAndInertia()
+    {
+        var points = Lumpy();
+        var cut = new HullShape(points, maxPoints: 12);
+        var kept = cut.ContactPoints;
+
+        Assert.InRange(kept.Length, 4, 12);
+        Assert.All(kept, p => Assert.Contains(p, points));
+        // The furthest reach along each axis is one of the points kept.
+        foreach (var axis in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            Assert.Equal(points.Max(p => Vector3.Dot(p, axis)), kept.Max(p => Vector3.Dot(p, axis)));
+        }
+
+        var full = Drop(hull => hull.Points = points);
+        var reduced = Drop(hull => hull.Hull = cut);
+        Assert.Equal(full.Mass, reduced.Mass);
+        Assert.Equal(full.InverseInertia, reduced.InverseInertia);
+        Assert.Equal(full.Start, reduced.Start);
+    }
+
+    [Fact]
+    public void ACutDownHullsBoxIsItsOwnBoxTurnedWithTheBody()
+    {
+        using var scene = new PhysicsScene();
+        var cut = new HullShape(Lumpy(), maxPoints: 16);
+        var obj = new SceneObject("Turned");
+        obj.Transform.Position = new Vector3(3f, 1f, -2f);
+        obj.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.7f, -0.4f, 1.1f);
+        obj.AddComponent<ConvexHullCollider>().Hull = cut;
+        var rb = PhysicsScene.Body(obj, gravity: false);
+        scene.Frames(1);
+
+        // The kept points' box in the object's frame, its corners turned and moved with the object.
+        var kept = cut.ContactPoints;
+        var low = kept.Aggregate(Vector3.Min);
+        var high = kept.Aggregate(Vector3.Max);
+        var corners = Enumerable.Range(0, 8)
+            .Select(i => new Vector3((i & 1) == 0 ? low.X : high.X, (i & 2) == 0 ? low.Y : high.Y, (i & 4) == 0 ? low.Z : high.Z))
+            .Select(c => obj.Transform.Position + Vector3.Transform(c, obj.Transform.Rotation))
+            .ToArray();
+        var box = ((Jitter2.Collision.Shapes.RigidBodyShape)rb.Body.Jitter!.Shapes[0]).WorldBoundingBox;
+        Assert.Equal(corners.Aggregate(Vector3.Min), new Vector3(box.Min.X, box.Min.Y, box.Min.Z), new Vector3Near(1e-4f));
+        Assert.Equal(corners.Aggregate(Vector3.Max), new Vector3(box.Max.X, box.Max.Y, box.Max.Z), new Vector3Near(1e-4f));
+    }
+
+    private sealed class Vector3Near(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(-1)]
+    public void AHullCannotBeCutBelowFourPoints(int maxPoints)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new HullShape(Wedge, maxPoints));
+    }
+
+    [Fact]
+    public void AHullWithNoMorePointsThanItsLimitKeepsThemAll()
+    {
+        Assert.Equal(Wedge, new HullShape(Wedge, maxPoints: 8).ContactPoints);
+        Assert.Equal(Wedge, new HullShape(Wedge).ContactPoints);
+    }
 }

@@ -16,6 +16,13 @@ public static class StatueModels
     /// <summary>No chunk is thinner than this across any of its faces: slivers tunnel and spin.</summary>
     public const float MIN_CHUNK_THICKNESS = 0.12f;
 
+    /// <summary>
+    /// The most points of a chunk's hull that meet contacts (its mass and inertia come from all of
+    /// them). Measured on the largest statue's collapse (bench physics-collapse): 12 took the most
+    /// off the step; 16, 24 and 32 kept nearly every point of these chunks and saved nothing.
+    /// </summary>
+    public const int HULL_POINTS = 12;
+
     private static readonly Lazy<StatueModel>[] models = Enumerable.Range(1, COUNT)
         .Select(n => new Lazy<StatueModel>(() => Build(n), LazyThreadSafetyMode.ExecutionAndPublication))
         .ToArray();
@@ -85,7 +92,7 @@ public static class StatueModels
                 var inner = Shade(part.Colors.Inner, shade);
                 var mesh = PolyhedronMeshes.FromPolyhedron(shape, outer, inner, default, $"F_Item_{modelNumber} {part.Name} {index}");
                 // The hull's mass and inertia are worked out here, with the cut, not when a stage loads.
-                var hull = new HullShape(shape.Vertices);
+                var hull = new HullShape(shape.Vertices, HULL_POINTS);
                 hull.Prepare(Vector3.One);
                 chunks.Add(new StatueChunk(index, part.Name, center, shape, shape.Vertices, mesh, outer, inner, (float)shape.Volume, hull));
             }
