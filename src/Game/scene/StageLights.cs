@@ -12,7 +12,7 @@ public static class StageLights
     public const float LAMP_HEIGHT = 9f;
 
     /// <summary>The point of the statue the lamps aim at.</summary>
-    public static readonly Vector3 AIM = TrackBuilder.StatuePosition + new Vector3(0f, 3f, 0f);
+    public static readonly Vector3 AIM = GameScene.TARGET_POSITION + new Vector3(0f, 3f, 0f);
 
     public const float SPOT_ANGLE = 22f;
 
