@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using static Engine.WidgetKit;
 
 namespace Desktop;
 
@@ -133,31 +134,6 @@ internal static class WidgetsDemo
         button.TargetGraphic = back;
         button.PressedScale = 0.9f;
         return button;
-    }
-
-    internal static RectTransform Widget(string name, Transform parent)
-    {
-        var obj = new SceneObject(name);
-        obj.Transform.SetParent(parent, worldPositionStays: false);
-        return obj.AddComponent<RectTransform>();
-    }
-
-    private static Image Picture(RectTransform rt, Sprite sprite, Color color)
-    {
-        var image = rt.SceneObject.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Color = color;
-        return image;
-    }
-
-    private static Text Label(RectTransform rt, string value, float size, Color color, TextAnchor alignment)
-    {
-        var text = rt.SceneObject.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Color = color;
-        text.Alignment = alignment;
-        return text;
     }
 
     private static Text Outline(Text text, float width)

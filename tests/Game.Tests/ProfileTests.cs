@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json.Nodes;
 
 namespace GameTests;
@@ -135,6 +136,36 @@ public class ProfileTests
         Assert.Equal((gold, level, power, sound), (game.UI.Gold, game.UI.Level, game.UI.Power, game.UI.userData.sound));
         Assert.Equal(stored, game.Runtime.Settings.GetString("_data.unreadable"));
         Assert.Single(game.Errors, e => e.StartsWith("The stored profile is damaged"));
+    }
+
+    [Fact]
+    public void A_profile_read_field_by_field_keeps_every_field_of_the_record()
+    {
+        using var game = new GameHarness();
+        var fields = typeof(UserData).GetFields(BindingFlags.Public | BindingFlags.Instance);
+        var fresh = new UserData();
+        var stored = new UserData();
+        foreach (var field in fields)
+        {
+            field.SetValue(stored, field.GetValue(fresh) switch
+            {
+                int n => n + 3,
+                float x => x * 2f + 0.5f,
+                bool b => !b,
+                var other => throw new NotSupportedException($"no changed value for {field.Name} = {other}"),
+            });
+        }
+        // A whole number beyond 32 bits: the record conversion refuses the text, the field-by-field read saturates it.
+        var json = JsonNode.Parse(JsonRecords.ToJson(stored))!.AsObject();
+        var big = fields.First(f => f.FieldType == typeof(int));
+        json[big.Name] = 1e12;
+        big.SetValue(stored, int.MaxValue);
+        game.Runtime.Settings.SetString("_data", json.ToJsonString());
+
+        var loaded = UserData.Load();
+
+        Assert.Equal(JsonRecords.ToJson(stored), JsonRecords.ToJson(loaded));
+        Assert.Empty(game.Errors);
     }
 
     [Fact]

@@ -1,42 +1,34 @@
 using System.Numerics;
-using System.Text;
-using SharePictureGen;
+using SkiaSharp;
 
 // Draws the picture the game shares (the tuyul riding at a cracked statue under an evening sky)
-// and writes it as the Base64 constant the game holds. Usage:
-//   dotnet run --project tools/SharePictureGen -- src/Game/services/SharePicture.cs [picture.jpg]
-if (args.Length is < 1 or > 2)
+// and writes it as the JPEG file the game embeds. Usage:
+//   dotnet run --project tools/SharePictureGen -- src/Game/services/SharePicture.jpg
+if (args.Length != 1)
 {
-    Console.Error.WriteLine("usage: SharePictureGen OUTPUT.cs [PICTURE.jpg]");
+    Console.Error.WriteLine("usage: SharePictureGen OUTPUT.jpg");
     return 2;
 }
 const int Size = 512;
 const int Quality = 90;
 var rgb = Picture.Draw(Size);
-var jpeg = JpegEncoder.Encode(rgb, Size, Size, Quality);
-if (args.Length == 2)
+using var bitmap = new SKBitmap(new SKImageInfo(Size, Size, SKColorType.Rgba8888, SKAlphaType.Opaque));
+var pixels = new byte[Size * Size * 4];
+for (int i = 0, o = 0; i < rgb.Length; i += 3, o += 4)
 {
-    File.WriteAllBytes(args[1], jpeg);
+    pixels[o] = rgb[i];
+    pixels[o + 1] = rgb[i + 1];
+    pixels[o + 2] = rgb[i + 2];
+    pixels[o + 3] = 255;
 }
-string base64 = Convert.ToBase64String(jpeg);
-var source = new StringBuilder();
-source.Append("// Made by tools/SharePictureGen; run it again rather than editing this file.\n");
-source.Append("\n");
-source.Append("/// <summary>The picture the share button hands on: a ").Append(Size).Append(" × ").Append(Size)
-    .Append(" JPEG of ").Append(jpeg.Length).Append(" bytes, as standard Base64 text.</summary>\n");
-source.Append("internal static class SharePicture\n{\n");
-source.Append("    public const int WIDTH = ").Append(Size).Append(";\n\n");
-source.Append("    public const int HEIGHT = ").Append(Size).Append(";\n\n");
-source.Append("    public const int BYTES = ").Append(jpeg.Length).Append(";\n\n");
-source.Append("    public static readonly string BASE64 = string.Concat(\n");
-for (int i = 0; i < base64.Length; i += 100)
-{
-    source.Append("        \"").Append(base64.AsSpan(i, Math.Min(100, base64.Length - i))).Append('"')
-        .Append(i + 100 < base64.Length ? ",\n" : ");\n");
-}
-source.Append("}\n");
-File.WriteAllText(args[0], source.ToString());
-Console.WriteLine($"{Size}x{Size} JPEG, {jpeg.Length} bytes, {base64.Length} Base64 characters -> {args[0]}");
+System.Runtime.InteropServices.Marshal.Copy(pixels, 0, bitmap.GetPixels(), pixels.Length);
+using var pixmap = bitmap.PeekPixels();
+// Full-resolution colour (4:4:4): the picture's thin outlines and stripes smear at half.
+using var data = pixmap.Encode(new SKJpegEncoderOptions(Quality, SKJpegEncoderDownsample.Downsample444, SKJpegEncoderAlphaOption.Ignore))
+    ?? throw new InvalidOperationException("SkiaSharp could not encode the picture as JPEG");
+var jpeg = data.ToArray();
+File.WriteAllBytes(args[0], jpeg);
+Console.WriteLine($"{Size}x{Size} JPEG, {jpeg.Length} bytes -> {args[0]}");
 return 0;
 
 internal static class Picture

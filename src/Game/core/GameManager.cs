@@ -36,7 +36,6 @@ public class GameManager : SingletonComponent<GameManager>
     }
 
     private const string ITEM_PATH = "Prefabs/Items/F_Item_";
-    private static readonly Vector3 TARGET_POSITION = new(0, 0, 50);
 
     public Tuyul tuyul = null!;
     public TargetTuyul? target;
@@ -132,7 +131,7 @@ public class GameManager : SingletonComponent<GameManager>
             }
             var instance = SceneObject.Instantiate(prefab);
             target = instance.GetComponent<TargetTuyul>();
-            instance.Transform.Position = TARGET_POSITION;
+            instance.Transform.Position = GameScene.TARGET_POSITION;
             // The next stage's statue is cut while this one is ridden.
             StatueModels.CutAhead(model % StatueModels.COUNT + 1);
             yield return Wait.PhysicsStep;
@@ -229,7 +228,7 @@ public class GameManager : SingletonComponent<GameManager>
     /// </summary>
     public static float RideTimeLimit(float distance)
     {
-        float runUp = MathF.Abs(TARGET_POSITION.Z + distance * 0.5f * 5f);
+        float runUp = MathF.Abs(GameScene.TARGET_POSITION.Z + distance * 0.5f * 5f);
         return float.IsFinite(runUp) ? 60f + 4f * runUp / 200f : 60f;
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using static Engine.WidgetKit;
 
 /// <summary>
 /// Draws the simulated advert network over everything, on a canvas of its own above every screen:
@@ -205,22 +206,5 @@ public class AdvertOverlay : Component
         // Enter and Space close the advert as this does, once the network lets it close.
         closeButton.IsMainControl = true;
         closeButton.OnClick.AddListener(() => (Platform.Adverts as DesktopAdverts)?.CloseFullScreen());
-    }
-
-    private static RectTransform Widget(string name, Transform parent)
-    {
-        var obj = new SceneObject(name);
-        obj.Transform.SetParent(parent, worldPositionStays: false);
-        return obj.AddComponent<RectTransform>();
-    }
-
-    private static Text Label(RectTransform rt, string value, float size, Color color, TextAnchor alignment)
-    {
-        var text = rt.SceneObject.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Color = color;
-        text.Alignment = alignment;
-        return text;
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -113,17 +114,21 @@ public sealed class UserData
         }
         if (root != null)
         {
-            Read(root, nameof(gold), ref profile.gold, failed);
-            Read(root, nameof(extraCoin), ref profile.extraCoin, failed);
-            Read(root, nameof(power), ref profile.power, failed);
-            Read(root, nameof(distance), ref profile.distance, failed);
-            Read(root, nameof(baseUpgrade), ref profile.baseUpgrade, failed);
-            Read(root, nameof(levelExtraCoin), ref profile.levelExtraCoin, failed);
-            Read(root, nameof(levelPower), ref profile.levelPower, failed);
-            Read(root, nameof(levelDistance), ref profile.levelDistance, failed);
-            Read(root, nameof(level), ref profile.level, failed);
-            Read(root, nameof(sound), ref profile.sound, failed);
-            Read(root, nameof(vibrate), ref profile.vibrate, failed);
+            foreach (var (field, read) in FIELDS)
+            {
+                if (!root.TryGetPropertyValue(field.Name, out var node))
+                {
+                    continue;
+                }
+                if (read(field.Name, node) is { } value)
+                {
+                    field.SetValue(profile, value);
+                }
+                else
+                {
+                    failed.Add(field.Name);
+                }
+            }
             if (failed.Count == 0)
             {
                 return profile;
@@ -135,58 +140,54 @@ public sealed class UserData
         return profile;
     }
 
-    private static void Read(JsonObject root, string name, ref int field, List<string> failed)
+    /// <summary>
+    /// The fields a damaged profile is read by, all of the record's public ones in declaration order.
+    /// A field of a type with no reader stops the game at once rather than being skipped when it matters.
+    /// </summary>
+    private static readonly (FieldInfo Field, Func<string, JsonNode?, object?> Read)[] FIELDS = typeof(UserData)
+        .GetFields(BindingFlags.Public | BindingFlags.Instance)
+        .OrderBy(f => f.MetadataToken)
+        .Select(f => (f, ReaderFor(f)))
+        .ToArray();
+
+    private static Func<string, JsonNode?, object?> ReaderFor(FieldInfo field) =>
+        field.FieldType == typeof(int) ? ReadInt
+        : field.FieldType == typeof(float) ? ReadFloat
+        : field.FieldType == typeof(bool) ? ReadBool
+        : throw new NotSupportedException($"UserData.{field.Name} is a {field.FieldType.Name}: give it a reader for damaged profiles");
+
+    /// <summary>A whole number, saturated to the 32-bit range with a warning; null if the value is not one.</summary>
+    private static object? ReadInt(string name, JsonNode? node)
     {
-        if (!root.TryGetPropertyValue(name, out var node))
-        {
-            return;
-        }
         if (node is JsonValue value && value.GetValueKind() == JsonValueKind.Number
             && value.TryGetValue(out double number) && number == Math.Floor(number))
         {
-            field = (int)Math.Clamp(number, int.MinValue, int.MaxValue);
+            int field = (int)Math.Clamp(number, int.MinValue, int.MaxValue);
             if (number is > int.MaxValue or < int.MinValue)
             {
                 Warn(name, number.ToString("R", CultureInfo.InvariantCulture), field.ToString(CultureInfo.InvariantCulture));
             }
-            return;
+            return field;
         }
-        failed.Add(name);
+        return null;
     }
 
-    private static void Read(JsonObject root, string name, ref float field, List<string> failed)
+    private static object? ReadFloat(string name, JsonNode? node)
     {
-        if (!root.TryGetPropertyValue(name, out var node))
-        {
-            return;
-        }
         if (node is JsonValue value)
         {
             if (value.GetValueKind() == JsonValueKind.Number && value.TryGetValue(out double number))
             {
-                field = (float)number;
-                return;
+                return (float)number;
             }
             if (value.TryGetValue(out string? named) && named is "NaN" or "Infinity" or "-Infinity")
             {
-                field = float.Parse(named, CultureInfo.InvariantCulture);
-                return;
+                return float.Parse(named, CultureInfo.InvariantCulture);
             }
         }
-        failed.Add(name);
+        return null;
     }
 
-    private static void Read(JsonObject root, string name, ref bool field, List<string> failed)
-    {
-        if (!root.TryGetPropertyValue(name, out var node))
-        {
-            return;
-        }
-        if (node is JsonValue value && value.TryGetValue(out bool flag))
-        {
-            field = flag;
-            return;
-        }
-        failed.Add(name);
-    }
+    private static object? ReadBool(string name, JsonNode? node) =>
+        node is JsonValue value && value.TryGetValue(out bool flag) ? flag : null;
 }

@@ -7,6 +7,9 @@ public static partial class GameScene
     public const string TARGET = "Target";
     public const int TARGET_LAYER = 8;
 
+    /// <summary>Where each stage's statue stands; the track, the scenery and the stage lights are laid out around it.</summary>
+    public static readonly Vector3 TARGET_POSITION = new(0f, 0f, 50f);
+
     /// <summary>Number of statue models; after the last one they repeat, tougher.</summary>
     public const int MAX_LEVEL = StatueModels.COUNT;
 

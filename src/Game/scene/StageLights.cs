@@ -12,7 +12,7 @@ public static class StageLights
     public const float LAMP_HEIGHT = 9f;
 
     /// <summary>The point of the statue the lamps aim at.</summary>
-    public static readonly Vector3 AIM = TrackBuilder.StatuePosition + new Vector3(0f, 3f, 0f);
+    public static readonly Vector3 AIM = GameScene.TARGET_POSITION + new Vector3(0f, 3f, 0f);
 
     public const float SPOT_ANGLE = 22f;
 
@@ -76,7 +76,7 @@ public static class StageLights
             ModelKit.Box(b, foot + new Vector3(0f, 0.15f, 0f), new Vector3(1.1f, 0.3f, 1.1f), Steel);
             ModelKit.Tube(b, foot, lamp - new Vector3(0f, 0.55f, 0f), 0.11f, Steel, 6);
             ModelKit.Box(b, lamp - new Vector3(0f, 0.5f, 0f), new Vector3(1.1f, 0.1f, 0.12f), Steel);
-            var facing = ModelKit.FromTo(Vector3.UnitZ, Vector3.Normalize(AIM - lamp));
+            var facing = Rotations.FromTo(Vector3.UnitZ, Vector3.Normalize(AIM - lamp));
             // The housing reaches back from the lamp's point; the lens is its front face.
             var back = lamp + Vector3.Transform(new Vector3(0f, 0f, -0.35f), facing);
             b.Add(MeshBuilder.Cylinder(0.42f, 0.7f, 10, Housing), MeshBuilder.Pose(back, facing * ModelKit.AboutX(90f)));

@@ -169,7 +169,7 @@ public sealed class SceneryKitTests : IDisposable
     [MemberData(nameof(Themes))]
     public void The_fixed_scenery_leaves_the_statue_and_the_road_clear_and_fills_the_horizon(int theme)
     {
-        var statue = new Vector2(SceneryKit.STATUE_POSITION.X, SceneryKit.STATUE_POSITION.Z);
+        var statue = new Vector2(GameScene.TARGET_POSITION.X, GameScene.TARGET_POSITION.Z);
         foreach (var (version, baked) in Versions(SceneryKit.FixedMesh(theme)))
         {
             var corners = Corners(baked.Mesh).ToList();

@@ -108,7 +108,7 @@ public class VolumetricSpotLightTests
         var beams = SceneObject.FindObjectsOfType<VolumetricSpotLight>();
         Assert.Equal(2, beams.Length);
         Assert.DoesNotContain(game.Errors, e => e == NOT_A_SPOT);
-        var statue = TrackBuilder.StatuePosition;
+        var statue = GameScene.TARGET_POSITION;
         // The replay cameras (off until a replay) and the chase camera, which rides the road.
         var cameras = game.UI.frenzyCam;
         Assert.Equal(5, cameras.Count);

@@ -146,8 +146,8 @@ public class ServicesStartUpTests
         Assert.Equal("ShareMe", method);
         Assert.Equal([SharePicture.BASE64, ""], args);
         var jpeg = Convert.FromBase64String(SharePicture.BASE64);
-        Assert.Equal(SharePicture.BYTES, jpeg.Length);
         Assert.Equal((512, 512), JpegSize(jpeg));
+        Assert.Equal((0xFF, 0xD9), (jpeg[^2], jpeg[^1]));
     }
 
     [Fact]

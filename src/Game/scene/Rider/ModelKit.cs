@@ -1,6 +1,6 @@
 /// <summary>
 /// Small helpers for the procedural models of the rider, the cameraman and the track: tubes
-/// between two points, ellipsoids, and the turn between two directions. Low segment counts on
+/// between two points, ellipsoids, boxes and turns about an axis. Low segment counts on
 /// purpose: every triangle costs about 0.3 µs under the software rasteriser.
 /// </summary>
 public static class ModelKit
@@ -18,7 +18,7 @@ public static class ModelKit
             return;
         }
         var tube = MeshBuilder.Cylinder(radius, 1f, segments);
-        b.Add(tube, MeshBuilder.Pose((from + to) * 0.5f, FromTo(Vector3.UnitY, d / length), new Vector3(1f, length, 1f)), color);
+        b.Add(tube, MeshBuilder.Pose((from + to) * 0.5f, Rotations.FromTo(Vector3.UnitY, d / length), new Vector3(1f, length, 1f)), color);
     }
 
     /// <summary>A capsule-ended limb from one point to another (rounded joints read softer than cut tubes).</summary>
@@ -27,7 +27,7 @@ public static class ModelKit
         var d = to - from;
         float length = d.Length();
         var capsule = MeshBuilder.Capsule(radius, length + 2f * radius, segments, 6);
-        b.Add(capsule, MeshBuilder.Pose((from + to) * 0.5f, FromTo(Vector3.UnitY, length > 1e-5f ? d / length : Vector3.UnitY)), color);
+        b.Add(capsule, MeshBuilder.Pose((from + to) * 0.5f, Rotations.FromTo(Vector3.UnitY, length > 1e-5f ? d / length : Vector3.UnitY)), color);
     }
 
     public static void Ellipsoid(MeshBuilder b, Vector3 center, Vector3 radii, Color color, Quaternion? rotation = null, bool fine = true) =>
@@ -38,24 +38,6 @@ public static class ModelKit
 
     public static void Box(MeshBuilder b, Vector3 center, Vector3 size, Color color, Quaternion? rotation = null) =>
         b.Add(MeshBuilder.Box(Vector3.One), MeshBuilder.Pose(center, rotation ?? Quaternion.Identity, size), color);
-
-    /// <summary>The shortest turn taking direction <paramref name="from"/> onto <paramref name="to"/> (both unit length).</summary>
-    public static Quaternion FromTo(Vector3 from, Vector3 to)
-    {
-        var axis = Vector3.Cross(from, to);
-        float dot = Vector3.Dot(from, to);
-        if (axis.LengthSquared() < 1e-10f)
-        {
-            if (dot > 0)
-            {
-                return Quaternion.Identity;
-            }
-            // Opposite: any axis across the direction will do.
-            var across = MathF.Abs(from.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ;
-            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(from, across)), MathF.PI);
-        }
-        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(dot, -1f, 1f)));
-    }
 
     public static Quaternion AboutX(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * Euler.Deg2Rad);
 

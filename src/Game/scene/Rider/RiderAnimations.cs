@@ -172,8 +172,8 @@ public static class RiderAnimations
     /// <summary>Arms aimed along body-space directions (upper, lower).</summary>
     private static void SetArm(Pose pose, int side, Quaternion bellyTurn, Vector3 upperDirection, Vector3 lowerDirection)
     {
-        var upperTurn = ModelKit.FromTo(-Vector3.UnitY, Vector3.Normalize(upperDirection));
-        var lowerTurn = ModelKit.FromTo(-Vector3.UnitY, Vector3.Normalize(lowerDirection));
+        var upperTurn = Rotations.FromTo(-Vector3.UnitY, Vector3.Normalize(upperDirection));
+        var lowerTurn = Rotations.FromTo(-Vector3.UnitY, Vector3.Normalize(lowerDirection));
         var upperLocal = Quaternion.Conjugate(bellyTurn) * upperTurn;
         var lowerLocal = Quaternion.Conjugate(upperTurn) * lowerTurn;
         pose.Set(UpperArm(side), Signed(Euler.FromQuaternion(upperLocal)));

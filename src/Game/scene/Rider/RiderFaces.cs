@@ -273,7 +273,7 @@ public static class RiderFaces
         public void Dot(float x, float y, float rx, float ry, Color color, float lift = 0.006f)
         {
             var (p, n) = OnPlate(x, y, lift - 0.004f);
-            Builder.Add(Disc, MeshBuilder.Pose(p, ModelKit.FromTo(Vector3.UnitZ, n), new Vector3(rx, ry, 0.008f)), color);
+            Builder.Add(Disc, MeshBuilder.Pose(p, Rotations.FromTo(Vector3.UnitZ, n), new Vector3(rx, ry, 0.008f)), color);
         }
 
         private int Vertex(float x, float y, Color color, float lift)

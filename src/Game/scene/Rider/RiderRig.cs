@@ -191,7 +191,7 @@ public sealed record RiderRig
 
         // The fork object lies along the blades, so two slim boxes cover them without touching the wheel.
         var forkAxle = FrontAxle - HeadTubeBottom;
-        var forkTurn = ModelKit.FromTo(-Vector3.UnitY, Vector3.Normalize(forkAxle));
+        var forkTurn = Rotations.FromTo(-Vector3.UnitY, Vector3.Normalize(forkAxle));
         var fork = ModelKit.Child(bike, "Fork", HeadTubeBottom);
         fork.Transform.LocalRotation = forkTurn;
         parts.Add(LooseBody(fork, BIKE_PART_MASS, new Vector3(-0.9f, 1.3f, -0.5f)));

@@ -53,7 +53,7 @@ internal sealed class NightTheme : SceneryTheme
         float dz = Mod(at.Z - LampOffset(at.X) + LAMP_SPACING / 2, LAMP_SPACING) - LAMP_SPACING / 2;
         float pool = 1f - SceneryGround.Smooth(1.5f, 5f, MathF.Sqrt((at.X - lampX) * (at.X - lampX) + dz * dz));
         // No lamps stand by the statue nor past the end of the road.
-        float toStatue = Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(SceneryKit.STATUE_POSITION.X, SceneryKit.STATUE_POSITION.Z));
+        float toStatue = Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(GameScene.TARGET_POSITION.X, GameScene.TARGET_POSITION.Z));
         if (at.Z > SceneryKit.FIXED_ROAD_END || toStatue < SceneryKit.STATUE_CLEARANCE + 1.5f)
         {
             pool = 0f;

@@ -48,7 +48,7 @@ public static class SceneryDemo
         road.Material = SceneryPiece.LitMaterial;
 
         var statue = new SceneObject("Statue");
-        statue.Transform.Position = SceneryKit.STATUE_POSITION;
+        statue.Transform.Position = GameScene.TARGET_POSITION;
         var statueRenderer = statue.AddComponent<MeshRenderer>();
         statueRenderer.Mesh = StatueModels.Get(3).IntactMesh;
         statueRenderer.Material = SceneryPiece.LitMaterial;

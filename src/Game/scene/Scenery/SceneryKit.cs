@@ -34,8 +34,6 @@ public static class SceneryKit
     /// <summary>Nothing stands within this distance of the statue's spot, where it breaks apart.</summary>
     public const float STATUE_CLEARANCE = 12f;
 
-    public static readonly Vector3 STATUE_POSITION = new(0, 0, 50);
-
     /// <summary>Where the fixed scenery's ground ends, behind the backdrop.</summary>
     public const float FIXED_END = 260f;
 
@@ -136,7 +134,7 @@ public static class SceneryKit
     private static SceneryMeshes MakeFixed(SceneryTheme theme)
     {
         var p = new SceneryPiece(theme.Seed + 1) { Height = (x, z) => FixedHeight(theme, x, z) };
-        var statue = new Vector2(STATUE_POSITION.X, STATUE_POSITION.Z);
+        var statue = new Vector2(GameScene.TARGET_POSITION.X, GameScene.TARGET_POSITION.Z);
         var placer = new Placer((at, r) =>
             at.Y - r >= 0f && at.Y + r <= FIXED_END
             && (MathF.Abs(at.X) - r >= ROAD_CLEARANCE + 0.2f || at.Y - r > FIXED_ROAD_END)
@@ -176,7 +174,7 @@ public static class SceneryKit
     /// </summary>
     internal static float FixedHeight(SceneryTheme theme, float x, float z)
     {
-        float toStatue = Vector2.Distance(new Vector2(x, z), new Vector2(STATUE_POSITION.X, STATUE_POSITION.Z));
+        float toStatue = Vector2.Distance(new Vector2(x, z), new Vector2(GameScene.TARGET_POSITION.X, GameScene.TARGET_POSITION.Z));
         float flat = SceneryGround.Smooth(STATUE_CLEARANCE + 2f, STATUE_CLEARANCE + 14f, toStatue);
         float rise = SceneryGround.Smooth(FIXED_ROAD_END, FIXED_END - 10f, z);
         return SceneryGround.LEVEL + (theme.Height(x, z) - SceneryGround.LEVEL) * flat + rise * rise * 26f;

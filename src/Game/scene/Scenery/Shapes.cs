@@ -85,7 +85,7 @@ internal static class Shapes
         {
             return;
         }
-        Frustum(f, from, FromTo(Vector3.UnitY, d / length), thickness, thickness, length, sides, color, MathF.PI / sides, top: caps, bottom: caps);
+        Frustum(f, from, Rotations.FromTo(Vector3.UnitY, d / length), thickness, thickness, length, sides, color, MathF.PI / sides, top: caps, bottom: caps);
     }
 
     /// <summary>A four-pointed flat diamond facing −z, toward the chase camera (a firefly, a star, a berry): four corners.</summary>
@@ -161,17 +161,6 @@ internal static class Shapes
         }
         float k = 1f + amount * ((float)random.NextDouble() * 2f - 1f);
         return new Color(Math.Clamp(c.R * k, 0f, 1f), Math.Clamp(c.G * k, 0f, 1f), Math.Clamp(c.B * k, 0f, 1f), c.A);
-    }
-
-    public static Quaternion FromTo(Vector3 from, Vector3 to)
-    {
-        var axis = Vector3.Cross(from, to);
-        float dot = Vector3.Dot(from, to);
-        if (axis.LengthSquared() < 1e-10f)
-        {
-            return dot > 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
-        }
-        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(dot, -1f, 1f)));
     }
 
     public static Quaternion Yaw(float radians) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, radians);

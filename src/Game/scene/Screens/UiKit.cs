@@ -19,12 +19,7 @@ internal static class UiKit
 
     public static Key<Vector3> K3(float time, float x, float y, Ease ease = Ease.Linear) => new(time, new Vector3(x, y, 0f), ease);
 
-    public static RectTransform Node(string name, Transform parent)
-    {
-        var obj = new SceneObject(name);
-        obj.Transform.SetParent(parent, worldPositionStays: false);
-        return obj.AddComponent<RectTransform>();
-    }
+    public static RectTransform Node(string name, Transform parent) => WidgetKit.Widget(name, parent);
 
     public static RectTransform Stretch(string name, Transform parent, float inset = 0f) => Node(name, parent).Stretch(inset);
 
@@ -47,9 +42,7 @@ internal static class UiKit
     /// <summary>A picture; decoration lets the pointer through unless it is asked to catch it.</summary>
     public static Image Picture(RectTransform rt, Sprite? sprite, Color color, bool catchPointer = false)
     {
-        var image = rt.SceneObject.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Color = color;
+        var image = WidgetKit.Picture(rt, sprite, color);
         image.RaycastTarget = catchPointer;
         return image;
     }
@@ -64,11 +57,7 @@ internal static class UiKit
     /// <summary>Bold white (or coloured) text with the outline and drop shadow every label wears.</summary>
     public static Text Label(RectTransform rt, string value, float size, Color? color = null, TextAnchor alignment = TextAnchor.Center, float outline = 0f, Color? outlineColor = null)
     {
-        var text = rt.SceneObject.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Color = color ?? Color.White;
-        text.Alignment = alignment;
+        var text = WidgetKit.Label(rt, value, size, color ?? Color.White, alignment);
         text.BestFit = true;
         text.MinFontSize = size * 0.6f;
         if (outline > 0f)

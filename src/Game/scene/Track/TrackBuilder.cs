@@ -42,7 +42,6 @@ public static class TrackBuilder
     public const float ROAD_HALF_WIDTH = 2f;
     public const float TRACK_FROM_Z = -400f;
     public const float TRACK_TO_Z = 130f;
-    public static readonly Vector3 StatuePosition = new(0f, 0f, 50f);
 
     /// <summary>Length along z of one chunk of the road and of the trackside.</summary>
     public const float CHUNK_LENGTH = 60f;
@@ -208,9 +207,9 @@ public static class TrackBuilder
             }
         }
         // The plaza under the statue, and a chequered line before it.
-        var b = At(chunks, StatuePosition.Z);
-        b.Add(MeshBuilder.Cylinder(5.5f, 0.06f, 32, new Color(0.78f, 0.74f, 0.68f)), StatuePosition + new Vector3(0f, -0.025f, 0f));
-        b.Add(MeshBuilder.Torus(5.5f, 0.12f, 32, 4, new Color(0.62f, 0.58f, 0.54f)), StatuePosition + new Vector3(0f, 0.0f, 0f));
+        var b = At(chunks, GameScene.TARGET_POSITION.Z);
+        b.Add(MeshBuilder.Cylinder(5.5f, 0.06f, 32, new Color(0.78f, 0.74f, 0.68f)), GameScene.TARGET_POSITION + new Vector3(0f, -0.025f, 0f));
+        b.Add(MeshBuilder.Torus(5.5f, 0.12f, 32, 4, new Color(0.62f, 0.58f, 0.54f)), GameScene.TARGET_POSITION + new Vector3(0f, 0.0f, 0f));
         var square = MeshBuilder.Plane(0.5f, 0.5f);
         for (int i = 0; i < 8; i++)
         {
@@ -334,7 +333,7 @@ public static class TrackBuilder
 
     /// <summary>Whether a spot |x| from the centre line at z is at least <paramref name="clearance"/> from the statue.</summary>
     private static bool Clear(float x, float z, float clearance) =>
-        Vector2.Distance(new Vector2(x, z), new Vector2(StatuePosition.X, StatuePosition.Z)) >= clearance;
+        Vector2.Distance(new Vector2(x, z), new Vector2(GameScene.TARGET_POSITION.X, GameScene.TARGET_POSITION.Z)) >= clearance;
 
     private static Lazy<T>[] PerTheme<T>(Func<int, T> make) =>
         Enumerable.Range(0, SceneryKit.THEME_COUNT).Select(t => new Lazy<T>(() => make(t), LazyThreadSafetyMode.ExecutionAndPublication)).ToArray();
