@@ -163,8 +163,8 @@ internal static class PlaceholderScene
     private static BakedMesh Statue()
     {
         var stone = new Material("Stone", Color.White);
-        var snowy = new Material("Snowy stone", Color.White);
-        snowy.SetFloat("_Snow", 0.75f);
+        var snowy = new Material("Snowy stone", Color.White) { WhitenProperty = Tuyul.SNOW };
+        snowy.SetFloat(Tuyul.SNOW, 0.75f);
         var light = new Color(0.86f, 0.82f, 0.74f);
         var dark = new Color(0.68f, 0.63f, 0.58f);
         var moss = new Color(0.55f, 0.62f, 0.45f);

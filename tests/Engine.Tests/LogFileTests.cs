@@ -1,5 +1,4 @@
 using Engine;
-using TestSupport;
 
 namespace EngineTests;
 
@@ -7,7 +6,7 @@ namespace EngineTests;
 public sealed class LogFileTests : IDisposable
 {
     private readonly MemoryLogSink memory = new();
-    private readonly ManualTimeProvider clock = new();
+    private readonly SteppedClock clock = new();
     private readonly string folder = Path.Combine(Path.GetTempPath(), "tuyul-log-tests-" + Guid.NewGuid().ToString("N")[..12]);
 
     public LogFileTests()

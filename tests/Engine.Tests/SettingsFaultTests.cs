@@ -1,5 +1,4 @@
 using Engine;
-using TestSupport;
 
 namespace EngineTests;
 
@@ -16,7 +15,7 @@ public sealed class SettingsFaultTests
         try
         {
             var backend = new MemorySettingsBackend();
-            var time = new ManualTimeProvider();
+            var time = new SteppedClock();
             var store = new SettingsStore(backend, time: time);
             store.SetInt("stage", 3);
             Assert.True(store.Flush());

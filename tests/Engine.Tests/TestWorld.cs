@@ -100,3 +100,17 @@ internal sealed class TempFolder : IDisposable
         }
     }
 }
+
+/// <summary>A clock that moves only when the test moves it (the engine reads timestamps; it sets no timers).</summary>
+internal sealed class SteppedClock : TimeProvider
+{
+    private long ticks;
+
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+    public override long GetTimestamp() => ticks;
+
+    public void Advance(TimeSpan by) => ticks += by.Ticks;
+
+    public void AdvanceSeconds(double seconds) => Advance(TimeSpan.FromSeconds(seconds));
+}

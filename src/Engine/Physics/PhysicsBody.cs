@@ -49,6 +49,30 @@ internal sealed class PhysicsBody
 
     public bool InWorld => Jitter != null;
 
+    /// <summary>The body as the physics library holds it, in the engine's own types (null until built).</summary>
+    public BodyReadout? Readout
+    {
+        get
+        {
+            if (Jitter is not { } body)
+            {
+                return null;
+            }
+            var i = body.InverseInertia.ToMatrix();
+            var box = body.Shapes[0].WorldBoundingBox;
+            return new BodyReadout(
+                body.Mass,
+                new Matrix4x4(i.M11, i.M12, i.M13, 0f, i.M21, i.M22, i.M23, 0f, i.M31, i.M32, i.M33, 0f, 0f, 0f, 0f, 1f),
+                body.Position.ToNumerics(),
+                body.Orientation.ToNumerics(),
+                body.MotionType.ToString(),
+                body.IsActive,
+                body.Shapes[0],
+                box.Min.ToNumerics(),
+                box.Max.ToNumerics());
+        }
+    }
+
     /// <summary>Shapes must be rebuilt before the next step.</summary>
     public bool Dirty { get; set; }
 
@@ -556,3 +580,20 @@ internal sealed class PhysicsBody
         return Colliders.Count > 0 ? Colliders[0].Material ?? PhysicsMaterial.Default : PhysicsMaterial.Default;
     }
 }
+
+/// <summary>
+/// A body's state inside the physics library, for checks: its mass and inverse inertia (the
+/// upper-left 3 × 3; the rest is identity), pose, how it moves ("Static", "Kinematic" or "Dynamic"),
+/// whether it is awake, its first shape (the same object for bodies that share one) and that
+/// shape's world box.
+/// </summary>
+internal readonly record struct BodyReadout(
+    float Mass,
+    Matrix4x4 InverseInertia,
+    Vector3 Position,
+    Quaternion Orientation,
+    string Motion,
+    bool IsActive,
+    object FirstShape,
+    Vector3 BoundsMin,
+    Vector3 BoundsMax);

@@ -1,8 +1,8 @@
 namespace Engine;
 
 /// <summary>
-/// How a surface looks to the lit shader: a colour, optional emission, and named float properties
-/// that the shader reads (for example "_Snow", which whitens the surface from 0 to 1).
+/// How a surface looks to the lit shader: a colour, optional emission, and named float properties,
+/// one of which the shader may read as whitening (<see cref="WhitenProperty"/>).
 /// </summary>
 public sealed class Material
 {
@@ -33,6 +33,15 @@ public sealed class Material
     /// <summary>Both faces drawn: for open shapes that may be seen from inside or behind.</summary>
     public bool DoubleSided { get; set; }
 
+    /// <summary>
+    /// The name of the float property that whitens the surface, from 0 (its own colour) to 1 (white);
+    /// the game names it. Null: the surface is never whitened.
+    /// </summary>
+    public string? WhitenProperty { get; set; }
+
+    /// <summary>How far the surface is whitened this frame (0 without a whiten property).</summary>
+    public float Whiten => WhitenProperty is { } property ? GetFloat(property) : 0f;
+
     public float GetFloat(string property) => floats.TryGetValue(property, out var v) ? v : 0f;
 
     public void SetFloat(string property, float value) => floats[property] = value;
@@ -44,7 +53,7 @@ public sealed class Material
     /// <summary>An independent copy, so that changing it touches only one renderer.</summary>
     public Material Clone()
     {
-        var copy = new Material(Name, Color) { Emission = Emission, Unlit = Unlit, Transparent = Transparent, Additive = Additive, DoubleSided = DoubleSided };
+        var copy = new Material(Name, Color) { Emission = Emission, Unlit = Unlit, Transparent = Transparent, Additive = Additive, DoubleSided = DoubleSided, WhitenProperty = WhitenProperty };
         foreach (var (k, v) in floats)
         {
             copy.floats[k] = v;

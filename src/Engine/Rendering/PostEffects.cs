@@ -26,28 +26,3 @@ public abstract class PostEffect : Component
     /// <summary>Name → value of the shader's float uniforms for this frame.</summary>
     public abstract IEnumerable<(string Name, float Value)> Uniforms { get; }
 }
-
-/// <summary>An old-television glitch: jittering scan lines, vertical roll, shake and colour drift.</summary>
-public sealed class AnalogGlitch : PostEffect
-{
-    /// <summary>How far scan lines jump sideways (0 to 1).</summary>
-    public float ScanLineJitter { get; set; }
-
-    /// <summary>How fast the picture rolls vertically (0 to 1).</summary>
-    public float VerticalJump { get; set; }
-
-    /// <summary>How far the whole picture shakes sideways (0 to 1).</summary>
-    public float HorizontalShake { get; set; }
-
-    /// <summary>How far the colour channels drift apart (0 to 1).</summary>
-    public float ColorDrift { get; set; }
-
-    public override IEnumerable<(string Name, float Value)> Uniforms =>
-    [
-        ("scanLineJitter", ScanLineJitter),
-        ("verticalJump", VerticalJump),
-        ("horizontalShake", HorizontalShake),
-        ("colorDrift", ColorDrift),
-        ("time", Time.RealtimeSinceStartup),
-    ];
-}

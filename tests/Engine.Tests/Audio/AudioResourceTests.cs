@@ -1,20 +1,35 @@
 namespace EngineTests.Audio;
 
 /// <summary>Clips by resource path, as the game loads them ("Sound/Win" → assets/Sound/Win.wav).</summary>
-public sealed class AudioResourceTests
+public sealed class AudioResourceTests : IDisposable
 {
+    private readonly TempFolder assets = new();
+
+    public AudioResourceTests()
+    {
+        // Clips as a game ships them: 16-bit WAV files under Sound/.
+        Directory.CreateDirectory(assets.File("Sound"));
+        foreach (var (name, seconds) in new[] { ("Win", 1.25), ("Win3", 0.5) })
+        {
+            var samples = Enumerable.Range(0, (int)(seconds * 44100)).Select(i => (short)(8000 * Math.Sin(i * 0.05))).ToArray();
+            File.WriteAllBytes(assets.File($"Sound/{name}.wav"), WavFile.Encode(AudioClip.FromPcm16(name, samples, 1, 44100)));
+        }
+    }
+
+    public void Dispose() => assets.Dispose();
+
     [Fact]
-    public void AGameClipLoadsByItsPathOnceAndIsCached()
+    public void AClipLoadsByItsPathOnceAndIsCached()
     {
         var resources = new ResourceRegistry();
         AudioClip.Register(resources);
-        resources.AddAssetRoot(RepositoryPaths.Assets);
+        resources.AddAssetRoot(assets.Path);
 
         var clip = resources.Load<AudioClip>("Sound/Win");
 
         Assert.NotNull(clip);
         Assert.Equal(("Win", 44100, 1), (clip.Name, clip.SampleRate, clip.Channels));
-        Assert.InRange(clip.Length, 0.5f, 3f);
+        Assert.Equal(1.25f, clip.Length, 3);
         Assert.Same(clip, resources.Load<AudioClip>("Sound/Win"));
     }
 
@@ -22,7 +37,7 @@ public sealed class AudioResourceTests
     public void AnAsyncLoadDecodesOnAWorkerAndCompletesAtALaterPhysicsStep()
     {
         var resources = new ResourceRegistry();
-        resources.AddAssetRoot(RepositoryPaths.Assets);
+        resources.AddAssetRoot(assets.Path);
         int decodeThread = -1;
         resources.RegisterDecoder(".wav", path =>
         {

@@ -1,26 +1,5 @@
 namespace EngineTests.Audio;
 
-internal static class RepositoryPaths
-{
-    public static string Root { get; } = FindRoot();
-
-    public static string Assets => Path.Combine(Root, "assets");
-
-    public static string Sounds => Path.Combine(Assets, "Sound");
-
-    private static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Tuyul.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new InvalidOperationException("The repository root (Tuyul.slnx) was not found above the test binaries.");
-    }
-}
-
 /// <summary>A backend that remembers what it was told, to check what a real device would be asked to do.</summary>
 internal sealed class RecordingBackend : IAudioBackend
 {

@@ -1,5 +1,4 @@
 using System.Text;
-using SoundGen;
 
 namespace EngineTests.Audio;
 
@@ -8,7 +7,11 @@ public sealed class WavFileTests
     [Fact]
     public void AGeneratedClipSurvivesEncodingAndDecoding()
     {
-        var clip = Generator.Make("Coin_Sound");
+        // A tenth of a second of a decaying tone that reaches both ends of the 16-bit range.
+        var samples = Enumerable.Range(0, 4410)
+            .Select(i => (short)Math.Clamp(Math.Round(40000 * Math.Exp(-i / 2000.0) * Math.Sin(i * 0.31)), short.MinValue, short.MaxValue))
+            .ToArray();
+        var clip = AudioClip.FromPcm16("Coin_Sound", samples, 1, 44100);
         var bytes = WavFile.Encode(clip);
 
         var back = WavFile.Decode(bytes, "Coin_Sound");

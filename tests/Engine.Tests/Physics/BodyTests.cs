@@ -180,7 +180,7 @@ public sealed class BodyTests
 
         rb.Position = new Vector3(7f, 0f, 0f);
         Assert.Equal(new Vector3(7f, 0f, 0f), ball.Transform.Position);
-        Assert.Equal(new Vector3(7f, 0f, 0f), rb.Body.Jitter!.Position.ToNumerics());
+        Assert.Equal(new Vector3(7f, 0f, 0f), rb.Body.Readout!.Value.Position);
     }
 
     [Fact]

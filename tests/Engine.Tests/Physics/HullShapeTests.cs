@@ -32,7 +32,7 @@ public class HullShapeTests
         }
     }
 
-    private static (float Mass, Jitter2.LinearMath.JSymmetricMatrix InverseInertia, object Shape, Vector3 Start, (Vector3, Quaternion) End) Drop(Action<ConvexHullCollider> setup)
+    private static (float Mass, Matrix4x4 InverseInertia, object Shape, Vector3 Start, (Vector3, Quaternion) End) Drop(Action<ConvexHullCollider> setup)
     {
         using var scene = new PhysicsScene();
         PhysicsScene.Ground();
@@ -42,9 +42,9 @@ public class HullShapeTests
         setup(obj.AddComponent<ConvexHullCollider>());
         var rb = PhysicsScene.Body(obj, mass: 2f);
         scene.Frames(1);
-        var body = rb.Body.Jitter!;
+        var body = rb.Body.Readout!.Value;
         var start = rb.WorldCenterOfMass;
-        (float, Jitter2.LinearMath.JSymmetricMatrix, object) built = (body.Mass, body.InverseInertia, body.Shapes[0]);
+        (float, Matrix4x4, object) built = (body.Mass, body.InverseInertia, body.FirstShape);
         scene.Frames(60);
         return (built.Item1, built.Item2, built.Item3, start, (obj.Transform.Position, obj.Transform.Rotation));
     }
@@ -67,7 +67,7 @@ public class HullShapeTests
         reference.AddComponent<ConvexHullCollider>().Points = Wedge;
         var expected = PhysicsScene.Body(reference, gravity: false);
         scene.Frames(1);
-        Assert.Equal(expected.Body.Jitter!.InverseInertia, rb.Body.Jitter!.InverseInertia);
+        Assert.Equal(expected.Body.Readout!.Value.InverseInertia, rb.Body.Readout!.Value.InverseInertia);
     }
 
     // A lumpy ball of 98 points, with a point inside: far more than its shape needs.
@@ -125,9 +125,9 @@ public class HullShapeTests
             .Select(i => new Vector3((i & 1) == 0 ? low.X : high.X, (i & 2) == 0 ? low.Y : high.Y, (i & 4) == 0 ? low.Z : high.Z))
             .Select(c => obj.Transform.Position + Vector3.Transform(c, obj.Transform.Rotation))
             .ToArray();
-        var box = ((Jitter2.Collision.Shapes.RigidBodyShape)rb.Body.Jitter!.Shapes[0]).WorldBoundingBox;
-        Assert.Equal(corners.Aggregate(Vector3.Min), new Vector3(box.Min.X, box.Min.Y, box.Min.Z), new Vector3Near(1e-4f));
-        Assert.Equal(corners.Aggregate(Vector3.Max), new Vector3(box.Max.X, box.Max.Y, box.Max.Z), new Vector3Near(1e-4f));
+        var body = rb.Body.Readout!.Value;
+        Assert.Equal(corners.Aggregate(Vector3.Min), body.BoundsMin, new Vector3Near(1e-4f));
+        Assert.Equal(corners.Aggregate(Vector3.Max), body.BoundsMax, new Vector3Near(1e-4f));
     }
 
     private sealed class Vector3Near(float tolerance) : IEqualityComparer<Vector3>

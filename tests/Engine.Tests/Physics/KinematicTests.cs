@@ -20,8 +20,7 @@ public sealed class KinematicTests
         var errors = new List<float>();
         rider.AddComponent<StepProbe>().Each = () =>
         {
-            var body = riderBody.Body.Jitter!;
-            errors.Add(Vector3.Distance(body.Position.ToNumerics(), rider.Transform.Position));
+            errors.Add(Vector3.Distance(riderBody.Body.Readout!.Value.Position, rider.Transform.Position));
             errors.Add(Vector3.Distance(rider.Transform.Position, bike.Transform.TransformPoint(new Vector3(0f, 1f, -0.2f))));
         };
 
@@ -46,8 +45,8 @@ public sealed class KinematicTests
         {
             if (n > 0)
             {
-                var body = rb.Body.Jitter!;
-                taken.Add((body.Position.ToNumerics(), body.Orientation.ToNumerics()));
+                var body = rb.Body.Readout!.Value;
+                taken.Add((body.Position, body.Orientation));
             }
             n++;
             var pose = (new Vector3(MathF.Sin(n * 0.1f), 0.5f * n, 3f * n), Quaternion.CreateFromYawPitchRoll(n * 0.05f, 0.3f, -n * 0.02f));
@@ -97,8 +96,7 @@ public sealed class KinematicTests
         scene.Frames(60);
 
         Assert.True(rb.IsSleeping);
-        Assert.Equal(Jitter2.Dynamics.MotionType.Static, rb.Body.Jitter!.MotionType);
-        Assert.False(rb.Body.Jitter.IsActive);
+        Assert.Equal(("Static", false), (rb.Body.Readout!.Value.Motion, rb.Body.Readout.Value.IsActive));
         Assert.Equal(0, scene.World.ActiveBodyCount); // the ball went to sleep on it too
         Assert.Equal(0.7f, ball.Transform.Position.Y, 1);
         Assert.Same(chunk, Assert.Single(ballLog.Collisions).SceneObject);
@@ -107,7 +105,7 @@ public sealed class KinematicTests
         chunk.Transform.Position = new Vector3(5f, 0f, 0f);
         scene.Frames(2);
         Assert.True(rb.IsSleeping);
-        Assert.Equal(new Vector3(5f, 0f, 0f), rb.Body.Jitter.Position.ToNumerics());
+        Assert.Equal(new Vector3(5f, 0f, 0f), rb.Body.Readout.Value.Position);
 
         // A statue reset writes velocities too; a held body has none to lose.
         rb.Velocity = Vector3.Zero;
@@ -118,7 +116,7 @@ public sealed class KinematicTests
         rb.WakeUp();
         scene.Frames(2);
         Assert.False(rb.IsSleeping);
-        Assert.Equal(Jitter2.Dynamics.MotionType.Dynamic, rb.Body.Jitter.MotionType);
+        Assert.Equal("Dynamic", rb.Body.Readout.Value.Motion);
         Assert.Equal(new Vector3(5f, 0f, 0f), rb.Position);
         rb.IsKinematic = false;
         scene.Frames(15);

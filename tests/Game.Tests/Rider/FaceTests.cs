@@ -22,8 +22,9 @@ public class FaceTests
         Assert.Contains(head.Materials[2], rig.faceMaterials);
         Assert.Equal(3, head.SubMeshStarts.Length);
         Assert.True(head.SubMeshStarts[1] > head.SubMeshStarts[0] && head.SubMeshStarts[2] > head.SubMeshStarts[1] && head.Mesh!.IndexCount > head.SubMeshStarts[2]);
-        Assert.True(rig.skinMaterial.HasFloat("_Snow"));
-        Assert.Equal(0f, rig.skinMaterial.GetFloat("_Snow"));
+        Assert.Equal(Tuyul.SNOW, rig.skinMaterial.WhitenProperty);
+        Assert.True(rig.skinMaterial.HasFloat(Tuyul.SNOW));
+        Assert.Equal(0f, rig.skinMaterial.GetFloat(Tuyul.SNOW));
 
         // Each expression is its own drawing: no two share their geometry.
         var shapes = Expected.Select(f => Signature(RiderFaces.Expression(f))).ToList();

@@ -105,6 +105,8 @@ public class FrenzyTests
         Assert.False(grewFar);
         Assert.True(body.LocalScale.X > 0.7f, "the body never swelled");
         Assert.True(GM.tuyul.tuyulMaterial!.GetFloat(Tuyul.SNOW) > 0f);
+        // ... and the lit shader reads it as the skin's whitening.
+        Assert.Equal(GM.tuyul.tuyulMaterial.GetFloat(Tuyul.SNOW), GM.tuyul.tuyulMaterial.Whiten);
     }
 
     [Theory]

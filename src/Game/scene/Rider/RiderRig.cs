@@ -127,8 +127,9 @@ public sealed record RiderRig
     {
         var root = new SceneObject("Tuyul");
 
-        var skin = new Material("TuyulSkin", Color.White);
-        skin.SetFloat("_Snow", 0f);
+        // The frenzy whitens the skin through its snow value; the lit shader is told which value that is.
+        var skin = new Material("TuyulSkin", Color.White) { WhitenProperty = Tuyul.SNOW };
+        skin.SetFloat(Tuyul.SNOW, 0f);
         var detail = ModelKit.VertexColours("TuyulDetail");
         var ink = ModelKit.VertexColours("FaceInk");
         var paint = ModelKit.VertexColours("BikePaint");

@@ -1,4 +1,4 @@
-/// <summary>The old-television glitch the stage controller hands to the camera effect at start-up.</summary>
+/// <summary>The old-television glitch's shader, which the stage controller hands to the camera effect at start-up.</summary>
 public static class GlitchShader
 {
     public static readonly Shader Shader = new("AnalogGlitch", """
@@ -28,4 +28,29 @@ public static class GlitchShader
             finalColor = vec4(a.r, b.g, a.b, 1.0) * fragColor;
         }
         """);
+}
+
+/// <summary>An old-television glitch: jittering scan lines, vertical roll, shake and colour drift.</summary>
+public sealed class AnalogGlitch : PostEffect
+{
+    /// <summary>How far scan lines jump sideways (0 to 1).</summary>
+    public float ScanLineJitter { get; set; }
+
+    /// <summary>How fast the picture rolls vertically (0 to 1).</summary>
+    public float VerticalJump { get; set; }
+
+    /// <summary>How far the whole picture shakes sideways (0 to 1).</summary>
+    public float HorizontalShake { get; set; }
+
+    /// <summary>How far the colour channels drift apart (0 to 1).</summary>
+    public float ColorDrift { get; set; }
+
+    public override IEnumerable<(string Name, float Value)> Uniforms =>
+    [
+        ("scanLineJitter", ScanLineJitter),
+        ("verticalJump", VerticalJump),
+        ("horizontalShake", HorizontalShake),
+        ("colorDrift", ColorDrift),
+        ("time", Time.RealtimeSinceStartup),
+    ];
 }

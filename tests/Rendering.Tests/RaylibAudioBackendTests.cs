@@ -1,4 +1,6 @@
-namespace EngineTests.Audio;
+using Engine;
+
+namespace RenderingTests;
 
 public sealed class RaylibAudioBackendTests
 {

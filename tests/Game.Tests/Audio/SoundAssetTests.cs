@@ -1,6 +1,6 @@
 using SoundGen;
 
-namespace EngineTests.Audio;
+namespace GameTests.Audio;
 
 /// <summary>The committed clips under assets/Sound: exactly what the generator makes, and clean to play.</summary>
 public sealed class SoundAssetTests

@@ -8,7 +8,7 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// The lit shader (GLSL 330): one directional light (Lambert), ambient light, linear fog by
-/// distance, vertex colour × material colour, emission, "_Snow" whitening, unlit and transparent
+/// distance, vertex colour × material colour, emission, whitening (the material's whiten property), unlit and transparent
 /// materials, all worked out per vertex. Attribute names are raylib's defaults, so raylib binds them to its buffer slots.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
@@ -27,7 +27,7 @@ internal sealed unsafe class LitShader : IDisposable
         uniform mat4 matNormal;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
-        uniform float snow;
+        uniform float whiten;
         uniform float unlit;
         uniform float transparent;
         uniform vec3 lightDirection;
@@ -37,12 +37,12 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 fogParams;
         uniform vec3 cameraPosition;
         out vec4 color;
-        const vec3 snowColor = vec3(0.94, 0.97, 1.0);
+        const vec3 whiteColor = vec3(0.94, 0.97, 1.0);
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             vec4 base = vertexColor * colDiffuse;
-            vec3 albedo = mix(base.rgb, snowColor, clamp(snow, 0.0, 1.0));
+            vec3 albedo = mix(base.rgb, whiteColor, clamp(whiten, 0.0, 1.0));
             vec3 lit;
             if (unlit > 0.5)
             {
@@ -73,7 +73,7 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    private readonly int viewProjection, model, normal, diffuse, emission, snow, unlit, transparent;
+    private readonly int viewProjection, model, normal, diffuse, emission, whiten, unlit, transparent;
     private readonly int lightDirection, lightColor, ambient, fogColor, fogParams, cameraPosition;
     private MaterialState last;
     private bool hasLast;
@@ -90,7 +90,7 @@ internal sealed unsafe class LitShader : IDisposable
         normal = Location("matNormal");
         diffuse = Location("colDiffuse");
         emission = Location("emission");
-        snow = Location("snow");
+        whiten = Location("whiten");
         unlit = Location("unlit");
         transparent = Location("transparent");
         lightDirection = Location("lightDirection");
@@ -135,7 +135,7 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>Sets a material's uniforms, skipping those equal to the previous draw's.</summary>
     public void SetMaterial(Material material)
     {
-        var state = new MaterialState(material.Color.ToVector4(), Rgb(material.Emission), material.GetFloat("_Snow"), material.Unlit, material.Transparent);
+        var state = new MaterialState(material.Color.ToVector4(), Rgb(material.Emission), material.Whiten, material.Unlit, material.Transparent);
         SetMaterial(state);
     }
 
@@ -153,9 +153,9 @@ internal sealed unsafe class LitShader : IDisposable
         {
             SetVec3(emission, state.Emission);
         }
-        if (!hasLast || state.Snow != last.Snow)
+        if (!hasLast || state.Whiten != last.Whiten)
         {
-            SetFloat(snow, state.Snow);
+            SetFloat(whiten, state.Whiten);
         }
         if (!hasLast || state.Unlit != last.Unlit)
         {
@@ -183,5 +183,5 @@ internal sealed unsafe class LitShader : IDisposable
 
     private static void SetFloat(int location, float v) => Rlgl.SetUniform(location, &v, (int)UniformType.Float, 1);
 
-    internal readonly record struct MaterialState(Vector4 Color, Vector3 Emission, float Snow, bool Unlit, bool Transparent);
+    internal readonly record struct MaterialState(Vector4 Color, Vector3 Emission, float Whiten, bool Unlit, bool Transparent);
 }
