@@ -24,7 +24,12 @@ icons="$data/icons/hicolor"
 sizes=(256 128 64 48 32 16)
 # Marks the files this script wrote, so that it never overwrites or removes anyone else's.
 marker="# Installed by tuyul's tools/install.sh"
+# In the game's folder: marks it as ours and lists the folders the install made, for the uninstall.
 lib_marker=".installed-by-tuyul"
+created=()
+# Scratch folders, removed however the script ends.
+scratch=()
+trap 'rm -rf -- "${scratch[@]}"' EXIT
 
 fail() {
     echo "install.sh: $*" >&2
@@ -35,9 +40,19 @@ ours() { # FILE: absent, or written by this script
     [[ ! -e "$1" ]] || grep -qxF "$marker" "$1" 2>/dev/null
 }
 
+make_dir() { # DIR: made with its missing parents, each remembered in created
+    local d="$1"
+    while [[ ! -d "$d" ]]; do
+        created+=("$d")
+        d="$(dirname "$d")"
+    done
+    mkdir -p -- "$1"
+}
+
 uninstall() {
-    local removed=0
+    local removed=0 made=()
     if [[ -f "$lib/$lib_marker" ]]; then
+        mapfile -t made <"$lib/$lib_marker"
         rm -rf -- "$lib"
         echo "removed $lib"
         removed=1
@@ -59,11 +74,13 @@ uninstall() {
         if [[ -f "$icon" ]] && ((removed)); then
             rm -f -- "$icon"
             echo "removed $icon"
-            # The size folders an install made, once empty; the standard folders above them stay.
-            rmdir -- "$icons/${s}x${s}/apps" "$icons/${s}x${s}" 2>/dev/null || true
         fi
     done
-    rmdir -- "$HOME/.local/lib" 2>/dev/null || true
+    # The folders the install made, deepest first, where they are empty now.
+    local d
+    while IFS= read -r d; do
+        [[ -n "$d" ]] && rmdir -- "$d" 2>/dev/null || true
+    done < <(printf '%s\n' "${made[@]}" | awk '{ print length, $0 }' | sort -rn | cut -d' ' -f2-)
     ((removed)) || echo "nothing to remove: tuyul is not installed in $HOME/.local"
 }
 
@@ -86,30 +103,38 @@ install_from() {
         ours "$f" || fail "$f exists and was not installed by this script; move it away first"
     done
 
+    # The folders an earlier install made stay on the list.
+    if [[ -f "$lib/$lib_marker" ]]; then
+        mapfile -t created <"$lib/$lib_marker"
+    else
+        created=("$lib")
+    fi
     # Copied beside the old install, then swapped in, so a failed copy leaves the old one working.
-    mkdir -p "$(dirname "$lib")"
+    make_dir "$(dirname "$lib")"
     local staging
     staging="$(mktemp -d "$lib.new.XXXXXX")"
+    scratch+=("$staging")
     cp -R -- "$from/." "$staging/"
-    : >"$staging/$lib_marker"
+    printf '%s\n' "${created[@]}" >"$staging/$lib_marker"
     chmod 755 "$staging"
     rm -rf -- "$lib"
     mv -- "$staging" "$lib"
 
-    mkdir -p "$(dirname "$launcher")"
+    make_dir "$(dirname "$launcher")"
     {
         echo "#!/bin/sh"
         echo "$marker"
-        printf 'exec %q "$@"\n' "$lib/tuyul"
+        local q="'"
+        printf 'exec %s "$@"\n' "'${lib//$q/$q\\$q$q}/tuyul'"
     } >"$launcher"
     chmod 755 "$launcher"
 
     for s in "${sizes[@]}"; do
-        mkdir -p "$icons/${s}x${s}/apps"
+        make_dir "$icons/${s}x${s}/apps"
         cp -- "$lib/assets/icon/tuyul-$s.png" "$icons/${s}x${s}/apps/tuyul.png"
     done
 
-    mkdir -p "$(dirname "$entry")"
+    make_dir "$(dirname "$entry")"
     {
         local line
         while IFS= read -r line; do
@@ -118,6 +143,7 @@ install_from() {
         done <"$repo/tuyul.desktop"
         echo "$marker"
     } >"$entry"
+    printf '%s\n' "${created[@]}" | sort -u >"$lib/$lib_marker"
 
     echo "installed tuyul $("$lib/tuyul" --version 2>/dev/null | sed 's/^tuyul //') in $lib"
     echo "start it from the desktop's menu, or as $launcher"
@@ -141,7 +167,7 @@ case "${1:-}" in
     "")
         command -v dotnet >/dev/null || fail "no folder given and no dotnet to publish one with; give the published folder"
         published="$(mktemp -d)"
-        trap 'rm -rf -- "$published"' EXIT
+        scratch+=("$published")
         echo "publishing the release into $published ..."
         dotnet publish "$repo/src/Desktop" -p:PublishProfile=linux-x64 -o "$published" --nologo -v quiet
         install_from "$published"
