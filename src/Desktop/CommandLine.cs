@@ -10,6 +10,8 @@ internal sealed record CommandLineOptions
 {
     public bool Help { get; init; }
 
+    public bool Version { get; init; }
+
     public bool Headless { get; init; }
 
     public string? DataDirectory { get; init; }
@@ -100,8 +102,8 @@ internal static class CommandLine
           --screenshot PATH   save a PNG of the window at the last frame, then quit
                               (after 60 frames unless --frames is given)
           --seed N            seed the game's random numbers, so a run can be repeated
-          --stage N           set the stored profile's stage to N (1 or more) before
-                              the game starts, e.g. to see a later theme
+          --stage N           overwrite the stored profile's stage with N (1 or more)
+                              before the game starts (the saved progress changes)
           --size WxH          window size in pixels (default 540x960)
           --shots DIR         play a scripted tour in the window (menu, ride, a win, a
                               loss) and save a screenshot of each into DIR, then quit
@@ -142,6 +144,7 @@ internal static class CommandLine
                               boot (window or --headless), to time the boot; every run
                               logs when that was
           --help              show this help
+          --version           print the game's version
 
         Controls: mouse = tap, Escape = back, F11 = fullscreen.
         """;
@@ -165,6 +168,10 @@ internal static class CommandLine
                 case "-h":
                     NoValue(arg, inline);
                     o = o with { Help = true };
+                    break;
+                case "--version":
+                    NoValue(arg, inline);
+                    o = o with { Version = true };
                     break;
                 case "--headless":
                     NoValue(arg, inline);

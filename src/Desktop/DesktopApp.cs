@@ -43,19 +43,22 @@ internal sealed class DesktopApp : IDisposable
         var settings = new SettingsStore(
             new FileSettingsBackend(Path.Combine(DataDirectory, SettingsFileName)),
             new FileTextCacheBackend(Path.Combine(DataDirectory, CacheFolderName)));
-        var version = typeof(DesktopApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0";
         Runtime = new Runtime(new RuntimeOptions
         {
 #if DEBUG
             DevelopmentBuild = true,
 #endif
-            Version = version.Split('+')[0],
+            Version = Version,
             DataDirectory = DataDirectory,
             Settings = settings,
             RandomSeed = options.Seed,
         });
         Log.Info($"Tuyul {Runtime.Options.Version} ({(options.Headless ? "headless" : "window")}), data in {DataDirectory}");
     }
+
+    /// <summary>The release's version (Directory.Build.props), without the build's source revision.</summary>
+    public static string Version { get; } =
+        (typeof(DesktopApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0").Split('+')[0];
 
     public string DataDirectory { get; }
 

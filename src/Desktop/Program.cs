@@ -28,6 +28,11 @@ internal static class Program
             Console.Out.WriteLine(CommandLine.Usage);
             return ExitOk;
         }
+        if (options.Version)
+        {
+            Console.Out.WriteLine($"tuyul {DesktopApp.Version}");
+            return ExitOk;
+        }
         if (options.Monkey != null)
         {
             options = MonkeyRun.Prepare(options);

@@ -19,6 +19,9 @@ internal static class DesktopProcess
 
     private static readonly Lazy<string> Built = new(FindExecutable);
 
+    /// <summary>The built executable's path (its folder holds everything it needs beside it).</summary>
+    public static string Executable => Built.Value;
+
     /// <summary>Window tests need an X display; without one they fail and say how to get one.</summary>
     public static void RequireDisplay()
     {

@@ -21,6 +21,9 @@ public sealed class WindowHostOptions
 
     public string Title { get; init; } = "Tuyul";
 
+    /// <summary>PNG files of the window's icon, one per size (the window manager picks among them).</summary>
+    public string IconFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets", "icon");
+
     public bool Resizable { get; init; } = true;
 
     /// <summary>Run as fast as possible whatever the target frame rate (frame-time measurements).</summary>
@@ -107,6 +110,9 @@ public sealed class WindowHost : IDisposable
                 font.ContinueWith(static t => t.Result.Font?.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
                 throw new InvalidOperationException("The window could not be opened.");
             }
+            // The window's class keeps the plain title the desktop entry names (StartupWMClass); the caption shows the version.
+            Rl.SetWindowTitle($"{this.options.Title} {runtime.Options.Version}");
+            SetIcons(this.options.IconFolder);
             Rl.SetWindowMinSize(90, 160);
             // Escape is the game's back key, not raylib's quit key.
             Rl.SetExitKey(KeyboardKey.Null);
@@ -202,6 +208,29 @@ public sealed class WindowHost : IDisposable
     private static nint x11Probe;
 
     /// <summary>Connects to the X server that DISPLAY names, once; null when that works.</summary>
+    /// <summary>Hands every RGBA PNG in the folder to the window as its icon; without one the window has the desktop's default.</summary>
+    private static unsafe void SetIcons(string folder)
+    {
+        var loaded = (Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png") : []).Select(f => Rl.LoadImage(f)).ToArray();
+        var icons = loaded.Where(i => Rl.IsImageValid(i) && i.Format == Raylib_cs.PixelFormat.UncompressedR8G8B8A8).ToArray();
+        if (icons.Length == 0)
+        {
+            Log.Warning($"The window has no icon: no RGBA PNG in {folder}.");
+        }
+        else
+        {
+            fixed (Raylib_cs.Image* first = icons)
+            {
+                // The window library copies the pixels.
+                Rl.SetWindowIcons(first, icons.Length);
+            }
+        }
+        foreach (var image in loaded)
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
     private static unsafe string? X11Problem(string display)
     {
         if (x11Probe != 0)
