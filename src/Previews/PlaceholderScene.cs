@@ -1,24 +1,22 @@
 using System.Numerics;
 using Engine;
 
-namespace Desktop;
+namespace Previews;
 
 /// <summary>
-/// What the application shows until the game's own scene exists: a straight road through a
+/// The stand-in world the widget and screen previews draw over: a straight road through a
 /// meadow, a stone tower-statue at z = 50, a little creature on a bicycle rolling towards it, a
-/// camera following from behind, sunlight, fog and a title. Everything static is baked into as
+/// camera following from behind, sunlight and fog. Everything static is baked into as
 /// few meshes as possible, the way the game will draw its levels.
 /// </summary>
 internal static class PlaceholderScene
 {
-    public const string Title = "Tuyul — coming soon";
     public static readonly Vector3 StatuePosition = new(0, 0, 50);
 
     private static readonly Color Sky = new(0.52f, 0.74f, 0.96f);
     private static readonly Color Haze = new(0.78f, 0.86f, 0.95f);
 
-    /// <param name="labels">Shows the title and profile labels (the widgets demo draws its own).</param>
-    public static void Build(bool labels = true)
+    public static void Build()
     {
         RenderSettings.Ambient = new Color(0.4f, 0.44f, 0.55f);
         RenderSettings.FogColor = Haze;
@@ -55,45 +53,6 @@ internal static class PlaceholderScene
         follow.Target = bike.Transform;
 
         new SceneObject("Back quits").AddComponent<QuitOnBack>();
-        if (!labels)
-        {
-            return;
-        }
-
-        var titleObject = new SceneObject("Title");
-        var title = titleObject.AddComponent<TextLabel>();
-        title.Text = Title;
-        title.Position = new Vector2(CanvasSpace.ReferenceWidth / 2, 250);
-        title.Alignment = TextAnchor.Center;
-        title.FontSize = 92;
-        title.Color = Color.White;
-        title.OutlineWidth = 9;
-        title.OutlineColor = new Color(0.24f, 0.13f, 0.36f);
-        title.ShadowOffset = new Vector2(0, 12);
-        title.ShadowColor = new Color(0.1f, 0.05f, 0.2f, 0.45f);
-
-        var profileObject = new SceneObject("Profile");
-        var profile = profileObject.AddComponent<TextLabel>();
-        profile.Position = new Vector2(CanvasSpace.ReferenceWidth / 2, 370);
-        profile.Alignment = TextAnchor.Center;
-        profile.FontSize = 56;
-        profile.Color = new Color(1f, 0.86f, 0.3f);
-        profile.OutlineWidth = 6;
-        profile.OutlineColor = new Color(0.24f, 0.13f, 0.36f);
-        profileObject.AddComponent<ProfileLine>();
-    }
-
-    /// <summary>Shows the stored profile's stage and gold, read by the game's hub when it started.</summary>
-    private sealed class ProfileLine : Component
-    {
-        protected override void Start()
-        {
-            var ui = UIManager.Instance;
-            if (ui?.userData != null && GetComponent<TextLabel>() is TextLabel label)
-            {
-                label.Text = $"Stage {ui.Level}  ·  {ui.Gold} gold";
-            }
-        }
     }
 
     private static MeshRenderer Renderer(SceneObject obj, Mesh? mesh, Material? material)
