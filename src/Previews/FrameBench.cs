@@ -37,7 +37,7 @@ internal static class FrameBench
         Console.Out.WriteLine(string.Create(c, $"window {host.GameArea.Width}x{host.GameArea.Height}, median of {frames} frames after {frames} to warm up"));
         Console.Out.WriteLine(string.Create(c, $"empty frame (clear + swap): {emptyMs:F2} ms (10% {Percentile(empty, 0.1) * 1000:F2}, 90% {Percentile(empty, 0.9) * 1000:F2})"));
         Console.Out.WriteLine(string.Create(c, $"scene frame: {sceneMs:F2} ms (10% {Percentile(scene, 0.1) * 1000:F2}, 90% {Percentile(scene, 0.9) * 1000:F2}), {sceneMs / emptyMs:F1}x the empty frame"));
-        Console.Out.WriteLine(string.Create(c, $"scene: {stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.Culled} renderers culled, {stats.Shadows} blob shadows, {stats.Labels} labels, {stats.WidgetImages} widget images, {stats.WidgetTexts} widget texts, {stats.LabelsComposed} texts composed in the last frame, {(double)allocated / frames:F0} bytes allocated per frame"));
+        Console.Out.WriteLine(string.Create(c, $"scene: {stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.Culled} renderers culled, {stats.Shadows} blob shadows, {stats.WidgetImages} widget images, {stats.WidgetTexts} widget texts, {stats.LabelsComposed} texts composed in the last frame, {(double)allocated / frames:F0} bytes allocated per frame"));
         BenchStageLights(host, frames, c);
         BenchRide(host, emptyMs, c);
         BenchResultScreen(host, frames, emptyMs, c);

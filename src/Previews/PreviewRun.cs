@@ -75,6 +75,14 @@ internal sealed class PreviewRun : IDisposable
             run.values[arg] = value;
         }
         run.Check();
+        if (!run.Help)
+        {
+            foreach (var option in preview.Options.Where(o => o.Required && !run.values.ContainsKey(o.Name)))
+            {
+                throw new UsageException($"{preview.Name} needs {option.Synopsis}: {option.Text}.");
+            }
+            preview.Check?.Invoke(run);
+        }
         return run;
     }
 
@@ -92,6 +100,8 @@ internal sealed class PreviewRun : IDisposable
     /// <summary>Makes the data folder (a fresh one unless --data-dir names one), the log and the runtime.</summary>
     public void Start()
     {
+        // A preview is for looking: leaving it must not set a reminder timer on this desktop (the game's own record still keeps it).
+        Environment.SetEnvironmentVariable(DesktopNotifications.DESKTOP_SWITCH, "off");
         if (Get(Registry.DataDir.Name) is string folder)
         {
             DataDirectory = Path.GetFullPath(folder);

@@ -11,7 +11,9 @@ internal static class Program
     private const int ExitFailed = 1;
     private const int ExitUsage = 2;
 
-    private const string Me = "tuyul-previews";
+    private const string Me = "previews";
+
+    private const string Command = "dotnet run --project src/Previews --";
 
     public static int Main(string[] args)
     {
@@ -81,7 +83,7 @@ internal static class Program
     private static int Refuse(string message, Preview? preview)
     {
         Console.Error.WriteLine($"{Me}: {message}");
-        Console.Error.WriteLine(preview == null ? $"Try '{Me} --help' for the previews." : $"Try '{Me} {preview.Name} --help' for its options.");
+        Console.Error.WriteLine(preview == null ? $"Try '{Command} --help' for the previews." : $"Try '{Command} {preview.Name} --help' for its options.");
         return ExitUsage;
     }
 
@@ -89,7 +91,7 @@ internal static class Program
     public static string List()
     {
         var b = new StringBuilder();
-        b.AppendLine("Usage: dotnet run --project src/Previews -- NAME [options]");
+        b.AppendLine($"Usage: {Command} NAME [options]");
         b.AppendLine();
         b.AppendLine("Looks at parts of the game on their own, each in a window (Escape or the close");
         b.AppendLine("button ends it), and measures its frames.");
@@ -100,7 +102,7 @@ internal static class Program
             HelpText.Entry(b, p.Name, p.Description);
             if (p.Options.Count > 0)
             {
-                HelpText.Entry(b, "", string.Join(' ', p.Options.Select(o => $"[{o.Synopsis}]")));
+                HelpText.Entry(b, "", string.Join(' ', p.Options.Select(o => o.Required ? o.Synopsis : $"[{o.Synopsis}]")));
             }
         }
         b.AppendLine();
@@ -109,7 +111,7 @@ internal static class Program
         b.AppendLine("Every preview but bench-frame takes:");
         Options(b, Registry.Looking);
         b.AppendLine();
-        b.AppendLine($"'{Me} NAME --help' (dotnet run --project src/Previews -- NAME --help) says what a preview shows.");
+        b.AppendLine($"'{Command} NAME --help' says what a preview shows and what its options do.");
         return b.ToString();
     }
 
@@ -117,7 +119,9 @@ internal static class Program
     public static string Describe(Preview preview)
     {
         var b = new StringBuilder();
-        b.AppendLine($"Usage: dotnet run --project src/Previews -- {preview.Name} [options]");
+        b.AppendLine($"Usage: {Command} {preview.Name} [options]");
+        b.AppendLine();
+        b.AppendLine($"{preview.Name}: {preview.Description}");
         b.AppendLine();
         foreach (var line in HelpText.Wrap(preview.Shows, HelpText.Width))
         {

@@ -4,14 +4,19 @@ namespace Previews;
 /// An option a preview takes: its name, the value it needs (null for a switch), what it does, and
 /// the values it accepts (null for any).
 /// </summary>
-internal sealed record PreviewOption(string Name, string? Value, string Text, IReadOnlyList<string>? Choices = null)
+internal sealed record PreviewOption(string Name, string? Value, string Text, IReadOnlyList<string>? Choices = null, bool Required = false)
 {
-    /// <summary>How the option is written: "--screen NAME", or "--advert interstitial|rewarded" when it takes a few values.</summary>
-    public string Synopsis => Value == null ? Name : $"{Name} {(Choices != null ? string.Join('|', Choices) : Value)}";
+    /// <summary>How the option is written: "--advert interstitial|rewarded" when it takes a few short values, else "--screen NAME".</summary>
+    public string Synopsis => Value == null ? Name
+        : Choices != null && string.Join('|', Choices).Length <= 32 ? $"{Name} {string.Join('|', Choices)}"
+        : $"{Name} {Value}";
 }
 
-/// <summary>One preview: its name on the command line, a line saying what it is, what it shows, its own options and how it runs.</summary>
-internal sealed record Preview(string Name, string Description, string Shows, IReadOnlyList<PreviewOption> Options, Func<PreviewRun, int> Run);
+/// <summary>
+/// One preview: its name on the command line, a line saying what it is, what it shows, its own
+/// options, how it runs, and what it checks of its options together before a window opens.
+/// </summary>
+internal sealed record Preview(string Name, string Description, string Shows, IReadOnlyList<PreviewOption> Options, Func<PreviewRun, int> Run, Action<PreviewRun>? Check = null);
 
 /// <summary>Every preview and tool that is not the game, in the order the list shows them.</summary>
 internal static class Registry
@@ -33,13 +38,13 @@ internal static class Registry
     public static readonly IReadOnlyList<Preview> All =
     [
         new("placeholder",
-            "the stand-in world: a road through a meadow, a stone statue, a bike rolling towards it",
+            "the stand-in world: a road, a meadow, a statue and a bike rolling at it",
             "A straight road through a meadow with trees and rocks, a stone tower-statue, a little creature on a bicycle rolling towards it "
             + "and a camera following from behind, in sunlight and fog; the widgets and screens previews draw over it.",
             [],
             run => run.ShowWindow(PlaceholderScene.Build)),
         new("widgets",
-            "a mock main menu built from the engine's widgets, with the simulated adverts",
+            "a mock main menu of the engine's widgets, with simulated adverts",
             "A coin counter, sound and vibration switches, an upgrade card with three buttons and their prices, a big PLAY button and the "
             + "advert banner, over the stand-in world. The upgrades spend the demo's coins; PLAY shows an interstitial once one has loaded.",
             [new("--advert", "KIND", "opens that simulated advert by itself as soon as it has loaded", ["interstitial", "rewarded"])],
@@ -49,7 +54,7 @@ internal static class Registry
                 WidgetsDemo.Build(WidgetsDemo.Advert(run.Get("--advert")));
             })),
         new("rider",
-            "the rider rig on the track: riding, a crash, the flying kick, the frenzy poses or the faces",
+            "the rider rig on the track: riding, crashing, kicks, frenzy poses, faces",
             "The rider on the track: riding along, a crash with the normal kick, the flying kick, the three frenzy poses with their "
             + "effects, or all eleven faces side by side.",
             [new("--mode", "MODE", "what the rider does (default ride)", RiderDemo.Modes)],
@@ -60,24 +65,23 @@ internal static class Registry
             + "cross-promotion panel), the ride's, the pause and leave dialogs, the win screen (wincoins: its coins popped out and held), "
             + "the lose screen, loading, the camcorder overlay, the transition wipe or the frenzy banner.",
             [
-                new("--screen", "NAME", "the screen to show (default menu)", ScreensDemo.Names),
+                new("--screen", "NAME", $"the screen to show: {string.Join(", ", ScreensDemo.Names)} (default menu)", ScreensDemo.Names),
                 new("--promo-video", "URL", "with --screen menu: the video (http, https or file) the cross-promotion panel plays; without it the panel shows its title card"),
             ],
+            run => run.ShowWindow(() =>
+            {
+                PlaceholderScene.Build();
+                ScreensDemo.Build(run.Get("--screen") ?? "menu", run.Get("--promo-video"));
+            }),
             run =>
             {
-                string screen = run.Get("--screen") ?? "menu";
-                if (run.Get("--promo-video") != null && screen != "menu")
+                if (run.Get("--promo-video") != null && (run.Get("--screen") ?? "menu") != "menu")
                 {
                     throw new UsageException("--promo-video goes with --screen menu.");
                 }
-                return run.ShowWindow(() =>
-                {
-                    PlaceholderScene.Build();
-                    ScreensDemo.Build(screen, run.Get("--promo-video"));
-                });
             }),
         new("scenery",
-            "one theme's scenery on its own around a grey road, seen from a chosen camera",
+            "one theme's scenery on its own around a grey road, from a chosen camera",
             "Four segments of a theme's scenery, its fixed scenery with the stage lights, the stay-back piece, a grey road and a statue "
             + "in the theme's light; the log lists each piece's triangles near and far and what the view draws.",
             [
@@ -91,17 +95,13 @@ internal static class Registry
             + "the lose screen, then a won run's collapse, its replay with the camcorder overlay and the win screen (with --frenzy: a "
             + "frenzy run's approach, attack and hit). Each moment is saved as a PNG into the folder; then it quits.",
             [
-                new("--out", "DIR", "the folder the screenshots go into (needed)"),
+                new("--out", "DIR", "the folder the screenshots go into", Required: true),
                 new("--frenzy", "K", "tours a frenzy run of this attack instead", ["fly", "smash", "dash"]),
                 Stage,
             ],
-            run =>
-            {
-                string folder = run.Get("--out") ?? throw new UsageException("shots needs --out DIR, the folder its screenshots go into.");
-                return run.ShowWindow(run.GameScene, host => ShotTour.Attach(host, folder, run.Get("--frenzy")));
-            }),
+            run => run.ShowWindow(run.GameScene, host => ShotTour.Attach(host, run.Get("--out")!, run.Get("--frenzy")))),
         new("bench-frame",
-            "median frame times of an empty frame, the game's scene, the stage lights, a ride and its result screen",
+            "median frame times of an empty frame, the scene, a ride and its result",
             "In one unthrottled window: the median frame time of an empty frame (clear and swap), of the scene, of the statue's wide "
             + "replay view with and without the stage lights, of a ride through its Play button until just before the crash, and of the "
             + "result screen it ends on, with the draw calls, triangles and bytes allocated per frame; then it quits.",
