@@ -6,7 +6,7 @@ namespace Desktop;
 internal static class HelpText
 {
     /// <summary>The column the texts start at.</summary>
-    public const int TextColumn = 22;
+    public const int TextColumn = 24;
 
     /// <summary>The width lines are wrapped to.</summary>
     public const int Width = 96;

@@ -3,9 +3,6 @@ namespace WindowTests;
 /// <summary>Reads the two-column listings --help prints and the README's tables, to hold them together.</summary>
 internal static class HelpColumns
 {
-    /// <summary>The text column of the help listings.</summary>
-    private const int TextColumn = 22;
-
     /// <summary>The entries under <paramref name="heading"/> up to the next blank line: each a name and its text, a wrapped text joined again.</summary>
     public static List<(string Name, string Text)> Parse(string output, string heading) =>
         Lines(output, heading).Select(e => (e.Name, string.Join(' ', e.Lines))).ToList();
@@ -19,20 +16,18 @@ internal static class HelpColumns
         var entries = new List<(string Name, List<string> Lines)>();
         foreach (var line in lines.Skip(start + 1).TakeWhile(l => l.Length > 0))
         {
+            string text = line.Trim();
             // A name too long for its column stands alone, its text on the lines after it.
             if (line.Length > 2 && line[2] != ' ')
             {
-                int end = line.IndexOf("  ", 2, StringComparison.Ordinal);
-                entries.Add((line[2..(end < 0 ? line.Length : end)], []));
-                if (end < 0)
-                {
-                    continue;
-                }
+                int end = text.IndexOf("  ", StringComparison.Ordinal);
+                entries.Add((end < 0 ? text : text[..end], []));
+                text = end < 0 ? "" : text[end..].Trim();
             }
             Assert.True(entries.Count > 0, $"a line without a name begins the listing:\n{output}");
-            if (line.Length > TextColumn)
+            if (text.Length > 0)
             {
-                entries[^1].Lines.Add(line[TextColumn..].Trim());
+                entries[^1].Lines.Add(text);
             }
         }
         return entries;
