@@ -20,11 +20,8 @@ internal sealed class DesktopApp : IDisposable
     private readonly DataFolderLock folderLock;
     private readonly CommandLineOptions options;
 
-    private readonly string? riderDemo;
-
     public DesktopApp(CommandLineOptions options)
     {
-        riderDemo = options.RiderDemo;
         this.options = options;
         DataDirectory = DataFolder.Prepare(options.DataDirectory ?? DefaultDataDirectory());
         // Before anything in the folder is touched: a second copy must change nothing, its log included.
@@ -76,42 +73,10 @@ internal sealed class DesktopApp : IDisposable
         return Path.Combine(home, ".local", "share", "tuyul");
     }
 
-    /// <summary>
-    /// Builds the scene the application shows: the game, with the advert network's overlay over
-    /// it; or one of the previews (the rider, the widgets demo, or one of the game's screens over
-    /// the stand-in world).
-    /// </summary>
-    public void LoadScene(DemoAdvert? widgetsDemo = null, string? screensDemo = null, string? promoVideo = null)
+    /// <summary>Builds the game's scene, with the advert network's overlay over it.</summary>
+    public void LoadScene()
     {
         GameScene.Install(Runtime);
-        if (options.SceneryDemo is int theme)
-        {
-            Runtime.LoadScene(() => SceneryDemo.Build(theme, options.SceneryView));
-            return;
-        }
-        if (riderDemo != null)
-        {
-            Runtime.LoadScene(() => RiderDemo.Build(riderDemo));
-            return;
-        }
-        if (widgetsDemo is DemoAdvert advert)
-        {
-            Runtime.LoadScene(() =>
-            {
-                PlaceholderScene.Build(labels: false);
-                WidgetsDemo.Build(advert);
-            });
-            return;
-        }
-        if (screensDemo != null)
-        {
-            Runtime.LoadScene(() =>
-            {
-                PlaceholderScene.Build(labels: false);
-                ScreensDemo.Build(screensDemo, promoVideo);
-            });
-            return;
-        }
         Runtime.LoadScene(() =>
         {
             if (options.Stage is int stage)

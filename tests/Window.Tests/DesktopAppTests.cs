@@ -12,8 +12,6 @@ public class CommandLineTests
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "540by960")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "x.png")]
     [InlineData("--data-dir needs a value", "--data-dir", "--headless")]
-    [InlineData("--widgets-demo takes interstitial or rewarded, not 'popup'", "--widgets-demo=popup")]
-    [InlineData("--screens-demo takes one of menu, gameplay", "--screens-demo", "shop")]
     [InlineData("--frame-stats counts what the window draws", "--headless", "--frame-stats", "300")]
     [InlineData("--stage needs a stage number from 1", "--headless", "--stage", "0")]
     [InlineData("--monkey needs a whole number above 0, not 'many'", "--headless", "--monkey", "many")]
@@ -24,6 +22,7 @@ public class CommandLineTests
     [InlineData("--physics-threads needs a thread count from 1 to 64, not '0'", "--headless", "--physics-threads", "0")]
     [InlineData("--physics-threads needs a thread count from 1 to 64, not '65'", "--headless", "--physics-threads", "65")]
     [InlineData("--pose-hash compares headless runs", "--pose-hash")]
+    [InlineData("unknown option '--shots'", "--shots", "out")]
     [InlineData("--quit-at-menu times the game's boot", "--headless", "--quit-at-menu", "--frames", "50")]
     [InlineData("--quit-at-menu takes no value", "--headless", "--quit-at-menu=yes")]
     public void A_command_line_it_cannot_run_exits_with_2_and_says_why(string message, params string[] args)
@@ -36,15 +35,12 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Help_lists_the_options_and_exits_with_0()
+    public void Help_lists_the_options_of_the_readmes_table_with_the_same_texts()
     {
         var run = DesktopProcess.Run("--help");
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        foreach (var option in new[] { "--headless", "--data-dir", "--frames", "--screenshot", "--seed", "--size", "--widgets-demo", "--monkey" })
-        {
-            Assert.Contains(option, run.Output);
-        }
+        Assert.Equal(Readme.Table("## Command line").Select(row => (row[0], row[1])), HelpColumns.Parse(run.Output, "Options:"));
     }
 
     [Fact]
@@ -220,104 +216,9 @@ public class WindowTests
         }
     }
 
-    [Fact]
-    public void The_widgets_demo_draws_its_menu_and_banner_and_a_full_screen_advert_over_them()
-    {
-        DesktopProcess.RequireDisplay();
-        using var temp = new TempFolder();
-
-        var menu = DesktopProcess.Run("--widgets-demo", "--screenshot", temp["menu.png"], "--frames", "60", "--data-dir", temp["data"]);
-        var advert = DesktopProcess.Run("--widgets-demo=interstitial", "--screenshot", temp["advert.png"], "--frames", "60", "--data-dir", temp["data"]);
-
-        Assert.True(menu.ExitCode == 0, menu.ToString());
-        Assert.True(advert.ExitCode == 0, advert.ToString());
-        var png = Png.Load(temp["menu.png"]);
-        // The gold coin of the counter at the top left, the green PLAY button, the light banner at the bottom.
-        var coin = png[42, 45];
-        Assert.True(coin.R > 200 && coin.B < 100, $"coin expected at (42, 45), found {coin}");
-        var play = png[120, 790];
-        Assert.True(play.G > play.R + 40 && play.G > play.B + 40, $"PLAY button expected at (120, 790), found {play}");
-        var banner = png[300, 950];
-        Assert.True(banner.R > 200 && banner.G > 200 && banner.B > 200, $"banner expected at (300, 950), found {banner}");
-        // The advert dims everything around its cream card.
-        var shot = Png.Load(temp["advert.png"]);
-        var dim = shot[20, 500];
-        Assert.True(dim.R < 90 && dim.G < 90 && dim.B < 110, $"dimmed backdrop expected at (20, 500), found {dim}");
-        AssertNear((255, 253, 248), shot[100, 600], 12);
-    }
-
-    [Fact]
-    public void The_cross_promotion_panel_draws_its_video_where_ffmpeg_is_on_path_and_its_title_card_otherwise()
-    {
-        DesktopProcess.RequireDisplay();
-        using var temp = new TempFolder();
-        // A short all-red clip (full-range YUV), looping.
-        using (var f = File.Create(temp["red.y4m"]))
-        {
-            f.Write("YUV4MPEG2 W32 H18 F24:1 Ip A1:1 C420jpeg\n"u8);
-            for (int frame = 0; frame < 12; frame++)
-            {
-                f.Write("FRAME\n"u8);
-                f.Write(Enumerable.Repeat((byte)76, 32 * 18).ToArray());
-                f.Write(Enumerable.Repeat((byte)85, 16 * 9).ToArray());
-                f.Write(Enumerable.Repeat((byte)255, 16 * 9).ToArray());
-            }
-        }
-
-        var run = DesktopProcess.Run("--screens-demo", "menu", "--promo-video", new Uri(temp["red.y4m"]).AbsoluteUri,
-            "--screenshot", temp["menu.png"], "--frames", "90", "--data-dir", temp["data"]);
-
-        Assert.True(run.ExitCode == 0, run.ToString());
-        var png = Png.Load(temp["menu.png"]);
-        bool ffmpeg = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "ffmpeg")));
-        if (ffmpeg)
-        {
-            var video = png[440, 440];
-            Assert.True(video.R > 200 && video.G < 80 && video.B < 80, $"the red video expected at (440, 440), found {video}\n{run}");
-        }
-        else
-        {
-            // The title card's pink gradient, beside its title.
-            var card = png[380, 425];
-            Assert.True(card.R > 200 && card.G < 170 && card.B > 100, $"the title card expected at (380, 425), found {card}\n{run}");
-            Assert.Contains("ffmpeg is not on PATH", run.Output + run.Errors);
-        }
-    }
-
-    [Fact]
-    public void Spot_light_beams_redrawn_for_3000_frames_keep_the_meshes_on_the_GPU_from_growing()
-    {
-        DesktopProcess.RequireDisplay();
-        using var temp = new TempFolder();
-
-        // The night scenery seen from the statue's road, with both beams in view; a small window
-        // keeps the run short, and the counts do not depend on pixels.
-        var run = DesktopProcess.Run("--scenery-demo", "3", "--scenery-view", "statue", "--size", "135x240",
-            "--frames", "3000", "--frame-stats", "300", "--screenshot", temp["beams.png"], "--data-dir", temp["data"]);
-
-        Assert.True(run.ExitCode == 0, run.ToString());
-        var stats = run.Output.Split('\n')
-            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^frame (\d+): (\d+) draw calls, (\d+) transparent, (\d+) meshes on the GPU"))
-            .Where(m => m.Success)
-            .Select(m => (Frame: int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), Transparent: int.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture), Meshes: int.Parse(m.Groups[4].Value, System.Globalization.CultureInfo.InvariantCulture)))
-            .ToArray();
-        Assert.Equal(Enumerable.Range(1, 10).Select(k => k * 300), stats.Select(s => s.Frame));
-        Assert.All(stats, s => Assert.True(s.Transparent >= 2, $"frame {s.Frame}: {s.Transparent} transparent ranges, both beams expected"));
-        Assert.All(stats, s => Assert.True(s.Meshes == stats[0].Meshes, $"frame {s.Frame}: {s.Meshes} meshes on the GPU, {stats[0].Meshes} at frame 300"));
-        // The night's sky dome where no beam crosses it (deepening from the horizon's blue overhead),
-        // and the violet glow the beams add where each one does.
-        var png = Png.Load(temp["beams.png"]);
-        AssertNear((24, 29, 77), png[67, 3], 6);
-        foreach (int x in new[] { 5, 130 })
-        {
-            var beam = png[x, 40];
-            Assert.True(beam.R > 50 && beam.G > 50 && beam.B > 100 && beam.B > beam.R + 20, $"a lit beam expected at ({x}, 40), found {beam}");
-        }
-    }
-
     private static bool IsGreenish((byte R, byte G, byte B) c) => c.G > c.R + 20 && c.G > c.B + 20;
 
-    private static void AssertNear((int R, int G, int B) expected, (byte R, byte G, byte B) actual, int tolerance) =>
+    internal static void AssertNear((int R, int G, int B) expected, (byte R, byte G, byte B) actual, int tolerance) =>
         Assert.True(Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance,
             $"expected about {expected}, found {actual}");
 }

@@ -17,7 +17,9 @@ internal static class DesktopProcess
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
 
-    private static readonly Lazy<string> Built = new(FindExecutable);
+    private static readonly Lazy<string> Built = new(() => FindExecutable("Desktop", "tuyul"));
+
+    private static readonly Lazy<string> Previews = new(() => FindExecutable("Previews", "Tuyul.Previews"));
 
     /// <summary>The built executable's path (its folder holds everything it needs beside it).</summary>
     public static string Executable => Built.Value;
@@ -33,6 +35,9 @@ internal static class DesktopProcess
     }
 
     public static RunResult Run(params string[] args) => Run(new RunSetup(), args);
+
+    /// <summary>Runs the previews program (src/Previews) the same way: its first argument names the preview.</summary>
+    public static RunResult RunPreview(params string[] args) => Run(new RunSetup { Executable = Previews.Value }, args);
 
     /// <summary>
     /// Runs the executable on an X screen of its own of this size (a virtual one, through
@@ -62,7 +67,7 @@ internal static class DesktopProcess
 
     private static ProcessStartInfo StartInfo(RunSetup setup, string[] args)
     {
-        string exe = Built.Value;
+        string exe = setup.Executable ?? Built.Value;
         var start = new ProcessStartInfo
         {
             RedirectStandardOutput = true,
@@ -98,8 +103,8 @@ internal static class DesktopProcess
         return start;
     }
 
-    /// <summary>src/Desktop/bin/CONFIGURATION/TFM/tuyul beside these tests' own bin folder.</summary>
-    private static string FindExecutable()
+    /// <summary>src/PROJECT/bin/CONFIGURATION/TFM/NAME beside these tests' own bin folder.</summary>
+    private static string FindExecutable(string project, string assembly)
     {
         // This assembly sits in tests/Window.Tests/bin/<configuration>/<framework>/.
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
@@ -114,8 +119,8 @@ internal static class DesktopProcess
         {
             throw new InvalidOperationException($"The repository root (Tuyul.slnx) was not found above {AppContext.BaseDirectory}.");
         }
-        string bin = Path.Combine(root.FullName, "src", "Desktop", "bin", configuration, framework);
-        foreach (var name in new[] { OperatingSystem.IsWindows() ? "tuyul.exe" : "tuyul", "tuyul.dll" })
+        string bin = Path.Combine(root.FullName, "src", project, "bin", configuration, framework);
+        foreach (var name in new[] { OperatingSystem.IsWindows() ? assembly + ".exe" : assembly, assembly + ".dll" })
         {
             string path = Path.Combine(bin, name);
             if (File.Exists(path))
@@ -123,7 +128,7 @@ internal static class DesktopProcess
                 return path;
             }
         }
-        throw new InvalidOperationException($"The desktop executable is not built in {bin}: run 'dotnet build Tuyul.slnx' (or 'dotnet test Tuyul.slnx', which builds it) first.");
+        throw new InvalidOperationException($"{assembly} is not built in {bin}: run 'dotnet build Tuyul.slnx' (or 'dotnet test Tuyul.slnx', which builds it) first.");
     }
 }
 
@@ -133,6 +138,9 @@ internal sealed record RunSetup
     public IReadOnlyDictionary<string, string?> Environment { get; init; } = new Dictionary<string, string?>();
 
     public IReadOnlyList<string> Prefix { get; init; } = [];
+
+    /// <summary>Another built executable to run than the game's, or null for the game.</summary>
+    public string? Executable { get; init; }
 }
 
 /// <summary>A running game whose standard output is read line by line; killed when disposed if still running.</summary>

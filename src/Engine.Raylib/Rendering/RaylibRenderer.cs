@@ -82,12 +82,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 DrawScene(camera, area, windowWidth, windowHeight);
             }
         }
-        text.Draw(area);
         widgets.Draw(entries, area);
         Rl.EndScissorMode();
         meshes.EndFrame();
         LastFrame = new FrameStats(drawCalls, drawList.Opaque.Count, drawList.Transparent.Count, drawList.Culled, shadows.Count, meshes.Count,
-            text.LabelsDrawn, text.LabelsComposed, widgets.ImagesDrawn, widgets.TextsDrawn, triangles);
+            text.LabelsComposed, widgets.ImagesDrawn, widgets.TextsDrawn, triangles);
     }
 
     public void Dispose()

@@ -17,7 +17,7 @@ using TextureFilter = Raylib_cs.TextureFilter;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// Draws text labels and text widgets with one font, a thick outline of 16 offset copies and a
+/// Draws text widgets with one font, a thick outline of 16 offset copies and a
 /// drop shadow. A text is composed once into a rectangle of a shared texture and then drawn as two
 /// quads per frame: its 25 copies of every glyph cost about 1.5 ms a frame here for a title, the
 /// quads almost nothing, and sharing a texture lets every text go in one draw call (a change of
@@ -47,7 +47,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     /// <summary>Pages at most: the menu at 2160 × 3840 fills about two.</summary>
     public const int MaxPages = 4;
 
-    /// <summary>Frames a label may go undrawn before its texture is freed.</summary>
+    /// <summary>Frames a text may go undrawn before its texture is freed.</summary>
     private const int IdleFrames = 120;
 
     /// <summary>Frames a new window scale must hold before the texts are composed at it: a resize drag composes once, when it stops.</summary>
@@ -67,15 +67,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     private const int GlOneMinusSrcAlpha = 0x0303;
     private const int GlFuncAdd = 0x8006;
 
-    // Kept once: sorting through an IComparer would wrap it in a new delegate every frame.
-    private static readonly Comparison<TextLabel> LabelOrder = static (a, b) =>
-    {
-        int order = a.SortOrder.CompareTo(b.SortOrder);
-        return order != 0 ? order : a.CreationOrder.CompareTo(b.CreationOrder);
-    };
-
     private static readonly Dictionary<int, Vector2[]> Rings = [];
-    private readonly List<TextLabel> sorted = [];
     private readonly List<(Component Key, TextSpec Spec)> pending = [];
     private readonly Dictionary<Component, LabelCache> caches = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> stale = [];
@@ -150,36 +142,23 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     public RlFont Font { get; }
 
-    /// <summary>Labels drawn in the last frame.</summary>
-    public int LabelsDrawn { get; private set; }
-
-    /// <summary>Labels whose texture was composed afresh in the last frame.</summary>
+    /// <summary>Texts whose texture was composed afresh in the last frame.</summary>
     public int LabelsComposed { get; private set; }
 
     /// <summary>
-    /// Brings every live label's texture up to date. Runs before the frame's scissor is set, as a
+    /// Brings the texture of every text widget shown up to date. Runs before the frame's scissor is set, as a
     /// scissor would clip the drawing into the label textures too.
     /// </summary>
     public void Prepare(PixelRect area, List<WidgetEntry> widgets)
     {
         frame++;
         LabelsComposed = 0;
-        sorted.Clear();
-        sorted.AddRange(LiveList<TextLabel>.All);
-        sorted.Sort(LabelOrder);
         // A window with no area (minimised) shows nothing; its texts keep the scale they had.
         if (area.Width > 0 && area.Height > 0)
         {
             UpdateScale(CanvasSpace.Fit(area.Width, area.Height).Scale);
         }
         pending.Clear();
-        foreach (var label in sorted)
-        {
-            if (Visible(label))
-            {
-                pending.Add((label, LabelSpec(label)));
-            }
-        }
         foreach (var entry in widgets)
         {
             if (entry.Graphic is Text text && entry.Alpha > 0f && text.Color.A > 0f)
@@ -223,26 +202,8 @@ internal sealed unsafe class TextRenderer : IDisposable
         ReleaseIdle();
     }
 
-    /// <summary>Draws every live label into the game area, lowest order first.</summary>
-    public void Draw(PixelRect area)
-    {
-        LabelsDrawn = 0;
-        var (scale, offset) = CanvasSpace.Fit(area.Width, area.Height);
-        var origin = new Vector2(area.X, area.Y) + offset;
-        // The textures hold premultiplied colour (see Compose).
-        Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
-        foreach (var label in sorted)
-        {
-            if (Visible(label) && DrawComposed(label, origin + label.Position * scale, Vector2.One, label.Color, label.Color.A))
-            {
-                LabelsDrawn++;
-            }
-        }
-        Rl.EndBlendMode();
-    }
-
     /// <summary>
-    /// Draws the composed texture of a label or text widget whose point (the one its alignment
+    /// Draws the composed texture of a text widget whose point (the one its alignment
     /// names) lies at <paramref name="point"/> in window pixels, scaled about that point, the letters
     /// in <paramref name="fill"/> and the outline and shadow at <paramref name="decorationAlpha"/>.
     /// Runs inside a premultiplied blend; false when there is nothing composed to draw.
@@ -318,11 +279,6 @@ internal sealed unsafe class TextRenderer : IDisposable
             Rl.UnloadFont(Font);
         }
     }
-
-    private static bool Visible(TextLabel label) => label.Text.Length > 0 && label.FontSize > 0;
-
-    private static TextSpec LabelSpec(TextLabel l) =>
-        new(l.Text, l.FontSize, l.LineSpacing, l.Alignment, l.OutlineWidth, l.OutlineColor, l.ShadowOffset, l.ShadowColor);
 
     /// <summary>A text widget as the composer sees it: its shadow offset turned from widget space (y up) to the screen's.</summary>
     private static TextSpec WidgetSpec(Text t) =>
@@ -877,7 +833,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     private readonly record struct LabelLook(float Scale, float FontSize, float LineSpacing, TextAnchor Alignment,
         float Outline, Color OutlineColor, Vector2 ShadowOffset, Color ShadowColor);
 
-    /// <summary>What a label or text widget asks to be composed (offsets y down).</summary>
+    /// <summary>What a text widget asks to be composed (offsets y down).</summary>
     private readonly record struct TextSpec(string Text, float FontSize, float LineSpacing, TextAnchor Alignment,
         float OutlineWidth, Color OutlineColor, Vector2 ShadowOffset, Color ShadowColor);
 

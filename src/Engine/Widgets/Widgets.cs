@@ -120,7 +120,7 @@ public sealed class Image : Graphic
 }
 
 /// <summary>
-/// Text in a rectangle, aligned inside it, drawn like a <see cref="TextLabel"/> (composed into a
+/// Text in a rectangle, aligned inside it, drawn with an optional outline and drop shadow (composed into a
 /// texture once; colour and alpha are applied when drawing, so changing them costs nothing). Sizes
 /// are in canvas units; <see cref="ShadowOffset"/> is in widget space, y up, so (0, −8) drops the
 /// shadow below the text.

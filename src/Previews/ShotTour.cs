@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Desktop;
+namespace Previews;
 
 /// <summary>
 /// A scripted tour of the real game in the window, played through its own screens, for looking at

@@ -1,24 +1,20 @@
 using System.Numerics;
 using Engine;
 
-namespace Desktop;
+namespace Previews;
 
 /// <summary>
-/// What the application shows until the game's own scene exists: a straight road through a
+/// The stand-in world the widget and screen previews draw over: a straight road through a
 /// meadow, a stone tower-statue at z = 50, a little creature on a bicycle rolling towards it, a
-/// camera following from behind, sunlight, fog and a title. Everything static is baked into as
+/// camera following from behind, sunlight and fog. Everything static is baked into as
 /// few meshes as possible, the way the game will draw its levels.
 /// </summary>
 internal static class PlaceholderScene
 {
-    public const string Title = "Tuyul — coming soon";
-    public static readonly Vector3 StatuePosition = new(0, 0, 50);
-
     private static readonly Color Sky = new(0.52f, 0.74f, 0.96f);
     private static readonly Color Haze = new(0.78f, 0.86f, 0.95f);
 
-    /// <param name="labels">Shows the title and profile labels (the widgets demo draws its own).</param>
-    public static void Build(bool labels = true)
+    public static void Build()
     {
         RenderSettings.Ambient = new Color(0.4f, 0.44f, 0.55f);
         RenderSettings.FogColor = Haze;
@@ -37,7 +33,7 @@ internal static class PlaceholderScene
         Renderer(new SceneObject("Environment"), Environment(), white);
 
         var statue = new SceneObject("Statue");
-        statue.Transform.Position = StatuePosition;
+        statue.Transform.Position = GameScene.TARGET_POSITION;
         var statueRenderer = Renderer(statue, null, null);
         Statue().ApplyTo(statueRenderer);
         statueRenderer.BlobShadow = true;
@@ -55,45 +51,6 @@ internal static class PlaceholderScene
         follow.Target = bike.Transform;
 
         new SceneObject("Back quits").AddComponent<QuitOnBack>();
-        if (!labels)
-        {
-            return;
-        }
-
-        var titleObject = new SceneObject("Title");
-        var title = titleObject.AddComponent<TextLabel>();
-        title.Text = Title;
-        title.Position = new Vector2(CanvasSpace.ReferenceWidth / 2, 250);
-        title.Alignment = TextAnchor.Center;
-        title.FontSize = 92;
-        title.Color = Color.White;
-        title.OutlineWidth = 9;
-        title.OutlineColor = new Color(0.24f, 0.13f, 0.36f);
-        title.ShadowOffset = new Vector2(0, 12);
-        title.ShadowColor = new Color(0.1f, 0.05f, 0.2f, 0.45f);
-
-        var profileObject = new SceneObject("Profile");
-        var profile = profileObject.AddComponent<TextLabel>();
-        profile.Position = new Vector2(CanvasSpace.ReferenceWidth / 2, 370);
-        profile.Alignment = TextAnchor.Center;
-        profile.FontSize = 56;
-        profile.Color = new Color(1f, 0.86f, 0.3f);
-        profile.OutlineWidth = 6;
-        profile.OutlineColor = new Color(0.24f, 0.13f, 0.36f);
-        profileObject.AddComponent<ProfileLine>();
-    }
-
-    /// <summary>Shows the stored profile's stage and gold, read by the game's hub when it started.</summary>
-    private sealed class ProfileLine : Component
-    {
-        protected override void Start()
-        {
-            var ui = UIManager.Instance;
-            if (ui?.userData != null && GetComponent<TextLabel>() is TextLabel label)
-            {
-                label.Text = $"Stage {ui.Level}  ·  {ui.Gold} gold";
-            }
-        }
     }
 
     private static MeshRenderer Renderer(SceneObject obj, Mesh? mesh, Material? material)
@@ -200,7 +157,7 @@ internal static class PlaceholderScene
         void Tube(Vector3 from, Vector3 to, Color c)
         {
             var d = to - from;
-            var turn = FromTo(Vector3.UnitY, Vector3.Normalize(d));
+            var turn = Rotations.FromTo(Vector3.UnitY, Vector3.Normalize(d));
             b.Add(tube, MeshBuilder.Pose((from + to) * 0.5f, turn, new Vector3(1, d.Length(), 1)), c);
         }
         // Frame: rear axle (0, 0.35, -0.55), front axle (0, 0.35, 0.55), pedals at (0, 0.3, 0).
@@ -272,17 +229,6 @@ internal static class PlaceholderScene
             b.Add(spoke, MeshBuilder.Pose(Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitX, i * MathF.PI / 6)));
         }
         return b.ToMesh("wheel");
-    }
-
-    private static Quaternion FromTo(Vector3 from, Vector3 to)
-    {
-        var axis = Vector3.Cross(from, to);
-        float dot = Vector3.Dot(from, to);
-        if (axis.LengthSquared() < 1e-8f)
-        {
-            return dot > 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
-        }
-        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(dot, -1f, 1f)));
     }
 }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>Which point of the text block <see cref="TextLabel.Position"/> names.</summary>
+/// <summary>Which point of a text block its position names.</summary>
 public enum TextAnchor
 {
     TopLeft,
@@ -49,51 +49,6 @@ public static class CanvasSpace
         var offset = new Vector2((screenWidth - ReferenceWidth * scale) * 0.5f, (screenHeight - ReferenceHeight * scale) * 0.5f);
         return (scale, offset);
     }
-}
-
-/// <summary>
-/// A line (or lines) of text on the screen canvas, drawn over the 3D scene with an optional outline
-/// and drop shadow. Sizes and offsets are in canvas pixels (see <see cref="CanvasSpace"/>).
-/// </summary>
-public sealed class TextLabel : Component
-{
-    private string text = "";
-
-    public string Text
-    {
-        get => text;
-        set => text = value ?? "";
-    }
-
-    /// <summary>Canvas point the text block is placed at, by <see cref="Alignment"/>.</summary>
-    public Vector2 Position { get; set; }
-
-    public TextAnchor Alignment { get; set; } = TextAnchor.Center;
-
-    /// <summary>Height of a line in canvas pixels.</summary>
-    public float FontSize { get; set; } = 64f;
-
-    /// <summary>Distance between the tops of two lines, in font sizes.</summary>
-    public float LineSpacing { get; set; } = 1.15f;
-
-    public Color Color { get; set; } = Color.White;
-
-    /// <summary>Thickness of the outline in canvas pixels; 0 draws none.</summary>
-    public float OutlineWidth { get; set; }
-
-    public Color OutlineColor { get; set; } = Color.Black;
-
-    /// <summary>Offset of the drop shadow in canvas pixels (y down); zero draws none.</summary>
-    public Vector2 ShadowOffset { get; set; }
-
-    public Color ShadowColor { get; set; } = new(0f, 0f, 0f, 0.5f);
-
-    /// <summary>Labels with a higher order draw on top; equal orders draw in creation order.</summary>
-    public int SortOrder { get; set; }
-
-    protected internal override void OnEnable() => LiveList<TextLabel>.Add(this);
-
-    protected internal override void OnDisable() => LiveList<TextLabel>.Remove(this);
 }
 
 /// <summary>Where the lines of a text block go, given their widths (no font needed, so it runs headless).</summary>

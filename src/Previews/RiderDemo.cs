@@ -1,15 +1,17 @@
 using System.Numerics;
 using Engine;
 
-namespace Desktop;
+namespace Previews;
 
 /// <summary>
-/// Preview scenes of the rider rig on the track (--rider-demo): riding along, a crash with the
+/// Preview scenes of the rider rig on the track: riding along, a crash with the
 /// normal kick, the flying kick, the three frenzy poses with their effects, and all eleven faces.
 /// For looking at the models; the game builds its own stage.
 /// </summary>
 internal static class RiderDemo
 {
+    public static readonly string[] Modes = ["ride", "crash", "fly", "frenzy", "faces"];
+
     public static void Build(string mode)
     {
         RenderSettings.Ambient = new Color(0.42f, 0.45f, 0.55f);

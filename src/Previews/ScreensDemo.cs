@@ -1,11 +1,11 @@
 using System.Numerics;
 using Engine;
 
-namespace Desktop;
+namespace Previews;
 
 /// <summary>
 /// One of the game's screens over the placeholder world with believable values, to look at a
-/// layout without playing up to it: <c>--screens-demo menu</c>, <c>win</c>, <c>wincoins</c> (the
+/// layout without playing up to it: <c>screens --screen menu</c>, <c>win</c>, <c>wincoins</c> (the
 /// claim's coins popped out and held), <c>lose</c>, <c>gameplay</c>, <c>pause</c>, <c>leave</c>,
 /// <c>loading</c>, <c>camcorder</c>, <c>transition</c> or <c>frenzy</c>.
 /// </summary>

@@ -1,9 +1,14 @@
+using System.Numerics;
+using Engine;
+
+namespace Previews;
+
 /// <summary>
 /// A stage's scenery on its own, to look at and to measure: four segments, the fixed scenery, the
 /// stay-back piece, a grey road, a statue and the theme's light, seen from one of a few cameras.
 /// The bike starts as far back as four segments and the stay-back's front 50 units need.
 /// </summary>
-public static class SceneryDemo
+internal static class SceneryDemo
 {
     public const int SEGMENTS = 4;
 
@@ -13,6 +18,8 @@ public static class SceneryDemo
     public static float StayBackOrigin => BIKE_START + 50f;
 
     public static readonly string[] Views = ["chase", "road", "statue", "behind", "high"];
+
+    public static readonly string[] Themes = [.. Enumerable.Range(0, SceneryKit.THEME_COUNT).Select(t => t.ToString(System.Globalization.CultureInfo.InvariantCulture))];
 
     /// <summary>Builds the scene; returns the triangles of the scenery versions this view draws.</summary>
     public static int Build(int theme, string view = "chase")

@@ -3,7 +3,7 @@ using System.Numerics;
 using Engine;
 using static Engine.WidgetKit;
 
-namespace Desktop;
+namespace Previews;
 
 /// <summary>Which advert the widgets demo opens by itself once it has loaded.</summary>
 internal enum DemoAdvert
@@ -25,6 +25,15 @@ internal static class WidgetsDemo
 
     private static readonly Color Ink = Color.FromHex("#3A1F0F");
     private static readonly Color Cream = Color.FromHex("#FFF6E4");
+
+    /// <summary>The advert the --advert option names (interstitial, rewarded or none).</summary>
+    public static DemoAdvert Advert(string? name) => name switch
+    {
+        null => DemoAdvert.None,
+        "interstitial" => DemoAdvert.Interstitial,
+        "rewarded" => DemoAdvert.Rewarded,
+        _ => throw new ArgumentException($"no advert '{name}'", nameof(name)),
+    };
 
     public static void Build(DemoAdvert advert)
     {

@@ -1,0 +1,164 @@
+using System.Globalization;
+using Engine;
+
+namespace Previews;
+
+/// <summary>
+/// The frame bench: frame times of the real game in an unthrottled window, each as a median against
+/// an empty frame measured in the same window, so that a busy machine slows both alike.
+/// </summary>
+internal static class FrameBench
+{
+    /// <summary>Frames measured for each figure (after as many again to warm up) unless --frames says otherwise.</summary>
+    public const int DefaultFrames = 300;
+
+    /// <summary>Median frame time of an empty frame (clear and swap) against the scene's, in the same window.</summary>
+    public static int Run(PreviewRun run)
+    {
+        int frames = (int)Math.Min(run.Frames ?? DefaultFrames, 100_000);
+        using var host = run.OpenWindow(unthrottled: true, build: null);
+        var empty = host.MeasureEmptyFrames(frames * 2).AsSpan(frames).ToArray();
+        run.LoadScene(run.Get("--widgets") != null
+            ? () =>
+            {
+                PlaceholderScene.Build();
+                WidgetsDemo.Build(DemoAdvert.None);
+            }
+            : run.GameScene);
+        host.Run(frames);
+        host.StartRecordingFrameTimes(frames);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        host.Run(frames);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        var scene = host.FrameTimes.ToArray();
+        double emptyMs = Percentile(empty, 0.5) * 1000, sceneMs = Percentile(scene, 0.5) * 1000;
+        var stats = host.LastFrameStats;
+        var c = CultureInfo.InvariantCulture;
+        Console.Out.WriteLine(string.Create(c, $"window {host.GameArea.Width}x{host.GameArea.Height}, median of {frames} frames after {frames} to warm up"));
+        Console.Out.WriteLine(string.Create(c, $"empty frame (clear + swap): {emptyMs:F2} ms (10% {Percentile(empty, 0.1) * 1000:F2}, 90% {Percentile(empty, 0.9) * 1000:F2})"));
+        Console.Out.WriteLine(string.Create(c, $"scene frame: {sceneMs:F2} ms (10% {Percentile(scene, 0.1) * 1000:F2}, 90% {Percentile(scene, 0.9) * 1000:F2}), {sceneMs / emptyMs:F1}x the empty frame"));
+        Console.Out.WriteLine(string.Create(c, $"scene: {stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.Culled} renderers culled, {stats.Shadows} blob shadows, {stats.WidgetImages} widget images, {stats.WidgetTexts} widget texts, {stats.LabelsComposed} texts composed in the last frame, {(double)allocated / frames:F0} bytes allocated per frame"));
+        BenchStageLights(host, frames, c);
+        BenchRide(host, emptyMs, c);
+        BenchResultScreen(host, frames, emptyMs, c);
+        return 0;
+    }
+
+    /// <summary>
+    /// What the stage lights (their beams and fixtures) cost in the wide replay view of the
+    /// statue: frames with them and without, alternating, so that a busy machine slows both alike.
+    /// </summary>
+    private static void BenchStageLights(WindowHost host, int frames, CultureInfo c)
+    {
+        var cameras = UIManager.Instance?.frenzyCam;
+        var camera = cameras != null && cameras.Count > 3 ? cameras[3] : null;
+        var lights = SceneObject.FindObjectsOfType<VolumetricSpotLight>()
+            .Select(b => b.Transform.Parent?.SceneObject).OfType<SceneObject>().Distinct().ToArray();
+        if (camera == null || lights.Length == 0)
+        {
+            return;
+        }
+        camera.SceneObject.SetActive(true);
+        host.Run(30);
+        var with = new double[frames];
+        var without = new double[frames];
+        var stats = host.LastFrameStats;
+        for (int i = 0; i < 2 * frames; i++)
+        {
+            bool lit = i % 2 == 0;
+            foreach (var l in lights)
+            {
+                l.SetActive(lit);
+            }
+            host.StartRecordingFrameTimes(1);
+            host.Run(1);
+            (lit ? with : without)[i / 2] = host.FrameTimes[0];
+            if (lit)
+            {
+                stats = host.LastFrameStats;
+            }
+        }
+        foreach (var l in lights)
+        {
+            l.SetActive(true);
+        }
+        camera.SceneObject.SetActive(false);
+        double withMs = Percentile(with, 0.5) * 1000, withoutMs = Percentile(without, 0.5) * 1000;
+        Console.Out.WriteLine(string.Create(c, $"stage lights in the wide statue view: {withMs:F2} ms with them, {withoutMs:F2} ms without ({withMs - withoutMs:+0.00;-0.00} ms; medians of {frames} alternate frames each); {stats.DrawCalls} draw calls, {stats.Transparent} transparent with them"));
+    }
+
+    /// <summary>The frames of a real ride, from the moment the bike is pushed until just before the crash.</summary>
+    private static void BenchRide(WindowHost host, double emptyMs, CultureInfo c)
+    {
+        if (GameManager.Instance is not GameManager gm || UIManager.Instance is not { currState: UIManager.UISTATE.MAINMENU, uiMainMenu: MainMenu menu })
+        {
+            return;
+        }
+        // Through the Play button, as a player starts: the menu leaves and the riding screen's widgets are what is drawn.
+        menu.Play();
+        for (int i = 0; i < 600 && !gm.isPlaying; i++)
+        {
+            host.Run(1);
+        }
+        // Let the push reach steady riding, then measure until the bike nears the statue.
+        host.Run(20);
+        var times = new List<double>();
+        host.StartRecordingFrameTimes(2000);
+        long allocated = GC.GetTotalAllocatedBytes(precise: true);
+        int frames = 0;
+        long triangles = 0;
+        while (gm.isPlaying && gm.recorder.dist > 35f && frames < 2000)
+        {
+            host.Run(1);
+            frames++;
+            triangles += host.LastFrameStats.Triangles;
+        }
+        allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        var ride = host.FrameTimes.ToArray();
+        if (ride.Length == 0)
+        {
+            return;
+        }
+        double rideMs = Percentile(ride, 0.5) * 1000;
+        var stats = host.LastFrameStats;
+        Console.Out.WriteLine(string.Create(c, $"riding frame: {rideMs:F2} ms over {ride.Length} frames (90% {Percentile(ride, 0.9) * 1000:F2}), {rideMs / emptyMs:F1}x the empty frame; {stats.DrawCalls} draw calls ({stats.Transparent} transparent), {(double)triangles / Math.Max(1, frames):F0} triangles a frame on average; {(double)allocated / Math.Max(1, frames):F0} bytes allocated per frame (all threads)"));
+    }
+
+    /// <summary>The result screen the ride ends on (the win screen after its replay, or the lose screen), once its coins have settled.</summary>
+    private static void BenchResultScreen(WindowHost host, int frames, double emptyMs, CultureInfo c)
+    {
+        static bool OnResult() => UIManager.Instance?.currState is UIManager.UISTATE.WIN or UIManager.UISTATE.LOSE;
+        for (int i = 0; i < 3000 && !OnResult(); i++)
+        {
+            host.Run(1);
+        }
+        if (!OnResult())
+        {
+            return;
+        }
+        host.Run(90);
+        host.StartRecordingFrameTimes(frames);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        host.Run(frames);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        var times = host.FrameTimes.ToArray();
+        double ms = Percentile(times, 0.5) * 1000;
+        var stats = host.LastFrameStats;
+        string name = UIManager.Instance!.currState == UIManager.UISTATE.WIN ? "win" : "lose";
+        Console.Out.WriteLine(string.Create(c, $"{name} screen frame: {ms:F2} ms (10% {Percentile(times, 0.1) * 1000:F2}, 90% {Percentile(times, 0.9) * 1000:F2}), {ms / emptyMs:F1}x the empty frame; {stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.WidgetImages} widget images, {(double)allocated / frames:F0} bytes allocated per frame"));
+    }
+
+    /// <summary>The value below which a fraction of the values lie (0.5: the median), interpolated between neighbours.</summary>
+    private static double Percentile(double[] values, double fraction)
+    {
+        if (values.Length == 0)
+        {
+            return double.NaN;
+        }
+        var sorted = values.Order().ToArray();
+        double at = fraction * (sorted.Length - 1);
+        int low = (int)Math.Floor(at);
+        int high = Math.Min(low + 1, sorted.Length - 1);
+        return sorted[low] + (sorted[high] - sorted[low]) * (at - low);
+    }
+}
