@@ -21,6 +21,7 @@ internal sealed class DesktopApp : IDisposable
     private readonly CommandLineOptions options;
 
     private readonly string? riderDemo;
+    private PlatformServices? services;
 
     public DesktopApp(CommandLineOptions options)
     {
@@ -74,13 +75,23 @@ internal sealed class DesktopApp : IDisposable
     }
 
     /// <summary>
-    /// Builds the scene the application shows: the game, with the advert network's overlay over
-    /// it; or one of the previews (the rider, the widgets demo, or one of the game's screens over
-    /// the stand-in world).
+    /// Builds the scene the application shows, handing the runtime the platform services it
+    /// calls: the game, with the advert network's overlay over it; or one of the previews (the
+    /// rider, the widgets demo, or one of the game's screens over the stand-in world). The app
+    /// disposes their advert network when it ends.
     /// </summary>
-    public void LoadScene(DemoAdvert? widgetsDemo = null, string? screensDemo = null, string? promoVideo = null)
+    public void LoadScene(PlatformServices platform, DemoAdvert? widgetsDemo = null, string? screensDemo = null, string? promoVideo = null)
     {
-        GameScene.Install(Runtime);
+        if (widgetsDemo != null)
+        {
+            platform = WidgetsDemo.Services(platform);
+        }
+        else if (screensDemo != null)
+        {
+            platform = ScreensDemo.Services(platform);
+        }
+        services = platform;
+        GameScene.Install(Runtime, platform);
         if (options.SceneryDemo is int theme)
         {
             Runtime.LoadScene(() => SceneryDemo.Build(theme, options.SceneryView));
@@ -126,6 +137,8 @@ internal sealed class DesktopApp : IDisposable
 
     public void Dispose()
     {
+        // The simulated network's worker must not outlive the game that listens to it.
+        (services?.Adverts as IDisposable)?.Dispose();
         Log.RemoveSink(fileSink);
         Log.RemoveSink(consoleSink);
         fileSink.Dispose();

@@ -25,11 +25,16 @@ internal static class WidgetsDemo
     private static readonly Color Ink = Color.FromHex("#3A1F0F");
     private static readonly Color Cream = Color.FromHex("#FFF6E4");
 
+    /// <summary>Quick, sure loads: the demo is for looking at, not for testing the network's moods.</summary>
+    public static PlatformServices Services(PlatformServices desktop)
+    {
+        (desktop.Adverts as IDisposable)?.Dispose();
+        return desktop with { Adverts = new DesktopAdverts(SimulatedAdSettings.FromEnvironment() with { LoadSecondsMin = 0.05, LoadSecondsMax = 0.15, LoadFailureRate = 0 }) };
+    }
+
     public static void Build(DemoAdvert advert)
     {
-        // Quick, sure loads: the demo is for looking at, not for testing the network's moods.
-        Platform.Adverts = new DesktopAdverts(SimulatedAdSettings.FromEnvironment() with { LoadSecondsMin = 0.05, LoadSecondsMax = 0.15, LoadFailureRate = 0 });
-        Platform.Adverts.Initialize("demo");
+        Platform.Services.Adverts.Initialize("demo");
         AdvertOverlay.Create();
 
         var root = new SceneObject("Demo menu");
@@ -205,7 +210,7 @@ internal sealed class DemoMenu : Component
 
     protected override void Start()
     {
-        var adverts = Platform.Adverts;
+        var adverts = Platform.Services.Adverts;
         banner = adverts.CreateBanner("demo-banner", AdSize.Banner, AdPosition.BOTTOM);
         banner.Load();
         interstitial = adverts.CreateInterstitial("demo-interstitial");
@@ -262,7 +267,7 @@ internal sealed class DemoMenu : Component
         if (interstitial != null && interstitial.IsLoaded())
         {
             interstitial.Show();
-            interstitial = Platform.Adverts.CreateInterstitial("demo-interstitial");
+            interstitial = Platform.Services.Adverts.CreateInterstitial("demo-interstitial");
             interstitial.Load();
         }
     }
