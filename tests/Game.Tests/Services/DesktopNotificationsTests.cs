@@ -82,7 +82,10 @@ public sealed class DesktopNotificationsTests : IDisposable
         GameHarness? harness = null;
         var scheduler = new DesktopNotifications(folder, runner, () => harness!.Now);
         made.Add(scheduler);
-        using var game = harness = new GameHarness(services: s => s with { Notifications = scheduler });
+        // Booted once the harness is there: the scheduler reads its clock.
+        using var game = harness = new GameHarness(boot: false, services: s => s with { Notifications = scheduler });
+        game.Runtime.LoadScene(GameScene.Build);
+        game.Step();
         var reminders = LocalNotificationManager.Instance!;
 
         game.SendApplicationPause(true);
@@ -268,7 +271,10 @@ public sealed class DesktopNotificationsTests : IDisposable
         GameHarness? harness = null;
         var scheduler = new DesktopNotifications(folder, runner, () => harness!.Now);
         made.Add(scheduler);
-        using var game = harness = new GameHarness(services: s => s with { Notifications = scheduler });
+        // Booted once the harness is there: the scheduler reads its clock.
+        using var game = harness = new GameHarness(boot: false, services: s => s with { Notifications = scheduler });
+        game.Runtime.LoadScene(GameScene.Build);
+        game.Step();
         // The boot has read the development flag; from here on it is a release build's run.
         Zint.isDebugBuild = false;
 
