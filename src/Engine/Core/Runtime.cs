@@ -29,8 +29,8 @@ public interface IFrameSystem
 }
 
 /// <summary>
-/// One running application: its scene, clock, input, settings, resources and routines, and the
-/// main loop that steps them. Hosts create one, feed it input and call <see cref="Frame"/>.
+/// One running application: its scene, clock, input, settings, resources and routines, its draw
+/// lists and render settings, the services its host handed in, and the main loop that steps them. Hosts create one, feed it input and call <see cref="Frame"/>.
 /// Game code reaches it through static faces (<see cref="Time"/>, <see cref="Input"/>, …) that read
 /// <see cref="Current"/>, so only one runtime lives in a process at a time.
 /// </summary>

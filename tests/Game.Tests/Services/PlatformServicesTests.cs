@@ -11,6 +11,8 @@ public class PlatformServicesTests
             Assert.Same(game.Services, Platform.Services);
             foreach (var member in typeof(PlatformServices).GetProperties())
             {
+                // Required, so a set that leaves one out does not compile rather than reach a default.
+                Assert.True(member.IsDefined(typeof(System.Runtime.CompilerServices.RequiredMemberAttribute), false), member.Name + " is not required");
                 var value = member.GetValue(game.Services);
                 Assert.NotNull(value);
                 // A fake (or a stand-in written there) comes from the test support, never the game's desktop services.
