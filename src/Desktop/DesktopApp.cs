@@ -20,6 +20,8 @@ internal sealed class DesktopApp : IDisposable
     private readonly DataFolderLock folderLock;
     private readonly CommandLineOptions options;
 
+    private PlatformServices? services;
+
     public DesktopApp(CommandLineOptions options)
     {
         this.options = options;
@@ -73,10 +75,14 @@ internal sealed class DesktopApp : IDisposable
         return Path.Combine(home, ".local", "share", "tuyul");
     }
 
-    /// <summary>Builds the game's scene, with the advert network's overlay over it.</summary>
-    public void LoadScene()
+    /// <summary>
+    /// Builds the game's scene, with the advert network's overlay over it, handing the runtime the
+    /// platform services it calls. The app disposes their advert network when it ends.
+    /// </summary>
+    public void LoadScene(PlatformServices platform)
     {
-        GameScene.Install(Runtime);
+        services = platform;
+        GameScene.Install(Runtime, platform);
         Runtime.LoadScene(() =>
         {
             if (options.Stage is int stage)
@@ -94,6 +100,8 @@ internal sealed class DesktopApp : IDisposable
 
     public void Dispose()
     {
+        // The simulated network's worker must not outlive the game that listens to it.
+        (services?.Adverts as IDisposable)?.Dispose();
         Log.RemoveSink(fileSink);
         Log.RemoveSink(consoleSink);
         fileSink.Dispose();

@@ -44,19 +44,21 @@ internal static class MonkeyRun
     }
 
     /// <summary>Makes the monkey before the scene is built (the advert network must be in place by then).</summary>
-    public static InputMonkey Start(DesktopApp app, CommandLineOptions options, bool frameClockAdverts)
+    public static InputMonkey Start(DesktopApp app, CommandLineOptions options, FrameClockAdverts? frameClockAdverts)
     {
         // Focus losses would each leave a desktop timer behind; the game's own record still keeps them.
         Environment.SetEnvironmentVariable(DesktopNotifications.DESKTOP_SWITCH, "off");
-        InputMonkey.KeepInsideTheGame();
         var stored = new FileSettingsBackend(Path.Combine(app.DataDirectory, DesktopApp.SettingsFileName));
-        var monkey = new InputMonkey(app.Runtime, options.Seed ?? 1, stored.Read);
-        if (frameClockAdverts)
+        var monkey = new InputMonkey(app.Runtime, Seed(options), stored.Read);
+        if (frameClockAdverts != null)
         {
-            monkey.UseFrameClockAdverts();
+            monkey.UseFrameClockAdverts(frameClockAdverts);
         }
         return monkey;
     }
+
+    /// <summary>The monkey's seed, which also seeds its frame-clock adverts.</summary>
+    public static int Seed(CommandLineOptions options) => options.Seed ?? 1;
 
     /// <summary>Prints the summary (and the failure, if any); the exit code.</summary>
     public static int Report(InputMonkey monkey, DesktopApp app)

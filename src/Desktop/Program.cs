@@ -116,17 +116,18 @@ internal static class Program
         using var host = new HeadlessHost(app.Runtime);
         if (options.Monkey is long monkeyFrames)
         {
-            using var monkey = MonkeyRun.Start(app, options, frameClockAdverts: true);
-            app.LoadScene();
+            var network = FrameClockAdverts.Create(MonkeyRun.Seed(options));
+            using var monkey = MonkeyRun.Start(app, options, network);
+            app.LoadScene(InputMonkey.KeepInsideTheGame(PlatformServices.Headless(network)));
             InputMonkey.WarmFileAssets(app.Runtime);
             monkey.Run(monkeyFrames, () => host.Step());
             PrintPoseHash(app, options);
             return MonkeyRun.Report(monkey, app);
         }
         // Adverts load and close on the frames' clock, not the wall's, so a seed replays exactly.
-        using var adverts = FrameClockAdverts.Install(options.Seed);
+        using var adverts = FrameClockAdverts.Create(options.Seed);
         host.BeforeFrame = () => adverts.Advance(host.FrameTime);
-        app.LoadScene();
+        app.LoadScene(PlatformServices.Headless(adverts));
         BootTimer.Attach(app.Runtime, options.QuitAtMenu);
         if (options.Autoplay is int stages)
         {
@@ -156,15 +157,15 @@ internal static class Program
             Height = options.Height,
             Unthrottled = options.FrameStatsEvery != null,
             // Built while the window opens; the monkey watches from before the scene exists, so it builds its own.
-            BuildScene = options.Monkey == null ? app.LoadScene : null,
+            BuildScene = options.Monkey == null ? () => app.LoadScene(PlatformServices.Desktop()) : null,
         });
         // Sound needs a device; without one the game plays on silently.
         app.Runtime.Audio.Backend = RaylibAudioBackend.Create();
         if (options.Monkey is long monkeyFrames)
         {
             // The monkey's input goes in where the window's own does, and the real renderer draws every frame.
-            using var monkey = MonkeyRun.Start(app, options, frameClockAdverts: false);
-            app.LoadScene();
+            using var monkey = MonkeyRun.Start(app, options, frameClockAdverts: null);
+            app.LoadScene(InputMonkey.KeepInsideTheGame(PlatformServices.Desktop()));
             host.BeforeFrame = monkey.BeforeFrame;
             host.AfterFrame = () =>
             {

@@ -18,6 +18,10 @@ internal static class FrameBench
         int frames = (int)Math.Min(run.Frames ?? DefaultFrames, 100_000);
         using var host = run.OpenWindow(unthrottled: true, build: null);
         var empty = host.MeasureEmptyFrames(frames * 2).AsSpan(frames).ToArray();
+        if (run.Get("--widgets") != null)
+        {
+            run.Services = WidgetsDemo.Services;
+        }
         run.LoadScene(run.Get("--widgets") != null
             ? () =>
             {

@@ -19,6 +19,7 @@ internal sealed class PreviewRun : IDisposable
     private readonly Dictionary<string, string?> values = [];
     private readonly ConsoleLogSink consoleSink = new();
     private FileLogSink? fileSink;
+    private PlatformServices? services;
     private string? scratchFolder;
 
     private PreviewRun(Preview preview) => Preview = preview;
@@ -189,15 +190,20 @@ internal sealed class PreviewRun : IDisposable
         return host;
     }
 
-    /// <summary>Loads a scene with the game's resources and prefabs in place.</summary>
+    /// <summary>What a preview changes in the desktop's platform services before its scene gets them (nothing by default).</summary>
+    public Func<PlatformServices, PlatformServices> Services { get; set; } = static desktop => desktop;
+
+    /// <summary>Loads a scene with the game's resources and prefabs in place and the platform services handed in.</summary>
     public void LoadScene(Action build)
     {
-        global::GameScene.Install(Runtime);
+        services = Services(PlatformServices.Desktop());
+        global::GameScene.Install(Runtime, services);
         Runtime.LoadScene(build);
     }
 
     public void Dispose()
     {
+        (services?.Adverts as IDisposable)?.Dispose();
         if (fileSink != null)
         {
             Log.RemoveSink(fileSink);

@@ -48,11 +48,15 @@ internal static class Registry
             "A coin counter, sound and vibration switches, an upgrade card with three buttons and their prices, a big PLAY button and the "
             + "advert banner, over the stand-in world. The upgrades spend the demo's coins; PLAY shows an interstitial once one has loaded.",
             [new("--advert", "KIND", "opens that simulated advert by itself as soon as it has loaded", ["interstitial", "rewarded"])],
-            run => run.ShowWindow(() =>
+            run =>
             {
-                PlaceholderScene.Build();
-                WidgetsDemo.Build(WidgetsDemo.Advert(run.Get("--advert")));
-            })),
+                run.Services = WidgetsDemo.Services;
+                return run.ShowWindow(() =>
+                {
+                    PlaceholderScene.Build();
+                    WidgetsDemo.Build(WidgetsDemo.Advert(run.Get("--advert")));
+                });
+            }),
         new("rider",
             "the rider rig on the track: riding, crashing, kicks, frenzy poses, faces",
             "The rider on the track: riding along, a crash with the normal kick, the flying kick, the three frenzy poses with their "
@@ -68,11 +72,15 @@ internal static class Registry
                 new("--screen", "NAME", $"the screen to show: {string.Join(", ", ScreensDemo.Names)} (default menu)", ScreensDemo.Names),
                 new("--promo-video", "URL", "with --screen menu: the video (http, https or file) the cross-promotion panel plays; without it the panel shows its title card"),
             ],
-            run => run.ShowWindow(() =>
+            run =>
             {
-                PlaceholderScene.Build();
-                ScreensDemo.Build(run.Get("--screen") ?? "menu", run.Get("--promo-video"));
-            }),
+                run.Services = ScreensDemo.Services;
+                return run.ShowWindow(() =>
+                {
+                    PlaceholderScene.Build();
+                    ScreensDemo.Build(run.Get("--screen") ?? "menu", run.Get("--promo-video"));
+                });
+            },
             run =>
             {
                 if (run.Get("--promo-video") != null && (run.Get("--screen") ?? "menu") != "menu")

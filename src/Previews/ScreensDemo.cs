@@ -14,6 +14,9 @@ internal static class ScreensDemo
     public static readonly string[] Names = ["menu", "gameplay", "pause", "leave", "win", "wincoins", "lose", "loading", "camcorder", "transition", "frenzy"];
 
     /// <summary>Builds the screen; the main menu's cross-promotion panel plays <paramref name="promoVideo"/> (its title card without one).</summary>
+    /// <summary>The camcorder's battery gauge shows a fixed charge, whatever the machine's.</summary>
+    public static PlatformServices Services(PlatformServices desktop) => desktop with { Battery = new FixedBattery(0.72f) };
+
     public static void Build(string name, string? promoVideo = null)
     {
         var canvas = ScreenPrefabs.BuildCanvas().Transform;
@@ -72,7 +75,6 @@ internal static class ScreensDemo
                 ScreenPrefabs.BuildLoadingScreen(canvas);
                 break;
             case "camcorder":
-                Platform.Battery = new FixedBattery(0.72f);
                 var run = Show<Gameplay>(ScreenPrefabs.GAMEPLAY, canvas);
                 run.levelStage!.Value = "Stage 7";
                 // The crash hides the pause control before any replay.

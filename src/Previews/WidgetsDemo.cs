@@ -35,11 +35,16 @@ internal static class WidgetsDemo
         _ => throw new ArgumentException($"no advert '{name}'", nameof(name)),
     };
 
+    /// <summary>Quick, sure loads: the demo is for looking at, not for testing the network's moods.</summary>
+    public static PlatformServices Services(PlatformServices desktop)
+    {
+        (desktop.Adverts as IDisposable)?.Dispose();
+        return desktop with { Adverts = new DesktopAdverts(SimulatedAdSettings.FromEnvironment() with { LoadSecondsMin = 0.05, LoadSecondsMax = 0.15, LoadFailureRate = 0 }) };
+    }
+
     public static void Build(DemoAdvert advert)
     {
-        // Quick, sure loads: the demo is for looking at, not for testing the network's moods.
-        Platform.Adverts = new DesktopAdverts(SimulatedAdSettings.FromEnvironment() with { LoadSecondsMin = 0.05, LoadSecondsMax = 0.15, LoadFailureRate = 0 });
-        Platform.Adverts.Initialize("demo");
+        Platform.Services.Adverts.Initialize("demo");
         AdvertOverlay.Create();
 
         var root = new SceneObject("Demo menu");
@@ -190,7 +195,7 @@ internal sealed class DemoMenu : Component
 
     protected override void Start()
     {
-        var adverts = Platform.Adverts;
+        var adverts = Platform.Services.Adverts;
         banner = adverts.CreateBanner("demo-banner", AdSize.Banner, AdPosition.BOTTOM);
         banner.Load();
         interstitial = adverts.CreateInterstitial("demo-interstitial");
@@ -247,7 +252,7 @@ internal sealed class DemoMenu : Component
         if (interstitial != null && interstitial.IsLoaded())
         {
             interstitial.Show();
-            interstitial = Platform.Adverts.CreateInterstitial("demo-interstitial");
+            interstitial = Platform.Services.Adverts.CreateInterstitial("demo-interstitial");
             interstitial.Load();
         }
     }

@@ -12,7 +12,8 @@ public sealed class GameHarness : IDisposable
     private readonly FakeVideoDecoder videoDecoder = new();
     private bool disposed;
 
-    public GameHarness(int seed = 1, MemorySettingsBackend? storage = null, Action<Runtime>? beforeBuild = null, bool boot = true, Action? scene = null, MemoryTextCacheBackend? cache = null)
+    /// <param name="services">Changes the set of fakes the game is handed (a real service in place of one).</param>
+    public GameHarness(int seed = 1, MemorySettingsBackend? storage = null, Action<Runtime>? beforeBuild = null, bool boot = true, Action? scene = null, MemoryTextCacheBackend? cache = null, Func<PlatformServices, PlatformServices>? services = null)
     {
         Storage = storage ?? new MemorySettingsBackend();
         Cache = cache ?? new MemoryTextCacheBackend();
@@ -38,21 +39,8 @@ public sealed class GameHarness : IDisposable
         Host = new HeadlessHost(Runtime);
         try
         {
-            Platform.Vibration = Vibration;
-            Platform.Battery = Battery;
-            Platform.Adverts = Adverts;
-            Platform.Analytics = Analytics;
-            Platform.Notifications = Notifications;
-            Platform.SetAudioPaused = AudioPause.Set;
-            Platform.Http = Http;
-            Platform.Urls = Urls;
-            Platform.Social = Social;
-            Platform.SocialSdk = SocialSdk;
-            Platform.Attribution = Attribution;
-            Platform.AndroidBridge = AndroidBridge;
-            // The machine's environment must not point a test at a real server.
-            Platform.ReadEnvironment = static _ => null;
-            GameScene.Install(Runtime);
+            Services = services?.Invoke(Fakes()) ?? Fakes();
+            GameScene.Install(Runtime, Services);
             beforeBuild?.Invoke(Runtime);
             if (boot)
             {
@@ -70,6 +58,9 @@ public sealed class GameHarness : IDisposable
     }
 
     public Runtime Runtime { get; }
+
+    /// <summary>The platform services the game was handed: the fakes below unless the test changed some.</summary>
+    public PlatformServices Services { get; }
 
     public FakeVibration Vibration { get; } = new();
 
@@ -97,6 +88,25 @@ public sealed class GameHarness : IDisposable
     public FakeAudioPause AudioPause { get; } = new();
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The tests' set: a fake for every service, so that no test reaches the machine's own.</summary>
+    private PlatformServices Fakes() => new()
+    {
+        Vibration = Vibration,
+        Battery = Battery,
+        Adverts = Adverts,
+        Analytics = Analytics,
+        Notifications = Notifications,
+        SetAudioPaused = AudioPause.Set,
+        Http = Http,
+        Urls = Urls,
+        Social = Social,
+        SocialSdk = SocialSdk,
+        Attribution = Attribution,
+        AndroidBridge = AndroidBridge,
+        // The machine's environment must not point a test at a real server.
+        ReadEnvironment = static _ => null,
+    };
 
     /// <summary>
     /// Video passes fail at once with "Connection refused"; by default they wait frameless until

@@ -29,8 +29,8 @@ public interface IFrameSystem
 }
 
 /// <summary>
-/// One running application: its scene, clock, input, settings, resources and routines, and the
-/// main loop that steps them. Hosts create one, feed it input and call <see cref="Frame"/>.
+/// One running application: its scene, clock, input, settings, resources and routines, its draw
+/// lists and render settings, the services its host handed in, and the main loop that steps them. Hosts create one, feed it input and call <see cref="Frame"/>.
 /// Game code reaches it through static faces (<see cref="Time"/>, <see cref="Input"/>, …) that read
 /// <see cref="Current"/>, so only one runtime lives in a process at a time.
 /// </summary>
@@ -64,7 +64,6 @@ public sealed class Runtime : IDisposable
         current = this;
         try
         {
-            RenderSettings.Reset();
             // A new runtime is a fresh application: per-application statics start over.
             ApplicationStatics.ResetAll();
         }
@@ -107,6 +106,9 @@ public sealed class Runtime : IDisposable
 
     public int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>This runtime's ambient light and fog, read through <see cref="Engine.RenderSettings"/>.</summary>
+    internal RenderSettingsValues RenderSettings { get; } = new();
+
     /// <summary>What this runtime's video players decode with: the system's ffmpeg, or a test's fake.</summary>
     internal IVideoDecoder VideoDecoder { get; set; } = FfmpegDecoder.Instance;
 
@@ -140,6 +142,27 @@ public sealed class Runtime : IDisposable
         }
         return (T)service;
     }
+
+    /// <summary>
+    /// Hands the runtime a service its game reads for as long as it runs (the platform's services),
+    /// once, before the scene is built: what a run calls out to is fixed when it starts.
+    /// </summary>
+    public void Provide<T>(T service)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        if (!services.TryAdd(typeof(T), service))
+        {
+            throw new InvalidOperationException($"This runtime already has its {typeof(T).Name}.");
+        }
+    }
+
+    /// <summary>The service handed in by <see cref="Provide"/>.</summary>
+    public T Provided<T>()
+        where T : class =>
+        services.TryGetValue(typeof(T), out var service)
+            ? (T)service
+            : throw new InvalidOperationException($"No {typeof(T).Name} was handed to this runtime.");
 
     public void RemoveFrameSystem(IFrameSystem system) => frameSystems.Remove(system);
 

@@ -3,57 +3,51 @@ namespace Engine;
 /// <summary>
 /// The live (enabled, active) components of one type, kept up to date by their enable and disable
 /// hooks, so that the renderer walks them every frame without searching the scene or allocating.
-/// The order is not creation order (removal swaps the last one in); sort where order matters.
+/// Each runtime has its own: a component joins the list of the runtime its object lives in, and
+/// <see cref="All"/> is the running runtime's. The order is not creation order (removal swaps the
+/// last one in); sort where order matters.
 /// </summary>
-internal static class LiveList<T>
+internal sealed class LiveList<T>
     where T : Component
 {
-    private static readonly List<T> Items = [];
-    private static readonly Dictionary<T, int> Slots = new(ReferenceEqualityComparer.Instance);
+    private readonly List<T> items = [];
+    private readonly Dictionary<T, int> slots = new(ReferenceEqualityComparer.Instance);
 
-    static LiveList()
+    private LiveList()
     {
-        // Components of a previous runtime must not be drawn by the next one.
-        ApplicationStatics.Register(Clear);
     }
 
-    public static List<T> All => Items;
+    public static List<T> All => Of(Runtime.Current).items;
 
-    /// <summary>Grows on every change, so that cached sorted copies know when to re-sort.</summary>
-    public static int Version { get; private set; }
+    public static void Add(T item) => Of(item.SceneObject.Scene.Runtime).Insert(item);
 
-    public static void Add(T item)
+    public static void Remove(T item) => Of(item.SceneObject.Scene.Runtime).Delete(item);
+
+    private static LiveList<T> Of(Runtime runtime) => runtime.GetService(static _ => new LiveList<T>());
+
+    private void Insert(T item)
     {
-        if (Slots.ContainsKey(item))
+        if (slots.ContainsKey(item))
         {
             return;
         }
-        Slots[item] = Items.Count;
-        Items.Add(item);
-        Version++;
+        slots[item] = items.Count;
+        items.Add(item);
     }
 
-    public static void Remove(T item)
+    private void Delete(T item)
     {
-        if (!Slots.Remove(item, out int slot))
+        if (!slots.Remove(item, out int slot))
         {
             return;
         }
-        int last = Items.Count - 1;
+        int last = items.Count - 1;
         if (slot != last)
         {
-            var moved = Items[last];
-            Items[slot] = moved;
-            Slots[moved] = slot;
+            var moved = items[last];
+            items[slot] = moved;
+            slots[moved] = slot;
         }
-        Items.RemoveAt(last);
-        Version++;
-    }
-
-    private static void Clear()
-    {
-        Items.Clear();
-        Slots.Clear();
-        Version++;
+        items.RemoveAt(last);
     }
 }

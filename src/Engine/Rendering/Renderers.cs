@@ -132,34 +132,73 @@ public sealed class DirectionalLight : Component
     protected internal override void OnDisable() => LiveList<DirectionalLight>.Remove(this);
 }
 
-/// <summary>Ambient light and fog, one set per scene.</summary>
+/// <summary>
+/// Ambient light and fog of the running runtime (each runtime starts from the defaults below).
+/// </summary>
 public static class RenderSettings
 {
-    public static Color Ambient { get; set; } = new(0.45f, 0.45f, 0.5f);
+    public static Color Ambient
+    {
+        get => Values.Ambient;
+        set => Values.Ambient = value;
+    }
 
-    public static Color FogColor { get; set; } = new(0.7f, 0.8f, 0.9f);
+    public static Color FogColor
+    {
+        get => Values.FogColor;
+        set => Values.FogColor = value;
+    }
 
     /// <summary>Distance at which fog starts, and where it is complete.</summary>
-    public static float FogStart { get; set; } = 60f;
+    public static float FogStart
+    {
+        get => Values.FogStart;
+        set => Values.FogStart = value;
+    }
 
-    public static float FogEnd { get; set; } = 300f;
+    public static float FogEnd
+    {
+        get => Values.FogEnd;
+        set => Values.FogEnd = value;
+    }
 
-    public static bool Fog { get; set; } = true;
+    public static bool Fog
+    {
+        get => Values.Fog;
+        set => Values.Fog = value;
+    }
 
     /// <summary>Height of the ground that blob shadows lie on.</summary>
-    public static float ShadowGroundHeight { get; set; }
+    public static float ShadowGroundHeight
+    {
+        get => Values.ShadowGroundHeight;
+        set => Values.ShadowGroundHeight = value;
+    }
 
     /// <summary>Colour of blob shadows; its alpha is their darkness at the centre.</summary>
-    public static Color ShadowColor { get; set; } = new(0.05f, 0.05f, 0.1f, 0.45f);
-
-    internal static void Reset()
+    public static Color ShadowColor
     {
-        Ambient = new(0.45f, 0.45f, 0.5f);
-        FogColor = new(0.7f, 0.8f, 0.9f);
-        FogStart = 60f;
-        FogEnd = 300f;
-        Fog = true;
-        ShadowGroundHeight = 0f;
-        ShadowColor = new(0.05f, 0.05f, 0.1f, 0.45f);
+        get => Values.ShadowColor;
+        set => Values.ShadowColor = value;
     }
+
+    private static RenderSettingsValues Values => Runtime.Current.RenderSettings;
+}
+
+/// <summary>One runtime's <see cref="RenderSettings"/>.</summary>
+internal sealed class RenderSettingsValues
+{
+    public Color Ambient { get; set; } = new(0.45f, 0.45f, 0.5f);
+
+    public Color FogColor { get; set; } = new(0.7f, 0.8f, 0.9f);
+
+    public float FogStart { get; set; } = 60f;
+
+    public float FogEnd { get; set; } = 300f;
+
+    public bool Fog { get; set; } = true;
+
+    public float ShadowGroundHeight { get; set; }
+
+    public Color ShadowColor { get; set; } = new(0.05f, 0.05f, 0.1f, 0.45f);
 }

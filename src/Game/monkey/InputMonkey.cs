@@ -57,13 +57,13 @@ public sealed class InputMonkey : IDisposable
     public long FailedAtFrame { get; private set; }
 
     /// <summary>
-    /// Installs the desktop's simulated advert network on a clock that moves with the frames (and
-    /// seeds it), so that adverts load, count down and close on the same frames in every run.
-    /// Call before the scene is built.
+    /// Takes over the frame-clock advert network the game was handed (advancing it before each
+    /// frame, disposing it with the monkey), so that adverts load, count down and close on the
+    /// same frames in every run.
     /// </summary>
-    public void UseFrameClockAdverts()
+    public void UseFrameClockAdverts(FrameClockAdverts network)
     {
-        adverts = FrameClockAdverts.Install(seed);
+        adverts = network;
     }
 
     /// <summary>
@@ -91,8 +91,10 @@ public sealed class InputMonkey : IDisposable
     }
 
     /// <summary>Keeps a monkey inside the game: addresses it would open (the promoted games' pages) are only logged.</summary>
-    public static void KeepInsideTheGame() =>
-        Platform.Urls = new DesktopUrlOpener(start => Zint.Log("monkey: not opening " + string.Join(' ', start.ArgumentList)));
+    public static PlatformServices KeepInsideTheGame(PlatformServices services) => services with
+    {
+        Urls = new DesktopUrlOpener(start => Zint.Log("monkey: not opening " + string.Join(' ', start.ArgumentList))),
+    };
 
     /// <summary>Adds this frame's input; call just before the frame runs (after the host has read its own).</summary>
     public void BeforeFrame()
@@ -193,6 +195,7 @@ public sealed class InputMonkey : IDisposable
     public void Dispose()
     {
         Checks.Dispose();
+        adverts?.Dispose();
         if (inBackground && !runtime.QuitRequested)
         {
             runtime.SendApplicationPause(false);
@@ -212,7 +215,7 @@ public sealed class InputMonkey : IDisposable
     /// <summary>Half of the full-screen adverts are watched to their end untouched; on the others the monkey goes on as usual.</summary>
     private bool WaitingOutAdvert()
     {
-        var shown = (Platform.Adverts as DesktopAdverts)?.State.FullScreen ?? AdFormat.NONE;
+        var shown = (Platform.Services.Adverts as DesktopAdverts)?.State.FullScreen ?? AdFormat.NONE;
         if (shown != advertShown)
         {
             advertShown = shown;
@@ -240,7 +243,7 @@ public sealed class InputMonkey : IDisposable
     /// <summary>Tells the checks when a rewarded advert on screen has earned its reward.</summary>
     private void WatchAdvert()
     {
-        var state = (Platform.Adverts as DesktopAdverts)?.State;
+        var state = (Platform.Services.Adverts as DesktopAdverts)?.State;
         bool earned = state is { FullScreen: AdFormat.REWARDED, RewardEarned: true };
         if (earned && !advertEarned)
         {
@@ -385,7 +388,7 @@ public sealed class InputMonkey : IDisposable
         var ui = UIManager.Instance;
         // The back key claims on a result screen, unless a full-screen advert takes it.
         if (key == Key.Back && ui.currState is UIManager.UISTATE.WIN or UIManager.UISTATE.LOSE
-            && (Platform.Adverts as DesktopAdverts)?.State.FullScreen is null or AdFormat.NONE)
+            && (Platform.Services.Adverts as DesktopAdverts)?.State.FullScreen is null or AdFormat.NONE)
         {
             Checks.NoteClaim();
         }

@@ -5,8 +5,9 @@ using static Engine.WidgetKit;
 /// Draws the simulated advert network over everything, on a canvas of its own above every screen:
 /// the banner bar where the network puts it, and a full-screen advert (dim backdrop, a card with a
 /// made-up game, its countdown and a close control that works once the network allows it) which
-/// swallows every touch meant for the game below. It reads <see cref="Platform.Adverts"/> each
-/// frame and shows nothing unless that is the desktop's simulated network.
+/// swallows every touch meant for the game below. It reads the running game's
+/// <see cref="PlatformServices.Adverts"/> each frame and shows nothing unless that is the
+/// desktop's simulated network.
 /// </summary>
 public class AdvertOverlay : Component
 {
@@ -47,7 +48,7 @@ public class AdvertOverlay : Component
 
     protected override void Update()
     {
-        if (Platform.Adverts is not DesktopAdverts network)
+        if (Platform.Services.Adverts is not DesktopAdverts network)
         {
             banner!.SceneObject.SetActive(false);
             fullScreen!.SceneObject.SetActive(false);
@@ -104,7 +105,7 @@ public class AdvertOverlay : Component
         var bar = banner.SceneObject.AddComponent<Image>();
         bar.Sprite = Sprite.Gradient(Color.FromHex("#FFFFFF"), Color.FromHex("#E8ECF5"), 10);
         bannerButton = banner.SceneObject.AddComponent<Button>();
-        bannerButton.OnClick.AddListener(() => (Platform.Adverts as DesktopAdverts)?.ClickBanner());
+        bannerButton.OnClick.AddListener(() => (Platform.Services.Adverts as DesktopAdverts)?.ClickBanner());
 
         var edge = Widget("Edge", banner.Transform);
         edge.SetAnchors(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1));
@@ -142,7 +143,7 @@ public class AdvertOverlay : Component
         card.SceneObject.AddComponent<Image>().Sprite = Sprite.RoundedRect(56);
         card.SceneObject.GetComponent<Image>()!.Color = Color.FromHex("#FFFDF8");
         installButton = card.SceneObject.AddComponent<Button>();
-        installButton.OnClick.AddListener(() => (Platform.Adverts as DesktopAdverts)?.ClickFullScreen());
+        installButton.OnClick.AddListener(() => (Platform.Services.Adverts as DesktopAdverts)?.ClickFullScreen());
 
         var art = Widget("Art", card.Transform);
         art.SetAnchors(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1));
@@ -205,6 +206,6 @@ public class AdvertOverlay : Component
         closeButton.DisabledColor = new Color(1f, 1f, 1f, 0.35f);
         // Enter and Space close the advert as this does, once the network lets it close.
         closeButton.IsMainControl = true;
-        closeButton.OnClick.AddListener(() => (Platform.Adverts as DesktopAdverts)?.CloseFullScreen());
+        closeButton.OnClick.AddListener(() => (Platform.Services.Adverts as DesktopAdverts)?.CloseFullScreen());
     }
 }

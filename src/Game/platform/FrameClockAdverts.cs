@@ -1,8 +1,9 @@
 /// <summary>
 /// The desktop's simulated advert network on a clock that moves only with the frames, with no
 /// thread of its own: every load, countdown and close falls at the start of the same frame in every
-/// run of a seed, whatever the machine's load. Headless runs and the headless input monkey install
-/// it before the scene is built and call <see cref="Advance"/> before each frame.
+/// run of a seed, whatever the machine's load. Headless runs and the headless input monkey hand it
+/// to the runtime with its services (<see cref="PlatformServices.Headless"/>) and call
+/// <see cref="Advance"/> before each frame.
 /// </summary>
 public sealed class FrameClockAdverts : IDisposable
 {
@@ -16,16 +17,12 @@ public sealed class FrameClockAdverts : IDisposable
     public DesktopAdverts Network { get; }
 
     /// <summary>
-    /// Replaces the platform's advert service with a frame-clock network seeded by
-    /// <paramref name="seed"/> (a fresh seed when null), with the environment's settings.
+    /// A frame-clock network seeded by <paramref name="seed"/> (a fresh seed when null), with the
+    /// settings the environment gives (read through <paramref name="readEnvironment"/>, the
+    /// process's environment when null).
     /// </summary>
-    public static FrameClockAdverts Install(int? seed)
-    {
-        (Platform.Adverts as DesktopAdverts)?.Dispose();
-        var adverts = new FrameClockAdverts(SimulatedAdSettings.FromEnvironment(Platform.ReadEnvironment) with { Seed = seed });
-        Platform.Adverts = adverts.Network;
-        return adverts;
-    }
+    public static FrameClockAdverts Create(int? seed, Func<string, string?>? readEnvironment = null) =>
+        new(SimulatedAdSettings.FromEnvironment(readEnvironment) with { Seed = seed });
 
     /// <summary>Moves the network's clock on by one frame's time and raises what fell due.</summary>
     public void Advance(double seconds)

@@ -1,44 +1,11 @@
 /// <summary>
-/// The outside services the game calls, one interface each, with the desktop implementation as the
-/// default. The host (or a test) replaces any of them before the scene starts.
+/// The outside services the game calls, as the running game was handed them: each runtime gets
+/// its <see cref="PlatformServices"/> once, before its scene is built (<see cref="GameScene.Install"/>),
+/// and keeps them for as long as it runs.
 /// </summary>
-public static partial class Platform
+public static class Platform
 {
-    static Platform()
-    {
-        ApplicationStatics.Register(UseDesktopDefaults);
-        UseDesktopDefaults();
-    }
-
-    public static IVibration Vibration { get; set; } = null!;
-
-    public static IBattery Battery { get; set; } = null!;
-
-    public static IAdverts Adverts { get; set; } = null!;
-
-    public static IAnalytics Analytics { get; set; } = null!;
-
-    public static INotifications Notifications { get; set; } = null!;
-
-    /// <summary>
-    /// Pauses (true) or resumes (false) all game audio: the engine's global audio pause. Tests
-    /// replace it to watch the calls.
-    /// </summary>
-    public static Action<bool> SetAudioPaused { get; set; } = null!;
-
-    private static void UseDesktopDefaults()
-    {
-        Vibration = new DesktopVibration();
-        Battery = new DesktopBattery();
-        Analytics = new DesktopAnalytics();
-        Notifications = new DesktopNotifications();
-        // A fresh application gets a fresh network; the old one must not raise events into it.
-        (Adverts as DesktopAdverts)?.Dispose();
-        // Cheap to make: the simulated network starts its thread only with the first load.
-        Adverts = new DesktopAdverts(SimulatedAdSettings.FromEnvironment());
-        SetAudioPaused = static paused => AudioListener.Pause = paused;
-        UseDesktopServiceDefaults();
-    }
+    public static PlatformServices Services => Runtime.Current.Provided<PlatformServices>();
 }
 
 /// <summary>Makes the device vibrate.</summary>

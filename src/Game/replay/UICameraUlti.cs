@@ -15,7 +15,7 @@ public class UICameraUlti : Component
     {
         if (batteryFillImage != null)
         {
-            batteryFillImage.FillAmount = Platform.Battery.Level;
+            batteryFillImage.FillAmount = Platform.Services.Battery.Level;
         }
     }
 

@@ -19,9 +19,13 @@ public static partial class GameScene
     /// <summary>Where the game's asset files are: beside the program that runs it.</summary>
     public static string AssetRoot => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    /// <summary>Registers what the scene's objects load by path, before the scene is built.</summary>
-    public static void Install(Runtime runtime)
+    /// <summary>
+    /// Hands the runtime the outside services its game calls and registers what the scene's
+    /// objects load by path, before the scene is built.
+    /// </summary>
+    public static void Install(Runtime runtime, PlatformServices services)
     {
+        runtime.Provide(services);
         Layers.Define(TARGET_LAYER, TARGET);
         AudioClip.Register(runtime.Resources);
         runtime.Resources.AddAssetRoot(AssetRoot);

@@ -91,7 +91,7 @@ public class MainMenu : Component
         {
             return;
         }
-        Platform.Analytics.DesignEvent("Click Watch Rewarded Ads Frenzy");
+        Platform.Services.Analytics.DesignEvent("Click Watch Rewarded Ads Frenzy");
         ads.ShowRewardedVideo(OnSuccessFrenzy, CancelFrenzy);
     }
 
@@ -111,10 +111,10 @@ public class MainMenu : Component
         };
         ResourcesManager.Instance?.camScript?.CallVfx(effect);
         GM.Play(GameManager.TUYUL_STATE.FRENZY, kind);
-        Platform.Analytics.DesignEvent("Success Watch Rewarded Ads Frezy");
+        Platform.Services.Analytics.DesignEvent("Success Watch Rewarded Ads Frezy");
     }
 
-    public void CancelFrenzy() => Platform.Analytics.DesignEvent("Failed Watch Rewarded Ads Frezy");
+    public void CancelFrenzy() => Platform.Services.Analytics.DesignEvent("Failed Watch Rewarded Ads Frezy");
 
     /// <summary>Undoes any shake a purchase left on the shop's labels and icons.</summary>
     public void SetScale()

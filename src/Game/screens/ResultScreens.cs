@@ -108,7 +108,7 @@ public abstract class ResultScreen : Component
             return;
         }
         int k = OfferFactor;
-        Platform.Analytics.DesignEvent(k == 3 ? "Click Watch Rewarded Ads Triple Coin" : "Click Watch Rewarded Ads Double Coin", k * getCoins);
+        Platform.Services.Analytics.DesignEvent(k == 3 ? "Click Watch Rewarded Ads Triple Coin" : "Click Watch Rewarded Ads Double Coin", k * getCoins);
         ads.ShowRewardedVideo(Reward, CancelAds);
     }
 
@@ -122,12 +122,12 @@ public abstract class ResultScreen : Component
         int k = OfferFactor;
         ShowCoins();
         getCoins = Saturating.Multiply(k, getCoins);
-        Platform.Analytics.DesignEvent(k == 3 ? "Success Watch Rewarded Ads Triple Coin" : "Success Watch Rewarded Ads Double Coin", getCoins);
+        Platform.Services.Analytics.DesignEvent(k == 3 ? "Success Watch Rewarded Ads Triple Coin" : "Success Watch Rewarded Ads Double Coin", getCoins);
         moreCoins = false;
         anim?.Play(AdvertCoinState);
     }
 
-    public void CancelAds() => Platform.Analytics.DesignEvent(FailedEvent);
+    public void CancelAds() => Platform.Services.Analytics.DesignEvent(FailedEvent);
 
     /// <summary>Started by the coin animation: six coins fly to the coin picture; the sixth pays.</summary>
     public void TweeningCoin()

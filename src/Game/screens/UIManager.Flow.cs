@@ -255,7 +255,7 @@ public partial class UIManager
     }
 
     private void Progression(ProgressionStatus status) =>
-        Platform.Analytics.ProgressionEvent(status, Application.Version, "game", userData.level);
+        Platform.Services.Analytics.ProgressionEvent(status, Application.Version, "game", userData.level);
 
     /// <summary>The one animated way between screen states: the state changes when the wait ends.</summary>
     public void UITransition(Animator? anim, string nameClip, float duration, SceneObject? currState, UISTATE setState)

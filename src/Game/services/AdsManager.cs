@@ -44,7 +44,7 @@ public class AdsManager : Component
 
     public void RequestBanner()
     {
-        var banner = Platform.Adverts.CreateBanner(BANNER_ANDROID, AdSize.Banner, AdPosition.BOTTOM);
+        var banner = Platform.Services.Adverts.CreateBanner(BANNER_ANDROID, AdSize.Banner, AdPosition.BOTTOM);
         bannerView = banner;
         banner.Loaded += HandleOnBannerAdLoaded;
         banner.FailedToLoad += HandleOnAdFailedToLoad;
@@ -63,7 +63,7 @@ public class AdsManager : Component
     /// <summary>Creates and loads a new interstitial; the current one is dropped.</summary>
     public void RequestInterstitial()
     {
-        var ad = Platform.Adverts.CreateInterstitial(INTERSTITIAL_ANDROID);
+        var ad = Platform.Services.Adverts.CreateInterstitial(INTERSTITIAL_ANDROID);
         Volatile.Write(ref interstitial, ad);
         ad.Loaded += HandleOnAdLoaded;
         ad.FailedToLoad += HandleOnAdFailedToLoad;
@@ -109,7 +109,7 @@ public class AdsManager : Component
     /// <summary>Creates and loads a new rewarded advert; the current one is dropped, even mid-load.</summary>
     public void RequestRewardedVideo()
     {
-        var ad = Platform.Adverts.CreateRewarded(REWARDED_VIDEO_ANDROID);
+        var ad = Platform.Services.Adverts.CreateRewarded(REWARDED_VIDEO_ANDROID);
         Volatile.Write(ref rewardedVideo, ad);
         ad.Loaded += HandleOnAdLoaded;
         ad.Opening += HandleOnAdOpened;
@@ -151,9 +151,9 @@ public class AdsManager : Component
     /// Offers the back key to the advert service first: while a full-screen advert is up the key is
     /// the advert's (it may close it), never the screen's beneath. True when the advert took it.
     /// </summary>
-    public bool HandleBackKey() => Platform.Adverts.HandleBackKey();
+    public bool HandleBackKey() => Platform.Services.Adverts.HandleBackKey();
 
-    public void DisableSoundForAds(bool isDisable) => Platform.SetAudioPaused(isDisable);
+    public void DisableSoundForAds(bool isDisable) => Platform.Services.SetAudioPaused(isDisable);
 
     public void HandleOnBannerAdLoaded(object? sender, EventArgs args)
     {
@@ -205,8 +205,8 @@ public class AdsManager : Component
 
     protected override void Start()
     {
-        Platform.Adverts.Initialize(APP_ID_ANDROID);
-        Platform.Adverts.SetAppMuted(true);
+        Platform.Services.Adverts.Initialize(APP_ID_ANDROID);
+        Platform.Services.Adverts.SetAppMuted(true);
         RequestBanner();
         RequestInterstitial();
         RequestRewardedVideo();

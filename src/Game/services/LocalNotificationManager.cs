@@ -53,8 +53,8 @@ public class LocalNotificationManager : SingletonComponent<LocalNotificationMana
 
     public void ClearNotification()
     {
-        Platform.Notifications.CancelAllScheduled();
-        Platform.Notifications.CancelAllDisplayed();
+        Platform.Services.Notifications.CancelAllScheduled();
+        Platform.Services.Notifications.CancelAllDisplayed();
     }
 
     public void SetMessages()
@@ -82,9 +82,9 @@ public class LocalNotificationManager : SingletonComponent<LocalNotificationMana
         {
             return;
         }
-        Platform.Notifications.RegisterChannel(CHANNEL);
+        Platform.Services.Notifications.RegisterChannel(CHANNEL);
         // The id is not needed: cancelling always cancels everything.
-        Platform.Notifications.Schedule(title, body, Application.Now.AddHours(24), channelIdAndroid);
+        Platform.Services.Notifications.Schedule(title, body, Application.Now.AddHours(24), channelIdAndroid);
     }
 
     private static string Entry(List<string> list, int i) =>

@@ -97,7 +97,7 @@ public class SDKController : Component
             gm.adsManager = adsManager;
         }
         Application.TargetFrameRate = 30;
-        var social = Platform.SocialSdk;
+        var social = Platform.Services.SocialSdk;
         if (social.IsInitialized)
         {
             social.ActivateApp();
@@ -126,9 +126,9 @@ public class SDKController : Component
 
     protected override void Start()
     {
-        Platform.Analytics.Initialize();
+        Platform.Services.Analytics.Initialize();
         string key = ServiceSettings.AttributionKey(ATTRIBUTION_SDK_KEY);
-        var attribution = Platform.Attribution;
+        var attribution = Platform.Services.Attribution;
         attribution.SetDevKey(key);
         Zint.isDebugBuild = Application.IsDevelopmentBuild;
         attribution.SetIsDebug(Zint.isDebugBuild);
@@ -143,7 +143,7 @@ public class SDKController : Component
         {
             yield break;
         }
-        var request = Platform.Http.Get(address, ServiceSettings.CrossPromotionLimits());
+        var request = Platform.Services.Http.Get(address, ServiceSettings.CrossPromotionLimits());
         while (!request.IsDone)
         {
             yield return null;
@@ -232,7 +232,7 @@ public class SDKController : Component
 
     public void LoginSocial()
     {
-        var social = Platform.Social;
+        var social = Platform.Services.Social;
         if (social.IsAuthenticated)
         {
             return;
@@ -248,21 +248,21 @@ public class SDKController : Component
             return;
         }
         Zint.Log("Authenticated, checking achievements");
-        Platform.Social.LoadAchievements(ProcessLoadedAchievements);
+        Platform.Services.Social.LoadAchievements(ProcessLoadedAchievements);
     }
 
     public void ProcessLoadedAchievements(IReadOnlyList<Achievement> achievements)
     {
         Zint.Log(achievements.Count > 0 ? "Got " + achievements.Count + " achievements" : "Error: no achievements found");
-        Platform.Social.ReportProgress(ACHIEVEMENT_ID, 100.0, ok =>
+        Platform.Services.Social.ReportProgress(ACHIEVEMENT_ID, 100.0, ok =>
             Zint.Log(ok ? "Successfully reported achievement progress" : "Failed to report achievement"));
     }
 
     public void InitCallback()
     {
-        if (Platform.SocialSdk.IsInitialized)
+        if (Platform.Services.SocialSdk.IsInitialized)
         {
-            Platform.SocialSdk.ActivateApp();
+            Platform.Services.SocialSdk.ActivateApp();
         }
         else
         {
@@ -323,7 +323,7 @@ public class CPVideo : Component
     {
         if (!string.IsNullOrEmpty(urlClicked))
         {
-            Platform.Urls.Open(urlClicked);
+            Platform.Services.Urls.Open(urlClicked);
         }
     }
 }

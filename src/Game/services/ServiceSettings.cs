@@ -61,7 +61,7 @@ public static class ServiceSettings
     /// <summary>The variable's value, else the stored string, else null; blank counts as unset.</summary>
     public static string? Read(string variable, string key)
     {
-        var fromEnvironment = Platform.ReadEnvironment(variable);
+        var fromEnvironment = Platform.Services.ReadEnvironment(variable);
         if (!string.IsNullOrWhiteSpace(fromEnvironment))
         {
             return fromEnvironment.Trim();

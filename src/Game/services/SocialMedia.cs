@@ -7,7 +7,7 @@ public class SocialMedia
 
     public SocialMedia()
     {
-        pluginClass = Platform.AndroidBridge.GetClass(PLUGIN_CLASS);
+        pluginClass = Platform.Services.AndroidBridge.GetClass(PLUGIN_CLASS);
         pluginClass.CallStatic("Init");
     }
 

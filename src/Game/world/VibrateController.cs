@@ -13,7 +13,7 @@ public class VibrateController : Component
     {
         if (UIManager.Instance.userData.vibrate)
         {
-            Platform.Vibration.Vibrate(ms);
+            Platform.Services.Vibration.Vibrate(ms);
         }
     }
 }

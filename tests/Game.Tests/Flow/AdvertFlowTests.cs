@@ -187,7 +187,7 @@ public class AdvertFlowTests
         public DesktopAdvertGame()
         {
             Network = new SimulatedNetwork(new SimulatedAdSettings { Seed = 3, LoadFailureRate = 0 }, initialise: false);
-            Game = new GameHarness(beforeBuild: _ => Platform.Adverts = Network.Network, scene: () =>
+            Game = new GameHarness(services: s => s with { Adverts = Network.Network }, scene: () =>
             {
                 GameScene.Build();
                 Overlay = AdvertOverlay.Create();

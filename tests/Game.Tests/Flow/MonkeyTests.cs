@@ -12,10 +12,11 @@ public class MonkeyTests
     {
         var storage = new MemorySettingsBackend();
         InputMonkey? monkey = null;
-        var game = new GameHarness(seed, storage, beforeBuild: runtime =>
+        var network = FrameClockAdverts.Create(seed, static _ => null);
+        var game = new GameHarness(seed, storage, services: s => s with { Adverts = network.Network }, beforeBuild: runtime =>
         {
             monkey = new InputMonkey(runtime, seed, () => storage.Text);
-            monkey.UseFrameClockAdverts();
+            monkey.UseFrameClockAdverts(network);
             InputMonkey.WarmFileAssets(runtime);
         }, scene: () =>
         {

@@ -3,9 +3,9 @@ namespace GameTests.Run;
 /// <summary>The real game booted to its main menu, with shortcuts into the run.</summary>
 internal static class RunFixture
 {
-    public static GameHarness BootToMenu(MemorySettingsBackend? storage = null)
+    public static GameHarness BootToMenu(MemorySettingsBackend? storage = null, Func<PlatformServices, PlatformServices>? services = null)
     {
-        var game = new GameHarness(storage: storage).BootToMenu();
+        var game = new GameHarness(storage: storage, services: services).BootToMenu();
         game.Step(3);
         return game;
     }

@@ -48,7 +48,7 @@ internal static class CrossPromotionFixture
         {
             return RunFixture.BootToMenu(storage);
         }
-        var game = new GameHarness(storage: storage, beforeBuild: _ => ((FakeHttp)Platform.Http).PassTo = new DesktopHttp()).BootToMenu();
+        var game = new GameHarness(storage: storage, beforeBuild: _ => ((FakeHttp)Platform.Services.Http).PassTo = new DesktopHttp()).BootToMenu();
         try
         {
             Assert.True(game.RunUntil(() => game.UI.UIRaycast is { ActiveSelf: false }, 20f));

@@ -229,7 +229,7 @@ public class CrossPromotionTests
     {
         using var game = new GameHarness(
             storage: Storage(endpoint: setting ?? "http://127.0.0.1:9/from-settings"),
-            beforeBuild: _ => Platform.ReadEnvironment = name => name == ServiceSettings.CROSSPROMO_URL_VARIABLE ? variable : null);
+            services: s => s with { ReadEnvironment = name => name == ServiceSettings.CROSSPROMO_URL_VARIABLE ? variable : null });
         game.Step();
 
         Assert.Equal(requested, game.Http.Requests.SingleOrDefault()?.Address);

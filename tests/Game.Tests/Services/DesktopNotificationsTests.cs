@@ -79,10 +79,11 @@ public sealed class DesktopNotificationsTests : IDisposable
     [Fact]
     public void The_game_going_away_and_coming_back_registers_and_stops_one_user_timer()
     {
-        using var game = new GameHarness(boot: false);
-        var scheduler = new DesktopNotifications(folder, runner, () => game.Now);
+        GameHarness? harness = null;
+        var scheduler = new DesktopNotifications(folder, runner, () => harness!.Now);
         made.Add(scheduler);
-        Platform.Notifications = scheduler;
+        // Booted once the harness is there: the scheduler reads its clock.
+        using var game = harness = new GameHarness(boot: false, services: s => s with { Notifications = scheduler });
         game.Runtime.LoadScene(GameScene.Build);
         game.Step();
         var reminders = LocalNotificationManager.Instance!;
@@ -267,12 +268,15 @@ public sealed class DesktopNotificationsTests : IDisposable
     public void A_release_build_still_logs_what_the_desktop_scheduler_did_but_not_the_games_own_lines()
     {
         runner.Installed.Remove("notify-send");
-        using var game = new GameHarness();
+        GameHarness? harness = null;
+        var scheduler = new DesktopNotifications(folder, runner, () => harness!.Now);
+        made.Add(scheduler);
+        // Booted once the harness is there: the scheduler reads its clock.
+        using var game = harness = new GameHarness(boot: false, services: s => s with { Notifications = scheduler });
+        game.Runtime.LoadScene(GameScene.Build);
+        game.Step();
         // The boot has read the development flag; from here on it is a release build's run.
         Zint.isDebugBuild = false;
-        var scheduler = new DesktopNotifications(folder, runner, () => game.Now);
-        made.Add(scheduler);
-        Platform.Notifications = scheduler;
 
         game.SendApplicationPause(true);
         Settled(scheduler);

@@ -30,12 +30,10 @@ public class ServicesStartUpTests
     [Fact]
     public void Without_a_setting_the_scenes_key_is_used_and_the_desktop_attribution_never_logs_it()
     {
-        using var game = new GameHarness(boot: false);
-        Platform.Attribution = new DesktopAttribution();
-        game.Runtime.LoadScene(GameScene.Build);
-        game.Step();
+        var attribution = new DesktopAttribution();
+        using var game = new GameHarness(services: s => s with { Attribution = attribution });
 
-        Assert.True(((DesktopAttribution)Platform.Attribution).Started);
+        Assert.True(attribution.Started);
         Assert.Contains(game.LogLines.Messages(LogLevel.Info), l => l.StartsWith("attribution started for " + ServiceIds.PACKAGE_ANDROID, StringComparison.Ordinal));
         Assert.DoesNotContain(game.LogLines.Lines, l => l.Message.Contains(ServiceIds.ATTRIBUTION_DEFAULT_KEY, StringComparison.Ordinal));
     }
@@ -90,8 +88,7 @@ public class ServicesStartUpTests
     [Fact]
     public void The_desktop_social_platform_keeps_the_achievement_in_the_stored_settings()
     {
-        using var game = RunFixture.BootToMenu();
-        Platform.Social = new DesktopSocialPlatform();
+        using var game = RunFixture.BootToMenu(services: s => s with { Social = new DesktopSocialPlatform() });
 
         Sdk.LoginSocial();
         Sdk.ProcessAuthentication(true);
