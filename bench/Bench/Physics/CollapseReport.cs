@@ -13,7 +13,8 @@ internal static class CollapseReport
 {
     public static void Run(string[] args)
     {
-        int rounds = 10;
+        int at = Array.IndexOf(args, "--rounds");
+        int rounds = at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture) : 10;
         var raw = new List<double>();
         var ours = new List<double>();
         // Warm-up rounds first: the first collapses run on unoptimised code.
@@ -59,6 +60,9 @@ internal static class CollapseReport
             ("1 CCD pass", w => w.CcdPasses = 1),
             ("no aux, 2 CCD passes", w => (w.AuxiliaryContactPoints, w.CcdPasses) = (false, 2)),
             ("no aux, 2 CCD passes, solver 4 / relaxation 2", w => (w.AuxiliaryContactPoints, w.CcdPasses, w.SolverIterations, w.RelaxationIterations) = (false, 2, 4, 2)),
+            ("the game's settings, solver 4 / relaxation 2", w => { GameScene.ConfigurePhysics(w); (w.SolverIterations, w.RelaxationIterations) = (4, 2); }),
+            ("the game's settings, solver 3 / relaxation 1", w => { GameScene.ConfigurePhysics(w); (w.SolverIterations, w.RelaxationIterations) = (3, 1); }),
+            ("the game's settings, solver 2 / relaxation 1", w => { GameScene.ConfigurePhysics(w); (w.SolverIterations, w.RelaxationIterations) = (2, 1); }),
             ("the game's settings", GameScene.ConfigurePhysics),
         };
         Console.WriteLine();

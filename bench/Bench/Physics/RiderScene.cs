@@ -116,8 +116,7 @@ internal sealed class EngineRiderScene : RiderScene
             chunk.Transform.SetParent(statue.Transform, worldPositionStays: false);
             chunk.Transform.LocalPosition = cell.Center;
             var rb = chunk.AddComponent<Rigidbody>();
-            rb.Mass = ChunkMass(cell);
-            rb.IsKinematic = true;
+            StatuePrefabs.SetUpChunkBody(rb, cell);
             chunk.AddComponent<ConvexHullCollider>().Hull = cell.Hull;
             rb.Sleep();
             this.chunks.Add(rb);
