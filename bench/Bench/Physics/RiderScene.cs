@@ -157,6 +157,8 @@ internal sealed class EngineRiderScene : RiderScene
 
     public PhysicsWorld World => world;
 
+    public IReadOnlyList<Rigidbody> Chunks => chunks;
+
     public override void StepOnce() => world.Step(Step);
 
     public override void Collapse()
