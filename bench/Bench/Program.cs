@@ -10,8 +10,9 @@ using Bench.Physics;
 //   physics-check  shows that the raw and the engine builds of the scene hold the same simulation
 //   game-quick     boot to the main menu against its floor, and a whole stage headless against real time
 //   statue-load    the worst frame of putting each model's statue up in a fresh game
-//   physics-collapse [settings] [threads]  the largest statue's collapse step against raw Jitter2 defaults;
-//                  each settings lever alone; one thread against the workers by statue size
+//   physics-collapse [settings] [threads] [stages] [settle] [--rounds N]  the largest statue's collapse
+//                  step against raw Jitter2 defaults; each settings lever alone; one thread against the
+//                  workers by statue size; Jitter2's stage split; how soon the fallen pile sleeps
 //   stages         stages 1 and 10 and a run of ten, warm and in a cold process, against real time
 //                  (--warm or --cold for one half, --one-thread for physics on one thread); where
 //                  their frames go

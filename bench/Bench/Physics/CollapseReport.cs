@@ -13,7 +13,8 @@ internal static class CollapseReport
 {
     public static void Run(string[] args)
     {
-        int rounds = 10;
+        int at = Array.IndexOf(args, "--rounds");
+        int rounds = at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture) : 10;
         var raw = new List<double>();
         var ours = new List<double>();
         // Warm-up rounds first: the first collapses run on unoptimised code.
@@ -32,6 +33,10 @@ internal static class CollapseReport
         Console.WriteLine($"raw Jitter2, default settings: {Median(raw) / 1000:0.00} ms; ours, the game's settings: {Median(ours) / 1000:0.00} ms");
         Console.WriteLine($"collapse step, largest statue, 1 thread: {Median(ours) / 1000:0.00} ms = {Median(ours) / Median(raw):0.00}× raw Jitter2 default (target <= 0.6×)");
 
+        if (args.Contains("settle"))
+        {
+            Settle();
+        }
         if (args.Contains("stages"))
         {
             Stages();
@@ -59,6 +64,9 @@ internal static class CollapseReport
             ("1 CCD pass", w => w.CcdPasses = 1),
             ("no aux, 2 CCD passes", w => (w.AuxiliaryContactPoints, w.CcdPasses) = (false, 2)),
             ("no aux, 2 CCD passes, solver 4 / relaxation 2", w => (w.AuxiliaryContactPoints, w.CcdPasses, w.SolverIterations, w.RelaxationIterations) = (false, 2, 4, 2)),
+            ("the game's settings, solver 4 / relaxation 2", w => { GameScene.ConfigurePhysics(w); (w.SolverIterations, w.RelaxationIterations) = (4, 2); }),
+            ("the game's settings, solver 3 / relaxation 1", w => { GameScene.ConfigurePhysics(w); (w.SolverIterations, w.RelaxationIterations) = (3, 1); }),
+            ("the game's settings, solver 2 / relaxation 1", w => { GameScene.ConfigurePhysics(w); (w.SolverIterations, w.RelaxationIterations) = (2, 1); }),
             ("the game's settings", GameScene.ConfigurePhysics),
         };
         Console.WriteLine();
@@ -137,6 +145,49 @@ internal static class CollapseReport
             {
                 Console.WriteLine($"  {(Jitter2.World.Timings)k,-18} {stages[0, k] / steps * 1000,7:0} {stages[1, k] / steps * 1000,7:0}");
             }
+        }
+    }
+
+    /// <summary>
+    /// How soon the fallen pile sleeps and what its steps cost until then: the game's chunks against
+    /// chunks with the physics library's default sleep rule and damping.
+    /// </summary>
+    private static void Settle()
+    {
+        const int MaxSteps = 1000;
+        Console.WriteLine();
+        Console.WriteLine($"the pile after the collapse, {MaxSteps * RiderScene.Step:0} s stepped: seconds until half / 95 % of the chunks sleep; mean step ms over the whole time");
+        foreach (bool game in new[] { true, false })
+        {
+            using var scene = new EngineRiderScene(20f);
+            GameScene.ConfigurePhysics(scene.World);
+            scene.World.MultiThreaded = false;
+            if (!game)
+            {
+                foreach (var rb in scene.Chunks)
+                {
+                    (rb.SleepSpeed, rb.SleepAngularSpeed, rb.SleepDelay, rb.AngularDamping) = (Rigidbody.DefaultSleepSpeed, Rigidbody.DefaultSleepSpeed, 1f, 0.005f);
+                }
+            }
+            scene.RideIntoCollapse(20f);
+            int half = -1, most = -1;
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 1; i <= MaxSteps; i++)
+            {
+                scene.StepOnce();
+                int asleep = scene.Chunks.Count(c => c.IsSleeping);
+                if (half < 0 && asleep * 2 >= scene.Chunks.Count)
+                {
+                    half = i;
+                }
+                if (most < 0 && asleep * 20 >= scene.Chunks.Count * 19)
+                {
+                    most = i;
+                }
+            }
+            double mean = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / MaxSteps;
+            string At(int step) => step < 0 ? "never" : $"{step * RiderScene.Step:0.0}";
+            Console.WriteLine($"  {(game ? "the game's chunks" : "library defaults"),-18} {At(half),6} / {At(most),6} s   {mean:0.00} ms");
         }
     }
 

@@ -116,8 +116,7 @@ internal sealed class EngineRiderScene : RiderScene
             chunk.Transform.SetParent(statue.Transform, worldPositionStays: false);
             chunk.Transform.LocalPosition = cell.Center;
             var rb = chunk.AddComponent<Rigidbody>();
-            rb.Mass = ChunkMass(cell);
-            rb.IsKinematic = true;
+            StatuePrefabs.SetUpChunkBody(rb, cell);
             chunk.AddComponent<ConvexHullCollider>().Hull = cell.Hull;
             rb.Sleep();
             this.chunks.Add(rb);
@@ -157,6 +156,8 @@ internal sealed class EngineRiderScene : RiderScene
     public override float BikeZ => bike.Position.Z;
 
     public PhysicsWorld World => world;
+
+    public IReadOnlyList<Rigidbody> Chunks => chunks;
 
     public override void StepOnce() => world.Step(Step);
 

@@ -14,7 +14,6 @@ internal sealed class PhysicsBody
 {
     // Kinematic bodies never sleep: a resting one must still report the contacts it is moved into.
     private static readonly TimeSpan Never = TimeSpan.FromDays(36500);
-    private static readonly TimeSpan DefaultDeactivationTime = TimeSpan.FromSeconds(1);
 
     private Vector3 offsetPosition;
     private Quaternion offsetRotation = Quaternion.Identity;
@@ -274,7 +273,12 @@ internal sealed class PhysicsBody
         else
         {
             bool wasStatic = body.MotionType == MotionType.Static;
-            SetDynamic(body, ToMotionAxes(rb.Constraints), rb.UseGravity, DefaultDeactivationTime);
+            SetDynamic(body, ToMotionAxes(rb.Constraints), rb.UseGravity, TimeSpan.FromSeconds(rb.SleepDelay));
+            var still = (rb.SleepAngularSpeed, rb.SleepSpeed);
+            if (body.DeactivationThreshold != still)
+            {
+                body.DeactivationThreshold = still;
+            }
             if (wake || wasStatic)
             {
                 body.SetActivationState(true);

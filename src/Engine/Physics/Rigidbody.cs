@@ -72,6 +72,9 @@ public sealed class Rigidbody : Component
     private CollisionDetectionMode detectionMode;
     private float linearDamping = 0.002f;
     private float angularDamping = 0.005f;
+    private float sleepSpeed = DefaultSleepSpeed;
+    private float sleepAngularSpeed = DefaultSleepSpeed;
+    private float sleepDelay = 1f;
 
     // Kept while the body is not in the world (before its first step, while inactive).
     private Vector3 velocity;
@@ -164,6 +167,48 @@ public sealed class Rigidbody : Component
             Body.ApplyMotion();
         }
     }
+
+    /// <summary>The physics library's own speed below which a body counts as still (√0.1, in units/s and rad/s alike).</summary>
+    public const float DefaultSleepSpeed = 0.31622776f;
+
+    /// <summary>
+    /// Speed (units/s) below which a dynamic body counts as still. A body still for <see cref="SleepDelay"/>
+    /// seconds falls asleep once everything it touches is still too; anything that moves into it wakes it.
+    /// </summary>
+    public float SleepSpeed
+    {
+        get => sleepSpeed;
+        set
+        {
+            sleepSpeed = NonNegative(value);
+            Body.ApplyMotion();
+        }
+    }
+
+    /// <summary>Turning speed (rad/s) below which a dynamic body counts as still (see <see cref="SleepSpeed"/>).</summary>
+    public float SleepAngularSpeed
+    {
+        get => sleepAngularSpeed;
+        set
+        {
+            sleepAngularSpeed = NonNegative(value);
+            Body.ApplyMotion();
+        }
+    }
+
+    /// <summary>Seconds a dynamic body must stay still before it may sleep (1 by default).</summary>
+    public float SleepDelay
+    {
+        get => sleepDelay;
+        set
+        {
+            sleepDelay = NonNegative(value);
+            Body.ApplyMotion();
+        }
+    }
+
+    private static float NonNegative(float value, [System.Runtime.CompilerServices.CallerMemberName] string name = "")
+        => value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(name, value, "The value must be finite and not negative.");
 
     /// <summary>Velocity of the centre of mass in world units per second. Kinematic bodies have none: writes are ignored.</summary>
     public Vector3 Velocity

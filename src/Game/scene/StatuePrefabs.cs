@@ -41,6 +41,31 @@ public static class StatuePrefabs
         }
     }
 
+    /// <summary>Speed (units/s) and turning speed (rad/s) below which a fallen chunk counts as still.</summary>
+    public const float CHUNK_SLEEP_SPEED = 0.5f;
+    public const float CHUNK_SLEEP_ANGULAR_SPEED = 1f;
+
+    /// <summary>Seconds a fallen chunk, and all it touches, must be still before it sleeps.</summary>
+    public const float CHUNK_SLEEP_DELAY = 0.5f;
+
+    /// <summary>Share of a chunk's spin lost each physics step: a rocking chunk comes to rest instead of wobbling on.</summary>
+    public const float CHUNK_ANGULAR_DAMPING = 0.02f;
+
+    /// <summary>
+    /// A chunk's body as the statue holds it: its mass, held (kinematic) until it is struck off. Once
+    /// fallen, a pile that looks still sleeps within about a second instead of jittering awake for ten,
+    /// costing every step it stays awake; a falling or sliding chunk is far above these speeds.
+    /// </summary>
+    public static void SetUpChunkBody(Rigidbody body, StatueChunk chunk)
+    {
+        body.Mass = MathF.Max(0.5f, chunk.Volume * CHUNK_DENSITY);
+        body.IsKinematic = true;
+        body.SleepSpeed = CHUNK_SLEEP_SPEED;
+        body.SleepAngularSpeed = CHUNK_SLEEP_ANGULAR_SPEED;
+        body.SleepDelay = CHUNK_SLEEP_DELAY;
+        body.AngularDamping = CHUNK_ANGULAR_DAMPING;
+    }
+
     private static SceneObject Build(int modelNumber)
     {
         var model = StatueModels.Get(modelNumber);
@@ -70,9 +95,7 @@ public static class StatuePrefabs
             var renderer = piece.AddComponent<MeshRenderer>();
             renderer.Mesh = chunk.Mesh;
             renderer.Material = StoneMaterial;
-            var body = piece.AddComponent<Rigidbody>();
-            body.Mass = MathF.Max(0.5f, chunk.Volume * CHUNK_DENSITY);
-            body.IsKinematic = true;
+            SetUpChunkBody(piece.AddComponent<Rigidbody>(), chunk);
             piece.AddComponent<ConvexHullCollider>().Hull = chunk.Hull;
             piece.AddComponent<FracturedChunk>();
         }
