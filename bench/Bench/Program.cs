@@ -16,8 +16,10 @@ using Bench.Physics;
 //   stages         stages 1 and 10 and a run of ten, warm and in a cold process, against real time
 //                  (--warm or --cold for one half, --one-thread for physics on one thread); where
 //                  their frames go
-//   autoplay-cold  the release game's --headless --autoplay 10 as a whole process from a cold start
-//                  against real time (build it first: dotnet build -c Release src/Desktop) [seed]
+//   autoplay-cold  the game's --headless --autoplay 10 as a whole process from a cold start
+//                  against real time: the plain Release build (build it first: dotnet build -c Release
+//                  src/Desktop) and, with --release DIR (a published release) or --publish, the
+//                  published executable a user runs, in turn with it [seed]
 var groups = new Dictionary<string, Type[]>(StringComparer.OrdinalIgnoreCase)
 {
     ["physics"] = [typeof(HeldStatueStep), typeof(CollapseSecond)],

@@ -85,6 +85,13 @@ internal static class StageBench
     /// The release build of the game, `--headless --autoplay 10` from a cold start on a fresh data
     /// folder: its stages' game seconds (the autoplay prints them) against the whole process's wall time.
     /// </summary>
+    /// <summary>
+    /// The game's own <c>--headless --autoplay 10</c> as a whole process from a cold start, against
+    /// the game seconds its stages took: the plain Release build (<c>dotnet tuyul.dll</c>) and, with
+    /// <c>--release DIR</c> or <c>--publish</c>, the published release a user installs (<c>DIR/tuyul</c>,
+    /// self-contained and compiled ahead of time). With both, the two run in turn so the machine's
+    /// drift falls on both alike, and each pair's ratio is printed too.
+    /// </summary>
     public static void RunAutoplay(string[] args)
     {
         string root = AppContext.BaseDirectory;
@@ -97,34 +104,88 @@ internal static class StageBench
         {
             throw new InvalidOperationException($"build the game first: dotnet build -c Release src/Desktop ({game} is missing)");
         }
-        int seed = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int s) ? s : 1;
-        for (int i = 0; i < RUNS; i++)
+        int seed = 1;
+        string? release = null;
+        for (int i = 1; i < args.Length; i++)
         {
-            string data = Directory.CreateTempSubdirectory("tuyul-bench-").FullName;
-            try
+            if (args[i] == "--release" && i + 1 < args.Length)
             {
-                var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-                foreach (string a in new[] { game, "--headless", "--autoplay", "10", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", data })
-                {
-                    start.ArgumentList.Add(a);
-                }
-                var clock = Stopwatch.StartNew();
-                using var child = Process.Start(start)!;
-                var errors = child.StandardError.ReadToEndAsync();
-                string output = child.StandardOutput.ReadToEnd();
-                child.WaitForExit();
-                double wall = clock.Elapsed.TotalSeconds;
-                string all = output + errors.Result;
-                var line = all.Split('\n').LastOrDefault(l => l.EndsWith(" s of game time in the stages", StringComparison.Ordinal))
-                    ?? throw new InvalidOperationException($"the autoplay printed no game time (exit {child.ExitCode}):\n{all}");
-                double gameSeconds = double.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture);
-                Console.WriteLine(Fmt($"--headless --autoplay 10 --seed {seed} whole process, cold: {gameSeconds / wall:F0}x real time ({gameSeconds:F1} s of game in {wall:F2} s) (target >= {COLD_TARGET:F0}x)"));
+                release = Path.GetFullPath(args[++i]);
             }
-            finally
+            else if (args[i] == "--publish")
             {
-                Directory.Delete(data, recursive: true);
+                release = Publish(root);
+            }
+            else if (!int.TryParse(args[i], CultureInfo.InvariantCulture, out seed))
+            {
+                throw new InvalidOperationException($"autoplay-cold takes [seed] [--release DIR | --publish], not '{args[i]}'");
             }
         }
+        string? releaseExe = release == null ? null : Path.Combine(release, "tuyul");
+        if (releaseExe != null && !File.Exists(releaseExe))
+        {
+            throw new InvalidOperationException($"{releaseExe} is missing: dotnet publish src/Desktop -p:PublishProfile=linux-x64 -o {release}");
+        }
+        string what = $"--headless --autoplay 10 --seed {seed} whole process, cold";
+        for (int i = 0; i < RUNS; i++)
+        {
+            var (plainGame, plainWall) = TimeAutoplay("dotnet", [game], seed);
+            Console.WriteLine(Fmt($"{what}, plain build (dotnet tuyul.dll): {plainGame / plainWall:F0}x real time ({plainGame:F1} s of game in {plainWall:F2} s) (target >= {COLD_TARGET:F0}x)"));
+            if (releaseExe != null)
+            {
+                var (releaseGame, releaseWall) = TimeAutoplay(releaseExe, [], seed);
+                Console.WriteLine(Fmt($"{what}, published release (tuyul): {releaseGame / releaseWall:F0}x real time ({releaseGame:F1} s of game in {releaseWall:F2} s) (target >= {COLD_TARGET:F0}x); release / plain wall {releaseWall / plainWall:F2}"));
+            }
+        }
+    }
+
+    /// <summary>One cold autoplay process in a fresh data folder: the game seconds of its stages and the process's wall seconds.</summary>
+    private static (double Game, double Wall) TimeAutoplay(string program, string[] before, int seed)
+    {
+        string data = Directory.CreateTempSubdirectory("tuyul-bench-").FullName;
+        try
+        {
+            var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (string a in before.Concat(["--headless", "--autoplay", "10", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", data]))
+            {
+                start.ArgumentList.Add(a);
+            }
+            var clock = Stopwatch.StartNew();
+            using var child = Process.Start(start)!;
+            var errors = child.StandardError.ReadToEndAsync();
+            string output = child.StandardOutput.ReadToEnd();
+            child.WaitForExit();
+            double wall = clock.Elapsed.TotalSeconds;
+            string all = output + errors.Result;
+            var line = all.Split('\n').LastOrDefault(l => l.EndsWith(" s of game time in the stages", StringComparison.Ordinal))
+                ?? throw new InvalidOperationException($"{program} printed no game time (exit {child.ExitCode}):\n{all}");
+            return (double.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture), wall);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    /// <summary>Publishes the release as a user gets it (the linux-x64 profile) into a folder of its own and returns that folder.</summary>
+    private static string Publish(string root)
+    {
+        string output = Path.Combine(Path.GetTempPath(), "tuyul-bench-release");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { "publish", Path.Combine(root, "src", "Desktop"), "-p:PublishProfile=linux-x64", "-o", output })
+        {
+            start.ArgumentList.Add(a);
+        }
+        Console.WriteLine($"publishing the release into {output} ...");
+        using var child = Process.Start(start)!;
+        var errors = child.StandardError.ReadToEndAsync();
+        string log = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        if (child.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"dotnet publish failed ({child.ExitCode}):\n{log}{errors.Result}");
+        }
+        return output;
     }
 
     /// <summary>The child of <see cref="ColdProcess"/>: plays one stage first thing and prints its figures.</summary>
@@ -149,6 +210,7 @@ internal static class StageBench
         }
         // The JIT settings of the game's own executable (src/Desktop/Desktop.csproj), not the bench's.
         start.Environment["DOTNET_TieredPGO"] = "0";
+        start.Environment["DOTNET_TC_CallCountingDelayMs"] = "0";
         start.ArgumentList.Add("stage-child");
         start.ArgumentList.Add(stage.ToString(CultureInfo.InvariantCulture));
         if (oneThread)
