@@ -32,10 +32,18 @@ public class CoinCountTests
         int frames = 0;
         while (counter.IsCounting && frames++ < 100)
         {
+            Assert.Equal(1f, Time.TimeScale);
             game.Step();
             seen.Add(Shown(counter));
         }
         Assert.False(counter.IsCounting);
+        // The hand-back still comes half a second after the payment (15 frames), count or no count.
+        int handBack = frames;
+        while (ui.WinScreen.coinHolder!.ActiveSelf && handBack++ < 100)
+        {
+            game.Step();
+        }
+        Assert.Equal(15, handBack);
         // The count keeps within the clip's 0.32 s (ten frames at 30 per second, and the one it ends in).
         Assert.InRange(frames, 8, 11);
         Assert.Equal(before + pay, seen[^1]);
