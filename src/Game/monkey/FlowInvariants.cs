@@ -471,10 +471,11 @@ public sealed class FlowInvariants : IDisposable
         {
             return null;
         }
+        // A counter counting up shows amounts on the way; what it ends on must be the gold.
         if (ui.uiCoin?.coinText is { } coinText && ui.UICoin is { ActiveInHierarchy: true }
-            && coinText.Value != p.gold.ToString(CultureInfo.InvariantCulture))
+            && (ui.uiCoin.IsCounting ? ui.uiCoin.Target != p.gold : coinText.Value != p.gold.ToString(CultureInfo.InvariantCulture)))
         {
-            return $"the coin counter shows {coinText.Value} but the gold is {p.gold}";
+            return $"the coin counter shows {coinText.Value} (counting to {ui.uiCoin.Target}) but the gold is {p.gold}";
         }
         string? text = readStored();
         UserData? stored = null;

@@ -29,6 +29,9 @@ public class MainMenu : Component
     public List<Transform?> textTransform = [null, null, null];
     public List<Transform?> iconTransform = [null, null, null];
 
+    /// <summary>Each card's "need N" answer to a tap it cannot afford, indexed as the shop's lists.</summary>
+    public List<ShortfallHint?> shortfall = [null, null, null];
+
     private static UIManager UI => UIManager.Instance;
 
     private static GameManager GM => GameManager.Instance!;
@@ -42,6 +45,14 @@ public class MainMenu : Component
         PowerButton.Bind(ShopPower);
         DistanceButton.Bind(ShopDistance);
         frenzy.Bind(PlayFrenzy);
+        for (int i = 0; i < shortfall.Count; i++)
+        {
+            int index = i;
+            if (shortfall[i] is ShortfallHint hint)
+            {
+                hint.TappedInert += () => ShowShortfall(index);
+            }
+        }
         LoadSound();
         LoadVibrate();
     }
@@ -201,6 +212,33 @@ public class MainMenu : Component
         label?.ShakeScale(0.5f, Vector3.One, vibrato: 10, randomness: 30f, fadeOut: true);
         UI.uiCoin?.PlayCoin();
     }
+
+    /// <summary>
+    /// A tap on a card the player cannot afford: the card shakes and says how much gold is
+    /// missing. Nothing is bought, paid or saved; a tap again restarts it.
+    /// </summary>
+    public void ShowShortfall(int value)
+    {
+        if (!CanLeave() || value < 0 || value >= shortfall.Count || shortfall[value] is not ShortfallHint hint)
+        {
+            return;
+        }
+        int price = value switch
+        {
+            0 => UI.PricePower,
+            1 => UI.PriceDistance,
+            _ => UI.PriceExtraCoin,
+        };
+        long missing = (long)price - UI.Gold;
+        if (missing <= 0)
+        {
+            return;
+        }
+        hint.Show("need " + Amount(missing));
+    }
+
+    /// <summary>An amount of gold as the game writes every amount: plain digits.</summary>
+    public static string Amount(long amount) => amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
     /// A run starts only from the menu on screen: once it is leaving (for the quit dialog, or for a

@@ -45,6 +45,7 @@ public static partial class ScreenPrefabs
         (menu.GoldButton, menu.levelGold, menu.PriceGold) = (gold.Button, gold.Level, gold.Price);
         menu.textTransform = [power.Labels, distance.Labels, gold.Labels];
         menu.iconTransform = [power.Icon, distance.Icon, gold.Icon];
+        menu.shortfall = [power.Shortfall, distance.Shortfall, gold.Shortfall];
 
         var play = KeyButton(bottom.Transform, "Play", new Vector2(660, 200), new Vector2(0, 200), Color.FromHex("#8BF07A"), Color.FromHex("#2FB84A"), Color.FromHex("#1F7A32"), new Vector2(0.5f, 0), new Vector2(0.5f, 0), 100);
         IconPicture(Place("Icon", play.Transform, new Vector2(120, 120), new Vector2(80, 2), new Vector2(0, 0.5f)), Icon.Play);
@@ -69,7 +70,7 @@ public static partial class ScreenPrefabs
         return key.Button;
     }
 
-    private readonly record struct Card(Button Button, Text Level, Text Price, Transform Labels, Transform Icon);
+    private readonly record struct Card(Button Button, Text Level, Text Price, Transform Labels, Transform Icon, ShortfallHint Shortfall);
 
     /// <summary>One upgrade: its icon, its name and "Lv n" (the game writes only n), and the price on a coin pill; the whole card buys.</summary>
     private static Card UpgradeCard(Transform shop, int index, Icon icon, Color top, Color bottom, float x)
@@ -94,7 +95,25 @@ public static partial class ScreenPrefabs
         look.graphics = [price, iconImage];
         look.normal = [Color.White, Color.White];
         look.disabled = [Color.FromHex("#FF9C8F"), new Color(0.75f, 0.75f, 0.8f)];
-        return new Card(key.Button, level, price, labels.Transform, iconRt.Transform);
+        return new Card(key.Button, level, price, labels.Transform, iconRt.Transform, ShortfallLabel(key));
+    }
+
+    /// <summary>
+    /// The "need N" tag over the top of a card, hidden until an unaffordable card is tapped. It
+    /// lets the pointer through, so it never takes a tap meant for the card or the world.
+    /// </summary>
+    private static ShortfallHint ShortfallLabel(Key3D key)
+    {
+        var tag = Place("Need", key.Transform, new Vector2(300, 92), new Vector2(0, 34), new Vector2(0.5f, 1), new Vector2(0.5f, 0));
+        var group = tag.SceneObject.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        group.Alpha = 0f;
+        Picture(tag, Sprite.RoundedRect(46), Color.FromHex("#E8304A"));
+        var text = FillLabel(tag.Transform, "Text", "need 0", 54, Color.White, 6, Color.FromHex("#6A0E1E"));
+        text.RaycastTarget = false;
+        var hint = key.Rect.SceneObject.AddComponent<ShortfallHint>();
+        (hint.card, hint.label, hint.labelGroup) = (key.Button, text, group);
+        return hint;
     }
 
     private static AnimatorController MainMenuController()
