@@ -234,11 +234,14 @@ public class MainMenu : Component
         {
             return;
         }
-        hint.Show("need " + Amount(missing));
+        hint.Show(Shortfall(missing));
     }
 
-    /// <summary>An amount of gold as the game writes every amount: plain digits.</summary>
-    public static string Amount(long amount) => amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>
+    /// What a card says is missing. Read as a sentence, not a counter, so its thousands are
+    /// separated ("need 1,400"); the game's counters and prices stay plain digits.
+    /// </summary>
+    public static string Shortfall(long missing) => "need " + missing.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
     /// A run starts only from the menu on screen: once it is leaving (for the quit dialog, or for a

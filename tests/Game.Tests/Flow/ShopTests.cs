@@ -102,7 +102,7 @@ public class ShortfallTests
 
     [Theory]
     [InlineData(0, 1, 1000, "need 500")]
-    [InlineData(1, 2, 1600, "need 1400")]
+    [InlineData(1, 2, 1600, "need 1,400")]
     [InlineData(2, 7, 10499, "need 1")]
     public void An_unaffordable_card_tapped_shows_the_missing_gold_and_changes_nothing(int upgrade, int level, int gold, string label)
     {
@@ -203,7 +203,7 @@ public class ShortfallTests
         Assert.False(menu.shortfall[0]!.IsShowing);
         // Now short of the next level: the same card answers with the new shortfall.
         Tap(game, menu.PowerButton!);
-        Assert.Equal("need 3000", menu.shortfall[0]!.label!.Value);
+        Assert.Equal("need 3,000", menu.shortfall[0]!.label!.Value);
         game.Step(15);
         Assert.Equal("0", ui.uiCoin.coinText.Value);
     }
