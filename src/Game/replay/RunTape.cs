@@ -143,8 +143,7 @@ public sealed class RunTape
         {
             if (!tracked[i].SceneObject.IsDestroyed)
             {
-                tracked[i].LocalPosition = heldPosition[i];
-                tracked[i].LocalRotation = heldRotation[i];
+                tracked[i].RestoreLocalPose(heldPosition[i], heldRotation[i]);
             }
         }
         holding = false;
