@@ -45,10 +45,10 @@ public sealed class ReplayViewerLayout
         Label(Place("Title", top.Transform, new Vector2(900, 100), new Vector2(0, 45)), "REPLAY", 84, Gold, TextAnchor.Center, 9);
         var readout = Label(Place("Readout", top.Transform, new Vector2(900, 80), new Vector2(0, -50)), "", 50, Cream, TextAnchor.Center, 5);
 
-        var controls = Place("Controls", root.Transform, new Vector2(1040, 430), new Vector2(0, 250), new Vector2(0.5f, 0f));
+        var controls = Place("Controls", root.Transform, new Vector2(1040, 340), new Vector2(0, 175), new Vector2(0.5f, 0f));
         Picture(Stretch("Shade", controls.Transform), Sprite.RoundedRect(60), Shade, catchPointer: true);
 
-        var scrub = Place("Scrub", controls.Transform, new Vector2(980, 120), new Vector2(0, 135));
+        var scrub = Place("Scrub", controls.Transform, new Vector2(980, 110), new Vector2(0, 100));
         var bar = Place("Bar", scrub.Transform, new Vector2(BAR_WIDTH, 30), Vector2.Zero);
         Picture(bar, Sprite.RoundedRect(15), new Color(0.05f, 0.05f, 0.12f, 0.8f));
         var fill = Picture(Stretch("Fill", bar.Transform, 4), null, Orange);
@@ -57,7 +57,7 @@ public sealed class ReplayViewerLayout
         var knob = Place("Knob", bar.Transform, new Vector2(64, 64), Vector2.Zero, new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f));
         Picture(knob, Sprite.Circle, Color.White);
 
-        var row = Place("Keys", controls.Transform, new Vector2(1000, 170), new Vector2(0, -70));
+        var row = Place("Keys", controls.Transform, new Vector2(1000, 170), new Vector2(0, -55));
         var cam = KeyButton(row.Transform, "Camera", new Vector2(280, 150), new Vector2(-350, 0), Sky, Color.FromHex("#2F8BEA"), new Color(0f, 0f, 0f, 0.35f), radius: 50);
         var camText = FillLabel(cam.Transform, "Text", "Free", 56, Color.White, 6);
         var play = KeyButton(row.Transform, "Play", new Vector2(170, 150), new Vector2(-95, 0), Grass, Color.FromHex("#2FA84A"), new Color(0f, 0f, 0f, 0.35f), radius: 50);
