@@ -3,14 +3,15 @@
 /// every moving object (bike, rider parts, statue chunks) at each physics step, in one flat array.
 /// </summary>
 /// <remarks>
-/// Memory is bounded: at most <see cref="MAX_FRAMES"/> frames (a minute of game time) of 7 floats per
-/// object; the array grows only when a run tracks more objects than any before, never per frame.
+/// Memory is bounded: at most <see cref="MAX_FRAMES"/> frames (30 s of game time) of 7 floats per
+/// object, 13 MB for the largest statue (311 objects); the array grows only when a run tracks more
+/// objects than any before, never per frame. A longer run keeps its last 30 s, where the crash is.
 /// Reading a frame back (<see cref="Apply"/>) needs no clock, so a renderer can step it at any rate.
 /// </remarks>
 public sealed class RunTape
 {
-    /// <summary>A minute of game time at the 0.02 s physics step.</summary>
-    public const int MAX_FRAMES = 3000;
+    /// <summary>30 s of game time at the 0.02 s physics step (a ride to the statue and its crash take under 10).</summary>
+    public const int MAX_FRAMES = 1500;
 
     private const int FLOATS = 7;
 
@@ -18,6 +19,9 @@ public sealed class RunTape
     private int objects;
     private float[] data = [];
     private int frames;
+
+    /// <summary>The slot of frame 0: past the bound the oldest frame is written over.</summary>
+    private int first;
 
     // The live poses put aside while the tape is shown: local values, so they come back bit for bit.
     private Vector3[] heldPosition = [];
@@ -30,7 +34,7 @@ public sealed class RunTape
     /// <summary>Objects on the tape.</summary>
     public int Objects => objects;
 
-    /// <summary>True once the tape has been filled to its bound: later steps are not kept.</summary>
+    /// <summary>True once the tape has been filled to its bound: each further step drops the oldest.</summary>
     public bool Full => frames == MAX_FRAMES;
 
     /// <summary>Bytes the pose array takes now.</summary>
@@ -56,6 +60,7 @@ public sealed class RunTape
         objectsToTrack.CopyTo(tracked);
         Array.Clear(tracked, objects, tracked.Length - objects);
         frames = 0;
+        first = 0;
     }
 
     /// <summary>Empties the tape (its objects are gone).</summary>
@@ -64,16 +69,26 @@ public sealed class RunTape
         Array.Clear(tracked);
         objects = 0;
         frames = 0;
+        first = 0;
     }
 
-    /// <summary>Appends the poses of now; past the bound nothing is kept.</summary>
+    /// <summary>Appends the poses of now; past the bound they take the oldest frame's place.</summary>
     public void Capture()
     {
-        if (frames >= MAX_FRAMES || objects == 0)
+        if (objects == 0)
         {
             return;
         }
-        int at = frames * objects * FLOATS;
+        int slot = (first + frames) % MAX_FRAMES;
+        if (frames == MAX_FRAMES)
+        {
+            first = (first + 1) % MAX_FRAMES;
+        }
+        else
+        {
+            frames++;
+        }
+        int at = slot * objects * FLOATS;
         for (int i = 0; i < objects; i++, at += FLOATS)
         {
             var t = tracked[i];
@@ -87,7 +102,6 @@ public sealed class RunTape
             data[at + 5] = r.Z;
             data[at + 6] = r.W;
         }
-        frames++;
     }
 
     /// <summary>The recorded world pose of object <paramref name="index"/> at <paramref name="frame"/>.</summary>
@@ -97,7 +111,7 @@ public sealed class RunTape
         {
             throw new ArgumentOutOfRangeException(nameof(frame), $"frame {frame} of {frames}, object {index} of {objects}");
         }
-        int at = (frame * objects + index) * FLOATS;
+        int at = (((first + frame) % MAX_FRAMES) * objects + index) * FLOATS;
         return (new Vector3(data[at], data[at + 1], data[at + 2]), new Quaternion(data[at + 3], data[at + 4], data[at + 5], data[at + 6]));
     }
 

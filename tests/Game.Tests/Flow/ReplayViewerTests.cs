@@ -203,6 +203,31 @@ public class ReplayViewerTests
         Assert.InRange(Viewer.Frame, 2, 4);
     }
 
+    [Fact]
+    public void A_run_longer_than_the_tape_keeps_its_last_frames_where_the_crash_is()
+    {
+        using var game = new GameHarness(boot: false);
+        var bike = new SceneObject("Bike").Transform;
+        var tape = new RunTape();
+        tape.Begin([bike]);
+        int steps = RunTape.MAX_FRAMES + 10;
+        for (int i = 0; i < steps; i++)
+        {
+            bike.Position = new Vector3(0f, 0f, i);
+            tape.Capture();
+        }
+        Assert.True(tape.Full);
+        Assert.Equal(RunTape.MAX_FRAMES, tape.Frames);
+        Assert.Equal(10f, tape.Pose(0, 0).Position.Z);
+        Assert.Equal(steps - 1, tape.Pose(tape.Frames - 1, 0).Position.Z);
+        tape.HoldLivePoses();
+        tape.Apply(tape.Frames / 2);
+        Assert.Equal(10 + RunTape.MAX_FRAMES / 2, bike.Position.Z);
+        tape.RestoreLivePoses();
+        Assert.Equal(steps - 1, bike.Position.Z);
+        Assert.Throws<ArgumentOutOfRangeException>(() => tape.Pose(tape.Frames, 0));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -234,5 +259,30 @@ public class ReplayViewerTests
         game.Step();
         Assert.False(Viewer.IsOpen);
         Assert.True(FlowTests.Settled(game, UIManager.UISTATE.MAINMENU));
+    }
+}
+
+/// <summary>The input monkey on the viewer: it finds the Replay control and the viewer's own controls.</summary>
+public class ReplayViewerMonkeyTests
+{
+    [Fact]
+    public void A_monkey_that_opens_the_viewer_breaks_none_of_the_flows_rules()
+    {
+        var (game, monkey) = MonkeyTests.Rig(4);
+        using (game)
+        using (monkey)
+        {
+            int opened = 0, closed = 0;
+            bool wasOpen = false;
+            Assert.True(monkey.Run(2500, () =>
+            {
+                game.Step();
+                bool open = ReplayViewer.Instance!.IsOpen;
+                opened += open && !wasOpen ? 1 : 0;
+                closed += !open && wasOpen ? 1 : 0;
+                wasOpen = open;
+            }), monkey.FailureReport());
+            Assert.True(opened > 0 && closed > 0, $"the viewer opened {opened} and closed {closed} times");
+        }
     }
 }
