@@ -38,6 +38,7 @@ public class ReplayViewer : Component
     private readonly RunTape tape = new();
     private readonly List<Transform> gather = [];
     private bool taping;
+    private bool wasPlaying;
 
     private bool open;
     private float heldTimeScale;
@@ -94,10 +95,12 @@ public class ReplayViewer : Component
             return;
         }
         bool replaying = gm.recorder != null && gm.recorder.IsReplaying;
-        if (!taping && gm.isPlaying && !replaying)
+        // A ride's start: the tape of the run before gives way.
+        if (gm.isPlaying && !wasPlaying)
         {
             BeginTape(gm);
         }
+        wasPlaying = gm.isPlaying;
         if (!taping)
         {
             return;
@@ -196,9 +199,12 @@ public class ReplayViewer : Component
         if (layout != null)
         {
             // Above the screens, below the input blocker.
-            int blocker = ui.UIRaycast?.Transform.GetSiblingIndex() ?? int.MaxValue;
             layout.Root.SetActive(true);
-            layout.Root.Transform.SetSiblingIndex(blocker);
+            var blocker = ui.UIRaycast?.Transform;
+            if (blocker != null && blocker.Parent == layout.Root.Transform.Parent && layout.Root.Transform.GetSiblingIndex() > blocker.GetSiblingIndex())
+            {
+                layout.Root.Transform.SetSiblingIndex(blocker.GetSiblingIndex());
+            }
         }
         playhead = 0f;
         playing = true;

@@ -247,6 +247,13 @@ public class ReplayViewerTests
         game.PressBack();
         game.Step();
         Assert.Same(game.UI.frenzyCam[4], Camera.Main);
+
+        // Again: from the tape's start, and still under the input blocker.
+        game.PressKey(Key.R);
+        game.Step();
+        Assert.True(Viewer.IsOpen);
+        Assert.InRange(Viewer.Frame, 0, 2);
+        Assert.True(Viewer.layout!.Root.Transform.GetSiblingIndex() < game.UI.UIRaycast!.Transform.GetSiblingIndex());
     }
 
     [Fact]
