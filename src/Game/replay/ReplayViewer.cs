@@ -406,7 +406,8 @@ public class ReplayViewer : Component
             dragging = !scrubbing && !controls.Contains(at) && at.Y < controls.Y;
             lastPointer = at;
         }
-        if (scrubbing && Input.PointerHeld && layout != null)
+        // A quick click goes down and up in one frame: it scrubs to where it fell.
+        if (scrubbing && (Input.PointerHeld || Input.PointerPressed) && layout != null)
         {
             var bar = layout.Bar.ScreenRect;
             float share = bar.Width > 0 ? Math.Clamp((at.X - bar.X) / bar.Width, 0f, 1f) : 0f;

@@ -195,6 +195,16 @@ public class ReplayViewerTests
         Assert.NotEqual(probe.steps[0][bike].Item1, probe.steps[^1][bike].Item1);
         Assert.NotEqual(probe.steps[0][chunk].Item1, probe.steps[^1][chunk].Item1);
 
+        // A quick click on the bar (down and up within one frame) a quarter along scrubs there and pauses.
+        Viewer.TogglePlay();
+        var bar = Viewer.layout!.Bar.ScreenRect;
+        var quarter = new Vector2(bar.X + bar.Width / 4f, bar.Center.Y);
+        game.Host.Input.PressPointer(quarter);
+        game.Host.Input.ReleasePointer(quarter);
+        game.Step();
+        Assert.False(Viewer.IsPlaying);
+        Assert.InRange(Viewer.Frame, (tape.Frames - 1) / 4 - 1, (tape.Frames - 1) / 4 + 1);
+
         // At 1/16× a second of real time moves the playhead by 50 / 16 steps.
         Viewer.Scrub(0);
         Viewer.SetSpeed(0);
