@@ -58,6 +58,7 @@ public sealed class WindowHost : IDisposable
         (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Up, Key.Up),
         (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.R, Key.R),
     ];
 
     private readonly RaylibRenderer renderer;
@@ -436,6 +437,11 @@ public sealed class WindowHost : IDisposable
         else if (Rl.IsMouseButtonPressed(MouseButton.Left) || !Rl.IsMouseButtonDown(MouseButton.Left))
         {
             PointerEdge(Rl.IsMouseButtonDown(MouseButton.Left), Rl.GetMousePosition(), sx, sy);
+        }
+        float wheel = Rl.GetMouseWheelMove();
+        if (wheel != 0f)
+        {
+            input.AddScroll(wheel);
         }
         var mouse = Rl.GetMousePosition();
         input.MovePointer(Letterbox.ToGame(GameArea, new Vector2(mouse.X * sx, mouse.Y * sy)));

@@ -54,6 +54,17 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// Puts back a local pose read earlier from this transform, bit for bit: the rotation is not
+    /// normalised again, which would move it by a rounding (so a physics body would see a teleport).
+    /// </summary>
+    public void RestoreLocalPose(Vector3 position, Quaternion rotation)
+    {
+        localPosition = position;
+        localRotation = rotation;
+        MarkDirty();
+    }
+
     public Vector3 LocalScale
     {
         get => localScale;

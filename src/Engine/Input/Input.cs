@@ -15,6 +15,7 @@ public enum Key
     Right,
     Up,
     Down,
+    R,
 }
 
 /// <summary>
@@ -35,6 +36,7 @@ public sealed class InputState
     private readonly Queue<(bool Down, Vector2 At)> pointerEvents = new();
     private HashSet<Key> queuedReleases = [];
     private HashSet<Key> carriedReleases = [];
+    private float queuedScroll;
 
     /// <summary>Where the pointer is now (the last move, press or release given).</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -51,7 +53,19 @@ public sealed class InputState
     /// <summary>Where the pointer came up, in a frame where <see cref="PointerReleased"/>.</summary>
     public Vector2 PointerReleasePosition { get; private set; }
 
+    /// <summary>How far the wheel turned in this frame (notches, away from the user positive).</summary>
+    public float Scroll { get; private set; }
+
     public bool IsKeyDown(Key key) => down.Contains(key);
+
+    /// <summary>The wheel turned; counts in the next frame, added to any other turn before it.</summary>
+    public void AddScroll(float notches)
+    {
+        lock (queued)
+        {
+            queuedScroll += notches;
+        }
+    }
 
     public bool IsKeyHeld(Key key) => held.Contains(key);
 
@@ -107,6 +121,8 @@ public sealed class InputState
                 held.Add(k);
             }
             queued.Clear();
+            Scroll = queuedScroll;
+            queuedScroll = 0f;
         }
         PointerPressed = false;
         PointerReleased = false;
@@ -173,4 +189,7 @@ public static class Input
     public static bool PointerHeld => State.PointerHeld;
 
     public static bool PointerReleased => State.PointerReleased;
+
+    /// <summary>The wheel's turn in this frame, in notches.</summary>
+    public static float Scroll => State.Scroll;
 }

@@ -387,7 +387,8 @@ public sealed class InputMonkey : IDisposable
         Note(kind, hold == 0 ? "press and release" : $"held {hold} frames");
         var ui = UIManager.Instance;
         // The back key claims on a result screen, unless a full-screen advert takes it.
-        if (key == Key.Back && ui.currState is UIManager.UISTATE.WIN or UIManager.UISTATE.LOSE
+        // (Over the replay viewer it only closes the viewer.)
+        if (key == Key.Back && ui.currState is UIManager.UISTATE.WIN or UIManager.UISTATE.LOSE && ReplayViewer.Instance is not { IsOpen: true }
             && (Platform.Services.Adverts as DesktopAdverts)?.State.FullScreen is null or AdFormat.NONE)
         {
             Checks.NoteClaim();

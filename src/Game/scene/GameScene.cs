@@ -72,6 +72,7 @@ public static partial class GameScene
         var gmObject = new SceneObject("GameManager");
         var gm = gmObject.AddComponent<GameManager>();
         gmObject.AddComponent<Recorder>();
+        gmObject.AddComponent<ReplayViewer>();
         gm.tuyul = rider.Tuyul;
         gm.faces = rider.Faces;
         gm.vib = gmObject.AddComponent<VibrateController>();

@@ -22,6 +22,7 @@ public abstract class ResultScreen : Component
     public Text? getMoreText;
     public Image? getMoreImage;
     public List<Color> color = [];
+    public Button? replay;
     protected int getCoins;
     protected bool moreCoins;
 
@@ -195,6 +196,9 @@ public abstract class ResultScreen : Component
 
     protected abstract void HandBack();
 
+    /// <summary>The replay control: the viewer over the run just played; nothing of this screen changes.</summary>
+    protected void BindReplay() => replay.Bind(() => ReplayViewer.Instance?.Open());
+
     private bool BeginClaim()
     {
         if (claiming)
@@ -234,6 +238,7 @@ public class Win : ResultScreen
     {
         claim.Bind(Claim);
         getMore.Bind(GetMore);
+        BindReplay();
     }
 
     public void RandomizePanelnText()
@@ -288,6 +293,7 @@ public class Lose : ResultScreen
     {
         restart.Bind(Restart);
         adsClaim.Bind(ClaimAds);
+        BindReplay();
     }
 
     public void RandomizePanelnText() => RandomizeText();

@@ -105,7 +105,15 @@ public partial class UIManager
         // A full-screen advert over the game takes the back key; the screen beneath must not act too.
         if (Input.BackKeyDown && GameManager.Instance?.adsManager?.HandleBackKey() != true)
         {
-            OnBackKey();
+            // The replay viewer over a result screen takes the back key: it closes, the screen stays.
+            if (ReplayViewer.Instance is { IsOpen: true } viewer)
+            {
+                viewer.Close();
+            }
+            else
+            {
+                OnBackKey();
+            }
         }
         var gm = GameManager.Instance;
         if (gm is { isPlaying: true } && gm.target.Exists())

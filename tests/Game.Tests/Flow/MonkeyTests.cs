@@ -8,7 +8,7 @@ public class MonkeyTests
     private static GameManager GM => GameManager.Instance!;
 
     /// <summary>The real game with the desktop's advert network (and its overlay) on the frame clock, driven by a monkey of this seed.</summary>
-    private static (GameHarness Game, InputMonkey Monkey) Rig(int seed)
+    internal static (GameHarness Game, InputMonkey Monkey) Rig(int seed)
     {
         var storage = new MemorySettingsBackend();
         InputMonkey? monkey = null;

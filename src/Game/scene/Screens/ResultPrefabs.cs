@@ -28,6 +28,7 @@ public static partial class ScreenPrefabs
         public required Text OfferText { get; init; }
         public required SceneObject NoOffer { get; init; }
         public required Button Claim { get; init; }
+        public required Button Replay { get; init; }
     }
 
     /// <summary>
@@ -127,6 +128,7 @@ public static partial class ScreenPrefabs
         screen.getMoreText = parts.OfferText;
         screen.getMoreImage = parts.OfferFace;
         screen.color = [OfferDouble, OfferTriple];
+        screen.replay = parts.Replay;
     }
 
     /// <summary>The twins' shared layout; <paramref name="content"/> adds the card's own middle.</summary>
@@ -193,6 +195,12 @@ public static partial class ScreenPrefabs
         FillLabel(claim.Transform, "Text", "Claim", 72, Ink);
         claim.Button.IsMainControl = true;
 
+        // Watch the run again (R does the same); small, under the claim, so it never takes its place.
+        var replay = KeyButton(buttons.Transform, "Replay", new Vector2(300, 100), new Vector2(0, -270), Color.FromHex("#6FD0FF"), Color.FromHex("#2F8BEA"), new Color(0f, 0f, 0f, 0.35f), radius: 44);
+        var replayIcon = Place("Icon", replay.Transform, new Vector2(60, 60), new Vector2(-95, 2));
+        IconPicture(replayIcon, Icon.Play);
+        Label(Place("Text", replay.Transform, new Vector2(190, 80), new Vector2(30, 2)), "Replay", 54, Color.White, TextAnchor.Center, 6);
+
         return new ResultParts
         {
             Root = root,
@@ -208,6 +216,7 @@ public static partial class ScreenPrefabs
             OfferText = offerText,
             NoOffer = none.SceneObject,
             Claim = claim.Button,
+            Replay = replay.Button,
         };
     }
 

@@ -1,0 +1,447 @@
+/// <summary>
+/// The player's replay viewer, opened from a result screen: it tapes every moving object of each
+/// run from the ride's start to the end of the run (the director's first replay pass, or the result),
+/// and while open shows that tape at a chosen speed from a chosen camera over a frozen game.
+/// </summary>
+/// <remarks>
+/// Opening stops the game's clock (time scale 0, so no physics step, wait or tween moves), puts the
+/// live poses, the replay cameras' switches and the result screen's place aside, and closing gives
+/// every one of them back exactly: the result screen carries on as if the viewer never opened.
+/// <see cref="ShowFrame"/> and <see cref="ApplyCamera"/> need no clock, so a renderer can drive them
+/// at a fixed step off screen.
+/// </remarks>
+public class ReplayViewer : Component
+{
+    /// <summary>The playback speeds, halving and doubling around real time.</summary>
+    public static readonly float[] SPEEDS = [1f / 16f, 1f / 8f, 1f / 4f, 1f / 2f, 1f, 2f, 4f];
+
+    public const int NORMAL_SPEED = 4;
+
+    /// <summary>Cameras 0 to 3 are the director's replay cameras, 4 the chase camera, 5 the free orbit.</summary>
+    public const int CAMERAS = 6;
+
+    public const int FREE_CAMERA = 5;
+
+    public static readonly string[] CAMERA_NAMES = ["Smash", "Side", "Side 2", "Frenzy", "Chase", "Free"];
+
+    private const float ORBIT_DEGREES_PER_PIXEL = 0.3f;
+    private const float ORBIT_MIN_PITCH = -5f;
+    private const float ORBIT_MAX_PITCH = 80f;
+    private const float ORBIT_MIN_DISTANCE = 4f;
+    private const float ORBIT_MAX_DISTANCE = 60f;
+    private const float ZOOM_PER_NOTCH = 0.88f;
+    private static readonly Vector3 ORBIT_AIM = new(0f, 2f, 0f);
+
+    /// <summary>Where the result screen waits while the viewer is up: far outside the canvas.</summary>
+    private static readonly Vector2 OUT_OF_SIGHT = new(0f, 100000f);
+
+    private readonly RunTape tape = new();
+    private readonly List<Transform> gather = [];
+    private bool taping;
+    private bool wasPlaying;
+
+    private bool open;
+    private float heldTimeScale;
+    private readonly bool[] heldCameras = new bool[CAMERAS - 1];
+    private RectTransform? hiddenScreen;
+    private Vector2 hiddenAt;
+
+    private float playhead;
+    private bool playing;
+    private int speed = NORMAL_SPEED;
+    private int camera = FREE_CAMERA;
+    private bool dragging;
+    private bool scrubbing;
+    private Vector2 lastPointer;
+
+    public float orbitYaw = 60f;
+    public float orbitPitch = 18f;
+    public float orbitDistance = 22f;
+    public Camera? freeCamera;
+    public ReplayViewerLayout? layout;
+
+    public static ReplayViewer? Instance { get; private set; }
+
+    public RunTape Tape => tape;
+
+    public bool IsOpen => open;
+
+    public bool IsPlaying => playing;
+
+    public int Frame => tape.Frames == 0 ? 0 : Math.Clamp((int)playhead, 0, tape.Frames - 1);
+
+    public int SpeedIndex => speed;
+
+    public float Speed => SPEEDS[speed];
+
+    public int CameraIndex => camera;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    /// <summary>Tapes the run: from the first step of a ride to its end.</summary>
+    protected override void FixedUpdate()
+    {
+        var gm = GameManager.Instance;
+        if (gm == null || open)
+        {
+            return;
+        }
+        bool replaying = gm.recorder != null && gm.recorder.IsReplaying;
+        // A ride's start: the tape of the run before gives way.
+        if (gm.isPlaying && !wasPlaying)
+        {
+            BeginTape(gm);
+        }
+        wasPlaying = gm.isPlaying;
+        if (!taping)
+        {
+            return;
+        }
+        var state = UIManager.Instance?.currState;
+        if (replaying || state is UIManager.UISTATE.WIN or UIManager.UISTATE.LOSE or UIManager.UISTATE.MAINMENU)
+        {
+            // The director's replay moves the same objects again: the run's own tape ends here.
+            taping = false;
+            return;
+        }
+        tape.Capture();
+    }
+
+    private void BeginTape(GameManager gm)
+    {
+        gather.Clear();
+        var rider = gm.tuyul.Transform;
+        while (rider.Parent != null)
+        {
+            rider = rider.Parent;
+        }
+        Gather(rider);
+        if (gm.target.Exists() && gm.target!.fracturedObject is FracturedObject statue)
+        {
+            foreach (var chunk in statue.Chunks)
+            {
+                gather.Add(chunk.Transform);
+            }
+        }
+        tape.Begin(gather);
+        gather.Clear();
+        taping = true;
+    }
+
+    private void Gather(Transform t)
+    {
+        gather.Add(t);
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            Gather(t.GetChild(i));
+        }
+    }
+
+    /// <summary>Whether the viewer may open now: a result screen that takes input, a tape, no claim under way.</summary>
+    public bool CanOpen
+    {
+        get
+        {
+            var ui = UIManager.Instance;
+            if (open || taping || tape.Frames == 0 || ui == null || ui.IsLeaving || ui.UIRaycast is { ActiveInHierarchy: true })
+            {
+                return false;
+            }
+            ResultScreen? screen = ui.currState switch
+            {
+                UIManager.UISTATE.WIN => ui.WinScreen,
+                UIManager.UISTATE.LOSE => ui.uiLose,
+                _ => null,
+            };
+            if (screen == null || !screen.SceneObject.ActiveInHierarchy || screen.IsClaiming)
+            {
+                return false;
+            }
+            return (Platform.Services.Adverts as DesktopAdverts)?.State.FullScreen is null or AdFormat.NONE;
+        }
+    }
+
+    /// <summary>Opens the viewer at the tape's start, playing at normal speed from the free camera.</summary>
+    public void Open()
+    {
+        if (!CanOpen)
+        {
+            return;
+        }
+        var ui = UIManager.Instance;
+        open = true;
+        heldTimeScale = Time.TimeScale;
+        Time.TimeScale = 0f;
+        tape.HoldLivePoses();
+        for (int i = 0; i < heldCameras.Length; i++)
+        {
+            heldCameras[i] = i < ui.frenzyCam.Count && ui.frenzyCam[i] is Camera c && c.SceneObject.ActiveSelf;
+        }
+        var screen = (ui.currState == UIManager.UISTATE.WIN ? ui.UIWin : ui.UILose)?.GetComponent<RectTransform>();
+        if (screen != null)
+        {
+            hiddenScreen = screen;
+            hiddenAt = screen.AnchoredPosition;
+            screen.AnchoredPosition = hiddenAt + OUT_OF_SIGHT;
+        }
+        if (layout == null && ui.canvas != null)
+        {
+            layout = ReplayViewerLayout.Build(ui.canvas, this);
+        }
+        if (layout != null)
+        {
+            // Above the screens, below the input blocker.
+            layout.Root.SetActive(true);
+            var blocker = ui.UIRaycast?.Transform;
+            if (blocker != null && blocker.Parent == layout.Root.Transform.Parent && layout.Root.Transform.GetSiblingIndex() > blocker.GetSiblingIndex())
+            {
+                layout.Root.Transform.SetSiblingIndex(blocker.GetSiblingIndex());
+            }
+        }
+        playhead = 0f;
+        playing = true;
+        speed = NORMAL_SPEED;
+        dragging = scrubbing = false;
+        SetCamera(FREE_CAMERA);
+        ShowFrame(0);
+        Zint.Log("Replay viewer opened over " + tape.Frames + " frames");
+    }
+
+    /// <summary>Closes the viewer and gives the game back exactly as it was.</summary>
+    public void Close()
+    {
+        if (!open)
+        {
+            return;
+        }
+        var ui = UIManager.Instance;
+        layout?.Root.SetActive(false);
+        freeCamera?.SceneObject.SetActive(false);
+        for (int i = 0; i < heldCameras.Length; i++)
+        {
+            if (i < ui.frenzyCam.Count && ui.frenzyCam[i] is Camera c)
+            {
+                c.SceneObject.SetActive(heldCameras[i]);
+            }
+        }
+        tape.RestoreLivePoses();
+        if (hiddenScreen != null)
+        {
+            hiddenScreen.AnchoredPosition = hiddenAt;
+            hiddenScreen = null;
+        }
+        Time.TimeScale = heldTimeScale;
+        open = false;
+        Zint.Log("Replay viewer closed");
+    }
+
+    public void TogglePlay()
+    {
+        if (!open)
+        {
+            return;
+        }
+        if (!playing && Frame >= tape.Frames - 1)
+        {
+            // Play at the end starts the tape again.
+            playhead = 0f;
+        }
+        playing = !playing;
+        Refresh();
+    }
+
+    /// <summary>The next speed up, from 4× round to 1/16×.</summary>
+    public void NextSpeed() => SetSpeed((speed + 1) % SPEEDS.Length);
+
+    public void SetSpeed(int index)
+    {
+        speed = Math.Clamp(index, 0, SPEEDS.Length - 1);
+        Refresh();
+    }
+
+    public void NextCamera() => SetCamera((camera + 1) % CAMERAS);
+
+    /// <summary>Shows the tape from camera <paramref name="index"/> (see <see cref="CAMERA_NAMES"/>).</summary>
+    public void SetCamera(int index)
+    {
+        camera = Math.Clamp(index, 0, CAMERAS - 1);
+        ApplyCamera();
+        Refresh();
+    }
+
+    /// <summary>Moves the playhead to <paramref name="frame"/> and shows its poses; playback pauses.</summary>
+    public void Scrub(int frame)
+    {
+        playing = false;
+        playhead = Math.Clamp(frame, 0, Math.Max(0, tape.Frames - 1));
+        ShowFrame(Frame);
+        Refresh();
+    }
+
+    /// <summary>Puts every taped object at its recorded pose of <paramref name="frame"/>.</summary>
+    public void ShowFrame(int frame) => tape.Apply(frame);
+
+    /// <summary>Switches the cameras so that the chosen one draws, and places the free camera on its orbit.</summary>
+    public void ApplyCamera()
+    {
+        var ui = UIManager.Instance;
+        for (int i = 0; i < 4 && i < ui.frenzyCam.Count; i++)
+        {
+            ui.frenzyCam[i]?.SceneObject.SetActive(i == camera);
+        }
+        freeCamera ??= BuildFreeCamera();
+        freeCamera.SceneObject.SetActive(camera == FREE_CAMERA);
+        var (position, rotation) = OrbitView(OrbitCentre(), orbitYaw, orbitPitch, orbitDistance);
+        freeCamera.Transform.SetPositionAndRotation(position, rotation);
+    }
+
+    /// <summary>The view of a camera circling <paramref name="centre"/>: yaw about the up axis, pitch above the ground, in degrees.</summary>
+    public static (Vector3 Position, Quaternion Rotation) OrbitView(Vector3 centre, float yawDegrees, float pitchDegrees, float distance)
+    {
+        float yaw = yawDegrees * MathF.PI / 180f, pitch = pitchDegrees * MathF.PI / 180f;
+        var offset = new Vector3(MathF.Cos(pitch) * MathF.Sin(yaw), MathF.Sin(pitch), MathF.Cos(pitch) * MathF.Cos(yaw)) * distance;
+        var position = centre + offset;
+        return (position, Transform.LookRotation(-offset, Vector3.UnitY));
+    }
+
+    /// <summary>Turns the free camera by a drag of <paramref name="pixels"/>.</summary>
+    public void Orbit(Vector2 pixels)
+    {
+        orbitYaw = (orbitYaw - pixels.X * ORBIT_DEGREES_PER_PIXEL) % 360f;
+        orbitPitch = Math.Clamp(orbitPitch + pixels.Y * ORBIT_DEGREES_PER_PIXEL, ORBIT_MIN_PITCH, ORBIT_MAX_PITCH);
+        ApplyCamera();
+    }
+
+    /// <summary>Brings the free camera nearer (positive notches) or further.</summary>
+    public void Zoom(float notches)
+    {
+        orbitDistance = Math.Clamp(orbitDistance * MathF.Pow(ZOOM_PER_NOTCH, notches), ORBIT_MIN_DISTANCE, ORBIT_MAX_DISTANCE);
+        ApplyCamera();
+    }
+
+    private static Vector3 OrbitCentre()
+    {
+        var gm = GameManager.Instance;
+        return gm != null && gm.target.Exists() ? gm.target!.Transform.Position + ORBIT_AIM : ORBIT_AIM;
+    }
+
+    private Camera BuildFreeCamera()
+    {
+        var ui = UIManager.Instance;
+        var o = new SceneObject("ReplayViewerCamera");
+        var c = o.AddComponent<Camera>();
+        float depth = 0f;
+        Color background = c.Background;
+        foreach (var other in ui.frenzyCam)
+        {
+            if (other != null)
+            {
+                depth = MathF.Max(depth, other.Depth);
+                background = other.Background;
+            }
+        }
+        c.Depth = depth + 1f;
+        c.Background = background;
+        c.FieldOfView = 50f;
+        c.Far = 1000f;
+        return c;
+    }
+
+    protected override void Update()
+    {
+        if (!open)
+        {
+            if (Input.GetKeyDown(Key.R))
+            {
+                Open();
+            }
+            return;
+        }
+        // Enter and Space press play/pause, the viewer's main control, through the widget system.
+        if (Input.GetKeyDown(Key.Right))
+        {
+            Scrub(Frame + 1);
+        }
+        else if (Input.GetKeyDown(Key.Left))
+        {
+            Scrub(Frame - 1);
+        }
+        else if (Input.GetKeyDown(Key.Up))
+        {
+            SetSpeed(speed + 1);
+        }
+        else if (Input.GetKeyDown(Key.Down))
+        {
+            SetSpeed(speed - 1);
+        }
+        PointerGestures();
+        if (playing && tape.Frames > 0)
+        {
+            playhead += Time.UnscaledDeltaTime * Speed / Time.FixedDeltaTime;
+            if (playhead >= tape.Frames - 1)
+            {
+                playhead = tape.Frames - 1;
+                playing = false;
+            }
+        }
+    }
+
+    /// <summary>A drag on the bar scrubs, a drag above it orbits the free camera, the wheel zooms.</summary>
+    private void PointerGestures()
+    {
+        var at = Input.PointerPosition;
+        if (Input.PointerPressed && layout != null)
+        {
+            var bar = layout.ScrubArea.ScreenRect;
+            var controls = layout.Controls.ScreenRect;
+            scrubbing = bar.Contains(at);
+            dragging = !scrubbing && !controls.Contains(at) && at.Y < controls.Y;
+            lastPointer = at;
+        }
+        // A quick click goes down and up in one frame: it scrubs to where it fell.
+        if (scrubbing && (Input.PointerHeld || Input.PointerPressed) && layout != null)
+        {
+            var bar = layout.Bar.ScreenRect;
+            float share = bar.Width > 0 ? Math.Clamp((at.X - bar.X) / bar.Width, 0f, 1f) : 0f;
+            Scrub((int)MathF.Round(share * (tape.Frames - 1)));
+        }
+        else if (dragging && Input.PointerHeld && camera == FREE_CAMERA)
+        {
+            var moved = at - lastPointer;
+            if (moved != Vector2.Zero)
+            {
+                Orbit(moved);
+            }
+        }
+        if (Input.PointerReleased)
+        {
+            scrubbing = dragging = false;
+        }
+        lastPointer = at;
+        if (Input.Scroll != 0f && camera == FREE_CAMERA)
+        {
+            Zoom(Input.Scroll);
+        }
+    }
+
+    /// <summary>After everything else moved: the tape's poses are what this frame draws.</summary>
+    protected override void LateUpdate()
+    {
+        if (!open)
+        {
+            return;
+        }
+        ShowFrame(Frame);
+        Refresh();
+    }
+
+    private void Refresh() => layout?.Show(this);
+}

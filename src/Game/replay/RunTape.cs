@@ -1,0 +1,165 @@
+/// <summary>
+/// The pose track of one run for the player's replay viewer: the world position and rotation of
+/// every moving object (bike, rider parts, statue chunks) at each physics step, in one flat array.
+/// </summary>
+/// <remarks>
+/// Memory is bounded: at most <see cref="MAX_FRAMES"/> frames (30 s of game time) of 7 floats per
+/// object, 13 MB for the largest statue (311 objects); the array grows only when a run tracks more
+/// objects than any before, never per frame. A longer run keeps its last 30 s, where the crash is.
+/// Reading a frame back (<see cref="Apply"/>) needs no clock, so a renderer can step it at any rate.
+/// </remarks>
+public sealed class RunTape
+{
+    /// <summary>30 s of game time at the 0.02 s physics step (a ride to the statue and its crash take under 10).</summary>
+    public const int MAX_FRAMES = 1500;
+
+    private const int FLOATS = 7;
+
+    private Transform[] tracked = [];
+    private int objects;
+    private float[] data = [];
+    private int frames;
+
+    /// <summary>The slot of frame 0: past the bound the oldest frame is written over.</summary>
+    private int first;
+
+    // The live poses put aside while the tape is shown: local values, so they come back bit for bit.
+    private Vector3[] heldPosition = [];
+    private Quaternion[] heldRotation = [];
+    private bool holding;
+
+    /// <summary>Frames recorded.</summary>
+    public int Frames => frames;
+
+    /// <summary>Objects on the tape.</summary>
+    public int Objects => objects;
+
+    /// <summary>True once the tape has been filled to its bound: each further step drops the oldest.</summary>
+    public bool Full => frames == MAX_FRAMES;
+
+    /// <summary>Bytes the pose array takes now.</summary>
+    public long Bytes => (long)data.Length * sizeof(float);
+
+    public Transform Tracked(int index) => tracked[index];
+
+    /// <summary>Starts an empty tape over <paramref name="objectsToTrack"/> (parents before their children).</summary>
+    public void Begin(List<Transform> objectsToTrack)
+    {
+        if (holding)
+        {
+            throw new InvalidOperationException("The tape is being shown; restore the live poses first.");
+        }
+        objects = objectsToTrack.Count;
+        if (tracked.Length < objects)
+        {
+            tracked = new Transform[objects];
+            data = new float[(long)objects * FLOATS * MAX_FRAMES];
+            heldPosition = new Vector3[objects];
+            heldRotation = new Quaternion[objects];
+        }
+        objectsToTrack.CopyTo(tracked);
+        Array.Clear(tracked, objects, tracked.Length - objects);
+        frames = 0;
+        first = 0;
+    }
+
+    /// <summary>Empties the tape (its objects are gone).</summary>
+    public void Clear()
+    {
+        Array.Clear(tracked);
+        objects = 0;
+        frames = 0;
+        first = 0;
+    }
+
+    /// <summary>Appends the poses of now; past the bound they take the oldest frame's place.</summary>
+    public void Capture()
+    {
+        if (objects == 0)
+        {
+            return;
+        }
+        int slot = (first + frames) % MAX_FRAMES;
+        if (frames == MAX_FRAMES)
+        {
+            first = (first + 1) % MAX_FRAMES;
+        }
+        else
+        {
+            frames++;
+        }
+        int at = slot * objects * FLOATS;
+        for (int i = 0; i < objects; i++, at += FLOATS)
+        {
+            var t = tracked[i];
+            var p = t.Position;
+            var r = t.Rotation;
+            data[at] = p.X;
+            data[at + 1] = p.Y;
+            data[at + 2] = p.Z;
+            data[at + 3] = r.X;
+            data[at + 4] = r.Y;
+            data[at + 5] = r.Z;
+            data[at + 6] = r.W;
+        }
+    }
+
+    /// <summary>The recorded world pose of object <paramref name="index"/> at <paramref name="frame"/>.</summary>
+    public (Vector3 Position, Quaternion Rotation) Pose(int frame, int index)
+    {
+        if ((uint)frame >= (uint)frames || (uint)index >= (uint)objects)
+        {
+            throw new ArgumentOutOfRangeException(nameof(frame), $"frame {frame} of {frames}, object {index} of {objects}");
+        }
+        int at = (((first + frame) % MAX_FRAMES) * objects + index) * FLOATS;
+        return (new Vector3(data[at], data[at + 1], data[at + 2]), new Quaternion(data[at + 3], data[at + 4], data[at + 5], data[at + 6]));
+    }
+
+    /// <summary>Puts every object on the tape at its pose of <paramref name="frame"/> (clamped to the tape).</summary>
+    public void Apply(int frame)
+    {
+        if (frames == 0)
+        {
+            return;
+        }
+        frame = Math.Clamp(frame, 0, frames - 1);
+        for (int i = 0; i < objects; i++)
+        {
+            var t = tracked[i];
+            if (t.SceneObject.IsDestroyed)
+            {
+                continue;
+            }
+            var (p, r) = Pose(frame, i);
+            t.SetPositionAndRotation(p, r);
+        }
+    }
+
+    /// <summary>Puts the live poses aside before the tape is shown.</summary>
+    public void HoldLivePoses()
+    {
+        for (int i = 0; i < objects; i++)
+        {
+            heldPosition[i] = tracked[i].LocalPosition;
+            heldRotation[i] = tracked[i].LocalRotation;
+        }
+        holding = true;
+    }
+
+    /// <summary>Gives every object back the live pose it had before the tape was shown, exactly.</summary>
+    public void RestoreLivePoses()
+    {
+        if (!holding)
+        {
+            return;
+        }
+        for (int i = 0; i < objects; i++)
+        {
+            if (!tracked[i].SceneObject.IsDestroyed)
+            {
+                tracked[i].RestoreLocalPose(heldPosition[i], heldRotation[i]);
+            }
+        }
+        holding = false;
+    }
+}
