@@ -111,8 +111,8 @@ public class ImpactEffects : Component
             MarkSeen(chunks);
             return fresh;
         }
-        int dustEach = Math.Clamp(DUST_PER_FRAME / fresh, 2, 14);
-        int debrisEach = Math.Clamp(DUST_PER_FRAME / fresh / 2, 1, 8);
+        int dustEach = Math.Clamp(DUST_PER_FRAME / fresh, 2, 24);
+        int debrisEach = Math.Clamp(DUST_PER_FRAME / fresh / 2, 1, 12);
         for (int i = 0; i < chunks.Count; i++)
         {
             var chunk = chunks[i];

@@ -37,10 +37,10 @@ public static class ImpactFx
         p.GravityModifier = -0.03f;
         p.LifetimeMin = 0.7f;
         p.LifetimeMax = 1.3f;
-        p.StartSizeMin = 0.6f;
-        p.StartSizeMax = 1.1f;
+        p.StartSizeMin = 0.8f;
+        p.StartSizeMax = 1.4f;
         p.EndSizeScale = 2.4f;
-        p.StartColor = new Color(0.93f, 0.9f, 0.84f, 0.85f);
+        p.StartColor = new Color(0.96f, 0.93f, 0.87f, 0.95f);
         p.EndColor = new Color(0.85f, 0.82f, 0.76f, 0f);
         return p;
     }
@@ -59,11 +59,11 @@ public static class ImpactFx
         p.Drag = 0.3f;
         p.LifetimeMin = 0.6f;
         p.LifetimeMax = 1.1f;
-        p.StartSizeMin = 0.16f;
-        p.StartSizeMax = 0.3f;
-        p.EndSizeScale = 0.7f;
-        p.StartColor = new Color(0.42f, 0.38f, 0.34f);
-        p.EndColor = new Color(0.36f, 0.33f, 0.3f, 0f);
+        p.StartSizeMin = 0.12f;
+        p.StartSizeMax = 0.22f;
+        p.EndSizeScale = 0.8f;
+        p.StartColor = new Color(0.62f, 0.52f, 0.4f);
+        p.EndColor = new Color(0.5f, 0.42f, 0.33f, 0f);
         return p;
     }
 
