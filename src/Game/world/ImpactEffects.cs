@@ -24,8 +24,8 @@ public class ImpactEffects : Component
     /// <summary>The chunk size (longest side, scene units) whose burst is drawn at scale 1.</summary>
     private const float UNIT_CHUNK = 0.9f;
 
-    /// <summary>Most dust puffs one frame's chunks share, so a big statue's collapse stays in the batch's budget.</summary>
-    private const int DUST_PER_FRAME = 260;
+    /// <summary>Most dust puffs one frame's chunks share: big soft puffs cost fill, and a collapse breaks every chunk in one frame.</summary>
+    private const int DUST_PER_FRAME = 110;
 
     /// <summary>Off: the switch for comparing a run with and without the looks.</summary>
     public bool effectsOn = true;
@@ -111,7 +111,7 @@ public class ImpactEffects : Component
             MarkSeen(chunks);
             return fresh;
         }
-        int dustEach = Math.Clamp(DUST_PER_FRAME / fresh, 2, 24);
+        int dustEach = Math.Clamp(DUST_PER_FRAME / fresh, 2, 20);
         int debrisEach = Math.Clamp(DUST_PER_FRAME / fresh / 2, 1, 12);
         for (int i = 0; i < chunks.Count; i++)
         {
@@ -155,7 +155,7 @@ public class ImpactEffects : Component
         var bounds = mesh.Bounds;
         var size = bounds.Size * chunk.Transform.LossyScale;
         float longest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
-        return (chunk.Transform.TransformPoint(bounds.Center), Math.Clamp(longest / UNIT_CHUNK, 0.35f, 3f));
+        return (chunk.Transform.TransformPoint(bounds.Center), Math.Clamp(longest / UNIT_CHUNK, 0.35f, 2f));
     }
 
     /// <summary>Dust rolling out over the ground from under the statue, as wide as its base.</summary>

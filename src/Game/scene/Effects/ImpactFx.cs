@@ -27,7 +27,7 @@ public static class ImpactFx
     private static ParticleSystem Dust(SceneObject root)
     {
         var p = ModelKit.Child(root, "Chunk dust").AddComponent<ParticleSystem>();
-        p.MaxParticles = 600;
+        p.MaxParticles = 300;
         p.EmissionRate = 0f;
         p.Shape = EmitShape.Sphere;
         p.ShapeRadius = 0.45f;
@@ -38,8 +38,8 @@ public static class ImpactFx
         p.LifetimeMin = 0.7f;
         p.LifetimeMax = 1.3f;
         p.StartSizeMin = 0.8f;
-        p.StartSizeMax = 1.4f;
-        p.EndSizeScale = 2.4f;
+        p.StartSizeMax = 1.3f;
+        p.EndSizeScale = 1.7f;
         p.StartColor = new Color(0.96f, 0.93f, 0.87f, 0.95f);
         p.EndColor = new Color(0.85f, 0.82f, 0.76f, 0f);
         return p;
@@ -49,7 +49,7 @@ public static class ImpactFx
     private static ParticleSystem Debris(SceneObject root)
     {
         var p = ModelKit.Child(root, "Chunk debris").AddComponent<ParticleSystem>();
-        p.MaxParticles = 400;
+        p.MaxParticles = 200;
         p.EmissionRate = 0f;
         p.Shape = EmitShape.Sphere;
         p.ShapeRadius = 0.35f;
@@ -73,7 +73,7 @@ public static class ImpactFx
         var obj = ModelKit.Child(root, "Ground dust ring");
         obj.Transform.LocalRotation = Upward;
         var p = obj.AddComponent<ParticleSystem>();
-        p.MaxParticles = 90;
+        p.MaxParticles = 60;
         p.EmissionRate = 0f;
         p.Shape = EmitShape.Cone;
         p.ShapeRadius = 1.4f;
