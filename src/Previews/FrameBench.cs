@@ -44,6 +44,7 @@ internal static class FrameBench
         Console.Out.WriteLine(string.Create(c, $"scene: {stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.Culled} renderers culled, {stats.Shadows} blob shadows, {stats.WidgetImages} widget images, {stats.WidgetTexts} widget texts, {stats.LabelsComposed} texts composed in the last frame, {(double)allocated / frames:F0} bytes allocated per frame"));
         BenchStageLights(host, frames, c);
         BenchRide(host, emptyMs, c);
+        BenchCrash(host, emptyMs, c);
         BenchResultScreen(host, frames, emptyMs, c);
         return 0;
     }
@@ -126,6 +127,42 @@ internal static class FrameBench
         double rideMs = Percentile(ride, 0.5) * 1000;
         var stats = host.LastFrameStats;
         Console.Out.WriteLine(string.Create(c, $"riding frame: {rideMs:F2} ms over {ride.Length} frames (90% {Percentile(ride, 0.9) * 1000:F2}), {rideMs / emptyMs:F1}x the empty frame; {stats.DrawCalls} draw calls ({stats.Transparent} transparent), {(double)triangles / Math.Max(1, frames):F0} triangles a frame on average; {(double)allocated / Math.Max(1, frames):F0} bytes allocated per frame (all threads)"));
+    }
+
+    /// <summary>The second and a half after the crash: the flash, the shake and the chunks' dust and debris at their thickest.</summary>
+    private static void BenchCrash(WindowHost host, double emptyMs, CultureInfo c)
+    {
+        if (GameManager.Instance is not GameManager gm)
+        {
+            return;
+        }
+        for (int i = 0; i < 2000 && gm.isPlaying; i++)
+        {
+            host.Run(1);
+        }
+        if (gm.isPlaying)
+        {
+            return;
+        }
+        const int frames = 45;
+        host.StartRecordingFrameTimes(frames);
+        int drawCalls = 0;
+        long triangles = 0, most = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            host.Run(1);
+            var stats = host.LastFrameStats;
+            drawCalls = Math.Max(drawCalls, stats.DrawCalls);
+            triangles += stats.Triangles;
+            most = Math.Max(most, stats.Triangles);
+        }
+        var times = host.FrameTimes.ToArray();
+        if (times.Length == 0)
+        {
+            return;
+        }
+        double ms = Percentile(times, 0.5) * 1000;
+        Console.Out.WriteLine(string.Create(c, $"crash frames: {ms:F2} ms over {times.Length} frames (90% {Percentile(times, 0.9) * 1000:F2}), {ms / emptyMs:F1}x the empty frame; at most {drawCalls} draw calls, {(double)triangles / frames:F0} triangles a frame on average, {most} at most"));
     }
 
     /// <summary>The result screen the ride ends on (the win screen after its replay, or the lose screen), once its coins have settled.</summary>

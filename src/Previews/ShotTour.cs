@@ -23,10 +23,13 @@ internal sealed class ShotTour : Component
         Glitch,
         Start,
         Riding,
+        LossFlash,
+        LossDebris,
         Lost,
         LoseScreen,
         BackToMenu,
         SecondRun,
+        WinDebris,
         Won,
         Replay,
         WinScreen,
@@ -95,9 +98,18 @@ internal sealed class ShotTour : Component
                 break;
             case Step.Riding when gm.isPlaying && gm.recorder.dist < 45f:
                 Shot("ride");
+                step = Step.LossFlash;
+                break;
+            case Step.LossFlash when !gm.isPlaying:
+                // The frame after the crash: the flash still bright, the first dust out.
+                Shot("loss-flash");
+                step = Step.LossDebris;
+                break;
+            case Step.LossDebris when After(now, 0.3):
+                Shot("loss-debris");
                 step = Step.Lost;
                 break;
-            case Step.Lost when !gm.isPlaying && After(now, 0.8):
+            case Step.Lost when After(now, 0.5):
                 Shot("chipped");
                 step = Step.LoseScreen;
                 break;
@@ -114,11 +126,19 @@ internal sealed class ShotTour : Component
                 break;
             case Step.SecondRun:
                 riding |= gm.isPlaying;
-                if (riding && !gm.isPlaying && After(now, 1.0))
+                if (riding && !gm.isPlaying)
                 {
-                    Shot("collapse");
-                    step = Step.Replay;
+                    Shot("win-flash");
+                    step = Step.WinDebris;
                 }
+                break;
+            case Step.WinDebris when After(now, 0.3):
+                Shot("win-debris");
+                step = Step.Won;
+                break;
+            case Step.Won when After(now, 0.7):
+                Shot("collapse");
+                step = Step.Replay;
                 break;
             case Step.Replay when gm.recorder.IsReplaying && After(now, 1.0):
                 Shot("replay");

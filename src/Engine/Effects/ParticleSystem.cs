@@ -135,12 +135,29 @@ public sealed class ParticleSystem : Component
     /// <summary>Emits <paramref name="n"/> particles now.</summary>
     public void Emit(int n)
     {
-        var random = SceneObject.Scene.Runtime.Random;
+        var random = EffectRandom.Of(SceneObject.Scene.Runtime);
         var pose = Transform.LocalToWorld;
         var rotation = Transform.Rotation;
         for (int i = 0; i < n && count < particles.Length; i++)
         {
-            particles[count++] = NewParticle(random, pose, rotation);
+            particles[count++] = NewParticle(random, pose, rotation, 1f);
+        }
+    }
+
+    /// <summary>
+    /// Emits <paramref name="n"/> particles as if the emitter stood at <paramref name="position"/> (keeping
+    /// its rotation), with the shape, sizes and speeds scaled by <paramref name="scale"/>: one system
+    /// bursts at many places of many sizes (every broken piece of a statue) and stays one batch.
+    /// When the storage is full the rest are dropped.
+    /// </summary>
+    public void EmitAt(Vector3 position, int n, float scale = 1f)
+    {
+        var random = EffectRandom.Of(SceneObject.Scene.Runtime);
+        var rotation = Transform.Rotation;
+        var pose = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        for (int i = 0; i < n && count < particles.Length; i++)
+        {
+            particles[count++] = NewParticle(random, pose, rotation, scale);
         }
     }
 
@@ -223,7 +240,7 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    private Particle NewParticle(Random random, Matrix4x4 pose, Quaternion rotation)
+    private Particle NewParticle(Random random, Matrix4x4 pose, Quaternion rotation, float scale)
     {
         float R() => (float)random.NextDouble();
         Vector3 RandomDirection()
@@ -257,11 +274,11 @@ public sealed class ParticleSystem : Component
                 break;
         }
         var worldDirection = Shape is EmitShape.Cone or EmitShape.Box ? Vector3.Transform(direction, rotation) : direction;
-        float size = StartSizeMin + (StartSizeMax - StartSizeMin) * R();
+        float size = (StartSizeMin + (StartSizeMax - StartSizeMin) * R()) * scale;
         return new Particle
         {
             Position = Vector3.Transform(local, pose),
-            Velocity = worldDirection * (SpeedMin + (SpeedMax - SpeedMin) * R()),
+            Velocity = worldDirection * ((SpeedMin + (SpeedMax - SpeedMin) * R()) * scale),
             Lifetime = MathF.Max(0.01f, LifetimeMin + (LifetimeMax - LifetimeMin) * R()),
             StartSize = size,
             Size = size,

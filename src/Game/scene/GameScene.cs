@@ -92,6 +92,7 @@ public static partial class GameScene
         hub.speedParticle = rider.SpeedLines;
         hub.trailBike = rider.Trail;
         hub.smokeParticle = rider.BikeSmoke;
+        hub.impact = ImpactFx.Build(rig.childCamera.Transform.Parent!);
 
         var sdkObject = new SceneObject("SDKController");
         var ads = sdkObject.AddComponent<AdsManager>();
@@ -132,8 +133,11 @@ public static partial class GameScene
     {
         var rigObject = new SceneObject("CameraRig");
         var rig = rigObject.AddComponent<CameraMovement>();
+        // The crash's shake moves this pivot, never the rig or the camera the game and its tweens move.
+        var shakePivot = new SceneObject("Camera shake");
+        shakePivot.Transform.SetParent(rigObject.Transform, worldPositionStays: false);
         var cameraObject = new SceneObject("Main Camera");
-        cameraObject.Transform.SetParent(rigObject.Transform, worldPositionStays: false);
+        cameraObject.Transform.SetParent(shakePivot.Transform, worldPositionStays: false);
         cameraObject.Transform.LocalEulerAngles = CHASE_CAMERA_ANGLES;
         chaseCamera = cameraObject.AddComponent<Camera>();
         chaseCamera.FieldOfView = 60f;

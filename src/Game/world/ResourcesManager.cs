@@ -21,6 +21,7 @@ public class ResourcesManager : Component
     public ParticleSystem[] smokeParticle = [];
     public SceneObject? environmentParents;
     public RandomEnvironment? environment;
+    public ImpactEffects? impact;
     private readonly Queue<IEnumerator> queueCoroutines = new();
 
     static ResourcesManager()
@@ -45,7 +46,11 @@ public class ResourcesManager : Component
     public void InstantiateVfx(string id, Vector3 vec, float lifeTime, SceneObject? parent = null) =>
         queueCoroutines.Enqueue(_InstantiateVfx(id, vec, lifeTime, parent));
 
-    public void PlayCrash(Vector3 pos) => InstantiateVfx(CRASH_EFFECT, pos, CRASH_EFFECT_LIFETIME);
+    public void PlayCrash(Vector3 pos)
+    {
+        InstantiateVfx(CRASH_EFFECT, pos, CRASH_EFFECT_LIFETIME);
+        impact?.Crash();
+    }
 
     public void CameraGameplay()
     {

@@ -43,6 +43,42 @@ public class EffectTests : IDisposable
     }
 
     [Fact]
+    public void Emitting_draws_nothing_from_the_runtimes_own_random_source()
+    {
+        var ps = Smoke();
+        ps.Shape = EmitShape.Sphere;
+        ps.Play();
+        ps.EmitAt(new Vector3(3f, 0f, 0f), 40, 2f);
+        host.Step(10);
+        Assert.True(ps.ParticleCount > 40);
+
+        // The game's next draw is the one a fresh source of the same seed makes first.
+        Assert.Equal(new Random(5).Next(), runtime.Random.Next());
+    }
+
+    [Fact]
+    public void Emitting_at_a_place_scales_the_shape_and_the_sizes_and_stops_at_the_storage()
+    {
+        var ps = Smoke();
+        ps.Shape = EmitShape.Sphere;
+        ps.ShapeRadius = 0.5f;
+        ps.SpeedMin = ps.SpeedMax = 0f;
+        ps.StartSizeMin = ps.StartSizeMax = 0.2f;
+        ps.MaxParticles = 30;
+        var at = new Vector3(10f, 2f, -4f);
+
+        ps.EmitAt(at, 20, 3f);
+        ps.EmitAt(at, 20, 3f);
+
+        Assert.Equal(30, ps.ParticleCount);
+        foreach (var p in ps.Particles)
+        {
+            Assert.InRange(Vector3.Distance(p.Position, at), 0f, 1.5f + 1e-4f);
+            Assert.Equal(0.6f, p.StartSize, 4);
+        }
+    }
+
+    [Fact]
     public void Bursts_fire_each_round_and_a_single_round_ends_by_itself()
     {
         var ps = Smoke();

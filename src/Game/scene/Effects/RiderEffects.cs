@@ -130,106 +130,112 @@ public static class RiderEffects
         return (holder, [.. systems]);
     }
 
-    /// <summary>The flying attack: wind streaks rushing past and a pale trail of puffs behind.</summary>
+    // The attacks play 20 units and more ahead of the chase camera, which stops with the bike: their
+    // effects are drawn big and bright so that they read from there (a rider is under a unit tall).
+
+    /// <summary>The flying attack: a pale blue glow round the body, wind streaks rushing past and a broad trail of puffs behind.</summary>
     public static SceneObject FrenzyFly(SceneObject parent)
     {
         var holder = Holder(parent, "Frenzy Fly");
-        var wind = ModelKit.Child(holder, "Wind streaks", new Vector3(0f, 0.2f, 2.5f));
+        Glow(holder, "Glow", new Color(0.55f, 0.88f, 1f, 0.45f), 1.3f, 0.3f);
+        var wind = ModelKit.Child(holder, "Wind streaks", new Vector3(0f, 0.2f, 3f));
         wind.Transform.LocalRotation = Backward;
         var w = wind.AddComponent<ParticleSystem>();
-        w.MaxParticles = 64;
-        w.EmissionRate = 70f;
+        w.MaxParticles = 120;
+        w.EmissionRate = 140f;
         w.Shape = EmitShape.Box;
-        w.BoxSize = new Vector3(2.4f, 1.8f, 1f);
+        w.BoxSize = new Vector3(4.5f, 3.5f, 1.5f);
         w.SpeedMin = 30f;
         w.SpeedMax = 42f;
-        w.LifetimeMin = 0.12f;
-        w.LifetimeMax = 0.22f;
-        w.StartSizeMin = 0.03f;
-        w.StartSizeMax = 0.06f;
-        w.Stretch = 0.06f;
+        w.LifetimeMin = 0.15f;
+        w.LifetimeMax = 0.28f;
+        w.StartSizeMin = 0.09f;
+        w.StartSizeMax = 0.16f;
+        w.Stretch = 0.09f;
         w.Additive = true;
-        w.StartColor = new Color(0.85f, 0.95f, 1f, 0.8f);
+        w.StartColor = new Color(0.9f, 0.97f, 1f, 0.95f);
         w.EndColor = new Color(0.6f, 0.85f, 1f, 0f);
         var puffs = ModelKit.Child(holder, "Flight trail", new Vector3(0f, 0f, -0.4f));
         puffs.Transform.LocalRotation = Backward;
         var p = puffs.AddComponent<ParticleSystem>();
-        p.MaxParticles = 48;
-        p.EmissionRate = 40f;
+        p.MaxParticles = 90;
+        p.EmissionRate = 70f;
         p.Shape = EmitShape.Cone;
-        p.ShapeRadius = 0.15f;
-        p.ConeAngle = 10f;
+        p.ShapeRadius = 0.4f;
+        p.ConeAngle = 12f;
         p.SpeedMin = 2f;
         p.SpeedMax = 4f;
-        p.LifetimeMin = 0.4f;
-        p.LifetimeMax = 0.7f;
-        p.StartSizeMin = 0.2f;
-        p.StartSizeMax = 0.3f;
-        p.EndSizeScale = 2f;
+        p.LifetimeMin = 0.6f;
+        p.LifetimeMax = 1f;
+        p.StartSizeMin = 0.7f;
+        p.StartSizeMax = 1f;
+        p.EndSizeScale = 2.2f;
         p.Drag = 1.5f;
         p.Additive = true;
-        p.StartColor = new Color(0.55f, 0.85f, 1f, 0.6f);
+        p.StartColor = new Color(0.55f, 0.88f, 1f, 0.75f);
         p.EndColor = new Color(1f, 1f, 1f, 0f);
         holder.SetActive(false);
         return holder;
     }
 
-    /// <summary>The swelling smash: a green shockwave ring spreading over the ground, a flat ring of green sparks and flying debris.</summary>
+    /// <summary>The swelling smash: a green glow round the swollen body, a wide green shockwave ring over the ground, a flat ring of green sparks and flying debris.</summary>
     public static SceneObject FrenzySwell(SceneObject parent)
     {
         var holder = Holder(parent, "Frenzy Swell");
+        Glow(holder, "Glow", new Color(0.45f, 1f, 0.4f, 0.4f), 1.2f, 0.3f);
         var ringObject = ModelKit.Child(holder, "Shockwave", new Vector3(0f, -0.2f, 0f));
-        var ringMaterial = new Material("Shockwave", new Color(0.35f, 1f, 0.4f, 0.8f))
+        var ringMaterial = new Material("Shockwave", new Color(0.45f, 1f, 0.45f, 0.9f))
         {
             Unlit = true,
             Transparent = true,
-            Emission = new Color(0.2f, 0.8f, 0.25f),
+            Emission = new Color(0.3f, 0.9f, 0.3f),
         };
-        ModelKit.Renderer(ringObject, MeshBuilder.Torus(1f, 0.08f, 28, 4), ringMaterial);
+        ModelKit.Renderer(ringObject, MeshBuilder.Torus(1f, 0.16f, 32, 4), ringMaterial);
         var pulse = ringObject.AddComponent<ScalePulse>();
-        pulse.fromScale = 0.4f;
-        pulse.toScale = 4f;
+        pulse.fromScale = 0.6f;
+        pulse.toScale = 9f;
         pulse.period = 0.7f;
+        pulse.startAlpha = 0.95f;
         var sparks = ModelKit.Child(holder, "Ring sparks", new Vector3(0f, -0.15f, 0f));
         sparks.Transform.LocalRotation = Upward;
         var s = sparks.AddComponent<ParticleSystem>();
-        s.MaxParticles = 96;
+        s.MaxParticles = 160;
         s.EmissionRate = 0f;
         s.Duration = 0.7f;
-        s.Bursts.Add((0f, 40));
+        s.Bursts.Add((0f, 80));
         s.Shape = EmitShape.Cone;
-        s.ShapeRadius = 0.3f;
+        s.ShapeRadius = 0.6f;
         // Nearly flat: the cone opens almost to the horizon, so the sparks spread as a ring.
         s.ConeAngle = 88f;
-        s.SpeedMin = 5f;
-        s.SpeedMax = 7f;
+        s.SpeedMin = 9f;
+        s.SpeedMax = 13f;
         s.Drag = 1.5f;
-        s.LifetimeMin = 0.4f;
-        s.LifetimeMax = 0.6f;
-        s.StartSizeMin = 0.12f;
-        s.StartSizeMax = 0.2f;
-        s.EndSizeScale = 0.3f;
-        s.Stretch = 0.03f;
+        s.LifetimeMin = 0.45f;
+        s.LifetimeMax = 0.7f;
+        s.StartSizeMin = 0.3f;
+        s.StartSizeMax = 0.45f;
+        s.EndSizeScale = 0.4f;
+        s.Stretch = 0.05f;
         s.Additive = true;
-        s.StartColor = new Color(0.55f, 1f, 0.4f);
-        s.EndColor = new Color(0.2f, 0.8f, 0.2f, 0f);
+        s.StartColor = new Color(0.65f, 1f, 0.45f);
+        s.EndColor = new Color(0.2f, 0.85f, 0.2f, 0f);
         var debris = ModelKit.Child(holder, "Debris", new Vector3(0f, -0.1f, 0f));
         debris.Transform.LocalRotation = Upward;
         var d = debris.AddComponent<ParticleSystem>();
-        d.MaxParticles = 48;
+        d.MaxParticles = 80;
         d.EmissionRate = 0f;
         d.Duration = 0.7f;
-        d.Bursts.Add((0f, 18));
+        d.Bursts.Add((0f, 36));
         d.Shape = EmitShape.Cone;
-        d.ShapeRadius = 0.4f;
+        d.ShapeRadius = 0.8f;
         d.ConeAngle = 40f;
-        d.SpeedMin = 4f;
-        d.SpeedMax = 7f;
+        d.SpeedMin = 6f;
+        d.SpeedMax = 10f;
         d.GravityModifier = 1.2f;
         d.LifetimeMin = 0.8f;
         d.LifetimeMax = 1.2f;
-        d.StartSizeMin = 0.1f;
-        d.StartSizeMax = 0.2f;
+        d.StartSizeMin = 0.25f;
+        d.StartSizeMax = 0.45f;
         d.EndSizeScale = 0.7f;
         d.StartColor = new Color(0.55f, 0.45f, 0.35f);
         d.EndColor = new Color(0.45f, 0.38f, 0.3f, 0f);
@@ -237,57 +243,78 @@ public static class RiderEffects
         return holder;
     }
 
-    /// <summary>The glowing dash: a golden glow round the creature, rising motes and sparks flying off.</summary>
+    /// <summary>The glowing dash: a large golden glow round the creature, a trail of golden puffs, rising motes and sparks flying off.</summary>
     public static SceneObject FrenzyDash(SceneObject parent)
     {
         var holder = Holder(parent, "Frenzy Dash");
-        var glow = ModelKit.Child(holder, "Glow", new Vector3(0f, 0.25f, 0f));
-        var glowMaterial = new Material("Golden glow", new Color(1f, 0.85f, 0.3f, 0.35f))
-        {
-            Unlit = true,
-            Transparent = true,
-        };
-        ModelKit.Renderer(glow, MeshBuilder.Sphere(0.75f, 14, 8), glowMaterial);
-        var pulse = glow.AddComponent<ScalePulse>();
-        pulse.fromScale = 0.9f;
-        pulse.toScale = 1.15f;
-        pulse.period = 0.35f;
-        pulse.startAlpha = 0.4f;
-        pulse.endAlpha = 0.15f;
+        Glow(holder, "Glow", new Color(1f, 0.85f, 0.3f, 0.5f), 1.6f, 0.35f);
         var aura = ModelKit.Child(holder, "Aura", new Vector3(0f, 0.25f, 0f));
         var a = aura.AddComponent<ParticleSystem>();
-        a.MaxParticles = 80;
-        a.EmissionRate = 60f;
+        a.MaxParticles = 120;
+        a.EmissionRate = 90f;
         a.Shape = EmitShape.Sphere;
-        a.ShapeRadius = 0.55f;
-        a.SpeedMin = 0.2f;
-        a.SpeedMax = 0.6f;
-        a.GravityModifier = -0.15f;
+        a.ShapeRadius = 1.2f;
+        a.SpeedMin = 0.4f;
+        a.SpeedMax = 1.2f;
+        a.GravityModifier = -0.2f;
         a.LifetimeMin = 0.4f;
-        a.LifetimeMax = 0.7f;
-        a.StartSizeMin = 0.14f;
-        a.StartSizeMax = 0.24f;
+        a.LifetimeMax = 0.8f;
+        a.StartSizeMin = 0.35f;
+        a.StartSizeMax = 0.6f;
         a.EndSizeScale = 0.2f;
         a.Additive = true;
-        a.StartColor = new Color(1f, 0.85f, 0.3f, 0.9f);
+        a.StartColor = new Color(1f, 0.88f, 0.35f, 1f);
         a.EndColor = new Color(1f, 0.6f, 0.1f, 0f);
+        var trail = ModelKit.Child(holder, "Dash trail", new Vector3(0f, 0.25f, -0.3f));
+        trail.Transform.LocalRotation = Backward;
+        var t = trail.AddComponent<ParticleSystem>();
+        t.MaxParticles = 90;
+        t.EmissionRate = 80f;
+        t.Shape = EmitShape.Cone;
+        t.ShapeRadius = 0.5f;
+        t.ConeAngle = 10f;
+        t.SpeedMin = 1f;
+        t.SpeedMax = 2f;
+        t.Drag = 1.5f;
+        t.LifetimeMin = 0.5f;
+        t.LifetimeMax = 0.9f;
+        t.StartSizeMin = 0.8f;
+        t.StartSizeMax = 1.2f;
+        t.EndSizeScale = 1.8f;
+        t.Additive = true;
+        t.StartColor = new Color(1f, 0.8f, 0.3f, 0.7f);
+        t.EndColor = new Color(1f, 0.5f, 0.1f, 0f);
         var sparks = ModelKit.Child(holder, "Sparks", new Vector3(0f, 0.1f, -0.2f));
         var s = sparks.AddComponent<ParticleSystem>();
-        s.MaxParticles = 48;
-        s.EmissionRate = 40f;
-        s.SpeedMin = 3f;
-        s.SpeedMax = 6f;
+        s.MaxParticles = 80;
+        s.EmissionRate = 70f;
+        s.SpeedMin = 5f;
+        s.SpeedMax = 9f;
         s.GravityModifier = 0.6f;
         s.LifetimeMin = 0.25f;
-        s.LifetimeMax = 0.45f;
-        s.StartSizeMin = 0.04f;
-        s.StartSizeMax = 0.07f;
-        s.Stretch = 0.035f;
+        s.LifetimeMax = 0.5f;
+        s.StartSizeMin = 0.12f;
+        s.StartSizeMax = 0.2f;
+        s.Stretch = 0.05f;
         s.Additive = true;
-        s.StartColor = new Color(1f, 1f, 0.7f);
+        s.StartColor = new Color(1f, 1f, 0.75f);
         s.EndColor = new Color(1f, 0.65f, 0.1f, 0f);
         holder.SetActive(false);
         return holder;
+    }
+
+    /// <summary>A soft glowing sphere round the body, pulsing a little.</summary>
+    private static void Glow(SceneObject holder, string name, Color color, float radius, float period)
+    {
+        var glow = ModelKit.Child(holder, name, new Vector3(0f, 0.25f, 0f));
+        var material = new Material(name, color) { Unlit = true, Transparent = true };
+        ModelKit.Renderer(glow, MeshBuilder.Sphere(radius, 14, 8), material);
+        var pulse = glow.AddComponent<ScalePulse>();
+        pulse.fromScale = 0.9f;
+        pulse.toScale = 1.15f;
+        pulse.period = period;
+        pulse.startAlpha = color.A;
+        pulse.endAlpha = color.A * 0.4f;
     }
 
     // ---- Prefabs --------------------------------------------------------------------------------

@@ -296,7 +296,8 @@ public sealed record RiderRig
         }
 
         var (_, stars) = RiderEffects.HeadStars(head, new Vector3(0f, 0.42f, 0f));
-        var frenzyFly = RiderEffects.FrenzyFly(body);
+        // The flight's effect rides on the belly: in that attack the ragdoll flies and the body object stays behind.
+        var frenzyFly = RiderEffects.FrenzyFly(belly);
         var frenzySwell = RiderEffects.FrenzySwell(body);
         var frenzyDash = RiderEffects.FrenzyDash(body);
 
