@@ -109,7 +109,7 @@ internal static class Registry
             ],
             run => run.ShowWindow(run.GameScene, host => ShotTour.Attach(host, run.Get("--out")!, run.Get("--frenzy")))),
         new("bench-frame",
-            "median frame times of an empty frame, the scene, a ride and its result",
+            "median frame times of an empty frame, the scene, a ride, its crash (flash, shake, dust) and its result",
             "In one unthrottled window: the median frame time of an empty frame (clear and swap), of the scene, of the statue's wide "
             + "replay view with and without the stage lights, of a ride through its Play button until just before the crash, and of the "
             + "result screen it ends on, with the draw calls, triangles and bytes allocated per frame; then it quits.",
