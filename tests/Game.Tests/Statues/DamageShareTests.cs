@@ -23,7 +23,13 @@ public class DamageShareTests(ITestOutputHelper output)
         GM.target.toughness = 100;
         GM.tuyul.power = percent - 5;
         GM.tuyul.distance = 5;
+        var lose = new SceneObject("Lose").AddComponent<Lose>();
+        lose.damageDonePercentage = lose.SceneObject.AddComponent<Text>();
+        game.UI.uiLose = lose;
         Assert.True(RunFixture.PlayToCrash(game), "no crash");
+        // The cut changes what breaks, never the loss itself: the lose screen still reads the percent.
+        game.RunUntil(() => lose.damageDonePercentage.Value != "", 3f);
+        Assert.Equal(percent + "%", lose.damageDonePercentage.Value);
         var chunks = StatueModels.Get(model).Chunks;
         double broken = statue.Chunks.Where(c => c.IsDetached).Sum(c => chunks[int.Parse(c.SceneObject.Name["chunk_".Length..])].Volume);
         return (broken / StatueModels.Get(model).Volume, statue.DetachedCount / (double)chunks.Count);
