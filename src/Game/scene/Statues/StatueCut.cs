@@ -15,7 +15,7 @@ internal static class StatueCut
     public const float STRIKE_HEIGHT = 0.3f;
 
     /// <summary>Seeds lie this close to the sweep's line, inside the sphere's reach with room to spare.</summary>
-    public const float SEED_REACH = 0.5f;
+    public const float SEED_REACH = 0.35f;
 
     /// <summary>Share of a part above the path's chunk budget it keeps: its chunks fall only in a collapse.</summary>
     public const float ABOVE_SHARE = 0.15f;
@@ -71,7 +71,7 @@ internal static class StatueCut
     /// <summary>Share of the part within <see cref="SEED_REACH"/> of the path; 0 when too little of it is to hold cells there.</summary>
     private static double NearShare(ConvexPolyhedron solid, (Vector3 Origin, Vector3 Direction) line, int seed)
     {
-        var near = Sample(solid, new Random(seed), SAMPLES, p => DistanceFromLine(p, line.Origin, line.Direction) < SEED_REACH);
+        var near = Sample(solid, new SplitMix(seed), SAMPLES, p => DistanceFromLine(p, line.Origin, line.Direction) < SEED_REACH);
         return near.Count < 40 ? 0 : near.Count / (double)SAMPLES;
     }
 
@@ -82,7 +82,7 @@ internal static class StatueCut
         {
             return [solid];
         }
-        var random = new Random(seed);
+        var random = new SplitMix(seed);
         var near = Sample(solid, random, SAMPLES, p => DistanceFromLine(p, line.Origin, line.Direction) < SEED_REACH);
         if (near.Count < 40)
         {
@@ -115,7 +115,7 @@ internal static class StatueCut
     }
 
     /// <summary>Uniform points of the solid that pass the test, out of <paramref name="tries"/> thrown in its bounds.</summary>
-    private static List<Vector3> Sample(ConvexPolyhedron solid, Random random, int tries, Func<Vector3, bool> keep)
+    private static List<Vector3> Sample(ConvexPolyhedron solid, SplitMix random, int tries, Func<Vector3, bool> keep)
     {
         var min = solid.Bounds.Min;
         var size = solid.Bounds.Size;
@@ -136,6 +136,24 @@ internal static class StatueCut
             }
         }
         return points;
+    }
+
+    /// <summary>
+    /// A small seeded generator of our own, so a statue's cut (and every hash pinned on it) stays
+    /// the same whatever the runtime's own generator does between versions.
+    /// </summary>
+    private sealed class SplitMix(int seed)
+    {
+        private ulong state = unchecked((ulong)seed * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL);
+
+        public float NextSingle()
+        {
+            ulong z = state += 0x9E3779B97F4A7C15UL;
+            z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+            z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+            z ^= z >> 31;
+            return (z >> 40) / (float)(1 << 24);
+        }
     }
 
     /// <summary>Picks <paramref name="count"/> of the points kept apart by <paramref name="apart"/>, loosening it when they will not fit.</summary>
