@@ -25,7 +25,7 @@ internal sealed class DamageShot : Component
     public static int Percent(string text) =>
         int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int p) && p is >= 1 and <= 99
             ? p
-            : throw new ArgumentException($"--percent takes a whole number from 1 to 99, not '{text}'");
+            : throw new UsageException($"--percent takes a whole number from 1 to 99, not '{text}'.");
 
     public static void Attach(WindowHost host, string path, int percent)
     {

@@ -118,7 +118,8 @@ internal static class Registry
                 new("--out", "PATH", "the PNG to save", Required: true),
                 Stage,
             ],
-            run => run.ShowWindow(run.GameScene, host => DamageShot.Attach(host, run.Get("--out")!, DamageShot.Percent(run.Get("--percent")!)))),
+            run => run.ShowWindow(run.GameScene, host => DamageShot.Attach(host, run.Get("--out")!, DamageShot.Percent(run.Get("--percent")!))),
+            run => DamageShot.Percent(run.Get("--percent")!)),
         new("bench-frame",
             "median frame times of an empty frame, the scene, a ride and its result",
             "In one unthrottled window: the median frame time of an empty frame (clear and swap), of the scene, of the statue's wide "
