@@ -108,6 +108,18 @@ internal static class Registry
                 Stage,
             ],
             run => run.ShowWindow(run.GameScene, host => ShotTour.Attach(host, run.Get("--out")!, run.Get("--frenzy")))),
+        new("damage",
+            "a lost run at a chosen damage percent, seen from a fixed camera beside the statue",
+            "The game's own loss at the percent asked for (the statue's toughness set to 100, the rider's Power to the percent less "
+            + "its Distance), played from the menu; once the broken chunks have fallen, a PNG of the statue from a fixed camera beside "
+            + "the road, the same for every percent and stage (with --stage: that stage's statue); then it quits.",
+            [
+                new("--percent", "P", "the loss's damage percent, 1 to 99", Required: true),
+                new("--out", "PATH", "the PNG to save", Required: true),
+                Stage,
+            ],
+            run => run.ShowWindow(run.GameScene, host => DamageShot.Attach(host, run.Get("--out")!, DamageShot.Percent(run.Get("--percent")!))),
+            run => DamageShot.Percent(run.Get("--percent")!)),
         new("bench-frame",
             "median frame times of an empty frame, the scene, a ride, its crash (flash, shake, dust) and its result",
             "In one unthrottled window: the median frame time of an empty frame (clear and swap), of the scene, of the statue's wide "

@@ -33,6 +33,8 @@ public class PreviewTests
     [InlineData("--frames needs a whole number above 0, not '0'", "rider", "--frames", "0")]
     [InlineData("--size needs WIDTHxHEIGHT", "placeholder", "--size", "big")]
     [InlineData("--widgets takes no value", "bench-frame", "--widgets=yes")]
+    [InlineData("--percent takes a whole number from 1 to 99, not '100'", "damage", "--percent", "100", "--out", "x.png")]
+    [InlineData("damage needs --percent P", "damage", "--out", "x.png")]
     public void A_command_line_it_cannot_run_exits_with_2_and_says_why(string message, params string[] args)
     {
         var run = DesktopProcess.RunPreview(args);

@@ -76,12 +76,12 @@ public static class StatueModels
         var blueprint = StatueDesigns.Blueprint(modelNumber);
         var chunks = new List<StatueChunk>();
         var parts = blueprint.Parts();
+        var sweep = StatueCut.SweepLine(parts.Select(p => p.Solid));
+        var counts = StatueCut.Counts(parts, sweep);
         for (int p = 0; p < parts.Count; p++)
         {
             var part = parts[p];
-            var cells = part.Chunks <= 1
-                ? [part.Solid]
-                : VoronoiFracture.Fracture(part.Solid, part.Chunks, seed: modelNumber * 1000 + p, MIN_CHUNK_VOLUME, MIN_CHUNK_THICKNESS).Select(c => c.Shape).ToList();
+            var cells = StatueCut.Cut(part.Solid, counts[p], sweep, seed: modelNumber * 1000 + p, MIN_CHUNK_VOLUME, MIN_CHUNK_THICKNESS);
             foreach (var cell in cells)
             {
                 int index = chunks.Count;

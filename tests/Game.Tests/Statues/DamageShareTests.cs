@@ -1,0 +1,65 @@
+using GameTests.Run;
+using Xunit.Abstractions;
+
+namespace GameTests.Statues;
+
+/// <summary>
+/// A loss must read as its percent: the real crash, at several damage percents, on every statue.
+/// </summary>
+public class DamageShareTests(ITestOutputHelper output)
+{
+    private static GameManager GM => GameManager.Instance!;
+
+    /// <summary>Plays a run on the model's stage that loses at <paramref name="percent"/>; the shares of the statue's volume and chunks it broke off.</summary>
+    private static (double Volume, double Chunks) BrokenShare(GameHarness game, int model, int percent)
+    {
+        GM.LoadStage(model == 5 ? 6 : 5);
+        game.Step(5);
+        GM.LoadStage(model);
+        game.RunUntil(() => GM.currStage == model && GM.target.Exists() && GM.target!.GetComponent<FracturedObject>() != null, 5f);
+        game.Step(3);
+        var statue = GM.target!.fracturedObject!;
+        Assert.True(statue.IsIntact);
+        GM.target.toughness = 100;
+        GM.tuyul.power = percent - 5;
+        GM.tuyul.distance = 5;
+        var lose = new SceneObject("Lose").AddComponent<Lose>();
+        lose.damageDonePercentage = lose.SceneObject.AddComponent<Text>();
+        game.UI.uiLose = lose;
+        Assert.True(RunFixture.PlayToCrash(game), "no crash");
+        // The cut changes what breaks, never the loss itself: the lose screen still reads the percent.
+        game.RunUntil(() => lose.damageDonePercentage.Value != "", 3f);
+        Assert.Equal(percent + "%", lose.damageDonePercentage.Value);
+        var chunks = StatueModels.Get(model).Chunks;
+        double broken = statue.Chunks.Where(c => c.IsDetached).Sum(c => chunks[int.Parse(c.SceneObject.Name["chunk_".Length..])].Volume);
+        return (broken / StatueModels.Get(model).Volume, statue.DetachedCount / (double)chunks.Count);
+    }
+
+    public static TheoryData<int> Models() => new(Enumerable.Range(1, StatueModels.COUNT));
+
+    [Theory]
+    [MemberData(nameof(Models))]
+    public void The_share_of_the_statue_a_loss_breaks_off_grows_with_its_percent(int model)
+    {
+        int[] percents = [10, 25, 50, 75, 90, 96];
+        var shares = new List<double>();
+        double chunksAt90 = 0;
+        foreach (int percent in percents)
+        {
+            using var game = RunFixture.BootToMenu();
+            var (volume, chunks) = BrokenShare(game, model, percent);
+            shares.Add(volume);
+            chunksAt90 = percent == 90 ? chunks : chunksAt90;
+        }
+        string shown = string.Join(" ", percents.Zip(shares, (p, s) => $"{p}%:{s:P0}"));
+        output.WriteLine($"model {model} ({StatueModels.Get(model).Chunks.Count} chunks): " + string.Join(" ", percents.Zip(shares, (p, s) => $"{p}%:{s:P0}")));
+        for (int i = 1; i < shares.Count; i++)
+        {
+            Assert.True(shares[i] >= shares[i - 1], $"a bigger loss broke off less: {shown}");
+        }
+        // Not one fixed handful of chunks whatever the damage: a 90 % loss takes far more than a 25 % one,
+        // and nearly the whole path through the statue's base (a few details and the parts above stay).
+        Assert.True(shares[4] >= 1.5 * shares[1], $"the share stopped growing early: {shown}");
+        Assert.True(chunksAt90 >= 0.6, $"a 90 % loss broke only {chunksAt90:P0} of the chunks: {shown}");
+    }
+}
