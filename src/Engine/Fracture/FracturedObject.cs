@@ -24,6 +24,12 @@ public sealed class FracturedObject : Component
     /// <summary>Whether sounds may play now (the game's sound switch); none when unset.</summary>
     public Func<bool>? SoundAllowed { get; set; }
 
+    /// <summary>
+    /// A height below which a broken-off chunk has left the world (flung past the ground's edge):
+    /// it is held where it is, asleep, instead of falling and being simulated for ever. None when unset.
+    /// </summary>
+    public float? FloorY { get; set; }
+
     public int DetachedCount => chunks.Count(c => c.IsDetached);
 
     public bool IsIntact => chunks.TrueForAll(c => !c.IsDetached);
@@ -43,6 +49,21 @@ public sealed class FracturedObject : Component
             chunk.Bind(this);
         }
         ShowIntact(IsIntact);
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (FloorY is not float floor)
+        {
+            return;
+        }
+        foreach (var chunk in chunks)
+        {
+            if (chunk.IsDetached && !chunk.IsDestroyed && !chunk.Body.IsKinematic && chunk.Transform.Position.Y < floor)
+            {
+                chunk.HoldWhereItIs();
+            }
+        }
     }
 
     /// <summary>Breaks one chunk off: unparented, dynamic, under gravity. A chunk already off is left alone.</summary>
@@ -172,6 +193,14 @@ public sealed class FracturedChunk : Component
         Transform.SetParent(restParent, worldPositionStays: false);
         Transform.LocalPosition = restPosition;
         Transform.LocalRotation = restRotation;
+        Body.Velocity = Vector3.Zero;
+        Body.AngularVelocity = Vector3.Zero;
+        Hold();
+    }
+
+    /// <summary>Out of the simulation where it lies, still detached (a reset puts it back).</summary>
+    internal void HoldWhereItIs()
+    {
         Body.Velocity = Vector3.Zero;
         Body.AngularVelocity = Vector3.Zero;
         Hold();

@@ -28,6 +28,9 @@ public static class StatuePrefabs
     /// </summary>
     public const float CHUNK_DENSITY = 25f;
 
+    /// <summary>The height under which a broken-off chunk has left the world and is held still (the ground is at -0.1).</summary>
+    public const float FALLEN_CHUNK_FLOOR_Y = -10f;
+
     private const string DETACH_SOUND = "Sound/sfx_bomb_explode";
 
     private static readonly Material StoneMaterial = new("Statue", Color.White);
@@ -82,6 +85,8 @@ public static class StatuePrefabs
         fractured.IntactRenderer = intact;
         fractured.DetachSound = Resources.Load<AudioClip>(DETACH_SOUND);
         fractured.SoundAllowed = static () => UIManager.Instance?.userData?.sound == true;
+        // Light chunks struck hard can fly past the ground's edge; ten units under it nobody sees them.
+        fractured.FloorY = FALLEN_CHUNK_FLOOR_Y;
 
         foreach (var chunk in model.Chunks)
         {
