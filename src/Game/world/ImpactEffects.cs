@@ -18,9 +18,6 @@ public class ImpactEffects : Component
     public const float LOSS_SHAKE = 0.22f;
     public const float WIN_SHAKE = 0.55f;
 
-    /// <summary>A frame that breaks off at least this share of the chunks is a collapse.</summary>
-    private const float COLLAPSE_SHARE = 0.5f;
-
     /// <summary>The chunk size (longest side, scene units) whose burst is drawn at scale 1.</summary>
     private const float UNIT_CHUNK = 0.9f;
 
@@ -61,7 +58,7 @@ public class ImpactEffects : Component
         if (crashPending)
         {
             crashPending = false;
-            bool won = collapse || (statue != null && statue.Chunks.Count > 0 && broken == statue.Chunks.Count);
+            bool won = collapse;
             StartFlash(won);
             StartShake(won);
         }
@@ -125,7 +122,9 @@ public class ImpactEffects : Component
             dust?.EmitAt(centre, dustEach, scale);
             debris?.EmitAt(centre, debrisEach, scale);
         }
-        collapse = fresh >= Math.Max(2, (int)MathF.Ceiling(chunks.Count * COLLAPSE_SHARE));
+        // Only a win brings every chunk down: a loss stops short of the whole statue, however much of it
+        // the cut lets a high percent break.
+        collapse = chunks.Count > 0 && statue.DetachedCount == chunks.Count;
         if (collapse)
         {
             Ring();
