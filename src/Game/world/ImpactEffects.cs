@@ -54,22 +54,21 @@ public class ImpactEffects : Component
 
     protected override void LateUpdate()
     {
-        int broken = WatchChunks(out bool collapse);
+        bool collapsed = WatchChunks();
         if (crashPending)
         {
             crashPending = false;
-            bool won = collapse;
-            StartFlash(won);
-            StartShake(won);
+            // Only a win brings every chunk down in the crash's frame.
+            StartFlash(collapsed);
+            StartShake(collapsed);
         }
         StepFlash(Time.UnscaledDeltaTime);
         StepShake(Time.UnscaledDeltaTime);
     }
 
-    /// <summary>Bursts at every chunk that broke off since the last frame; returns how many did.</summary>
-    private int WatchChunks(out bool collapse)
+    /// <summary>Bursts at every chunk that broke off since the last frame; true when that brought the last of them down.</summary>
+    private bool WatchChunks()
     {
-        collapse = false;
         var current = GameManager.Instance?.target?.fracturedObject;
         if (current != statue)
         {
@@ -83,7 +82,7 @@ public class ImpactEffects : Component
         }
         if (statue == null)
         {
-            return 0;
+            return false;
         }
         var chunks = statue.Chunks;
         if (seen.Length != chunks.Count)
@@ -106,7 +105,7 @@ public class ImpactEffects : Component
         if (fresh == 0 || !effectsOn)
         {
             MarkSeen(chunks);
-            return fresh;
+            return false;
         }
         int dustEach = Math.Clamp(DUST_PER_FRAME / fresh, 2, 20);
         int debrisEach = Math.Clamp(DUST_PER_FRAME / fresh / 2, 1, 12);
@@ -124,12 +123,12 @@ public class ImpactEffects : Component
         }
         // Only a win brings every chunk down: a loss stops short of the whole statue, however much of it
         // the cut lets a high percent break.
-        collapse = chunks.Count > 0 && statue.DetachedCount == chunks.Count;
+        bool collapse = chunks.Count > 0 && statue.DetachedCount == chunks.Count;
         if (collapse)
         {
             Ring();
         }
-        return fresh;
+        return collapse;
     }
 
     private void MarkSeen(IReadOnlyList<FracturedChunk> chunks)
