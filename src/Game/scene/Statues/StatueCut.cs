@@ -12,19 +12,21 @@ using Engine.Geometry;
 internal static class StatueCut
 {
     /// <summary>
-    /// How a design's parts on the path are cut. The first models are cut with the defaults; the
-    /// larger ones, whose figure stands above a low base, reach further off the line (a part whose
-    /// underside passes within <see cref="Reach"/> of it is cut into cells that all touch the path,
-    /// running up through the part), keep no cells off the path and give more of the budget up
-    /// above, and box the struck cell in more widely so its centre, where the sweep starts, stays
-    /// on the line wherever the bike's wheel meets the front.
+    /// How a design's parts on the path are cut. The obelisk and the temple, most of whose volume
+    /// lies low, are cut with the standard settings. The others stand a figure on a low base: a part
+    /// whose underside passes within <see cref="Reach"/> of the line is cut into cells that all touch
+    /// the path and run up through the part, none is seeded off the path, the parts above give up
+    /// more of their budget, and the struck cell (<see cref="StrikeDepth"/> behind the front, its
+    /// neighbours <see cref="StrikeBox"/> off, no other seed within <see cref="StrikeGuard"/> of
+    /// them) is boxed in widely enough that its centre, where the sweep starts, stays on the line
+    /// wherever the bike's wheel meets the front.
     /// </summary>
-    public sealed record Settings(float Reach, float OffPathShare, float AboveShare, Vector3 StrikeBox, float StrikeGuard)
+    public sealed record Settings(float Reach, float OffPathShare, float AboveShare, float StrikeDepth, Vector3 StrikeBox, float StrikeGuard)
     {
-        public static readonly Settings Standard = new(SEED_REACH, OFF_PATH_SHARE, ABOVE_SHARE, new Vector3(STRIKE_CELL * 1.6f), 0f);
+        public static readonly Settings Standard = new(SEED_REACH, OFF_PATH_SHARE, ABOVE_SHARE, STRIKE_CELL, new Vector3(STRIKE_CELL * 1.6f), 0f);
 
         /// <summary>For a design whose figure stands above a low base, so more of it must come down with the base.</summary>
-        public static readonly Settings Deep = new(0.7f, 0f, 0.06f, new Vector3(0.32f, 0.34f, 0.4f), 0.3f);
+        public static readonly Settings Deep = new(0.7f, 0f, 0.06f, 0.2f, new Vector3(0.32f, 0.34f, 0.4f), 0.3f);
     }
 
     /// <summary>Height of the sweep's start: the centre of the low front chunk the bike meets.</summary>
@@ -33,10 +35,10 @@ internal static class StatueCut
     /// <summary>Seeds lie this close to the sweep's line, inside the sphere's reach with room to spare.</summary>
     public const float SEED_REACH = 0.35f;
 
-    /// <summary>Share of a part above the path's chunk budget it keeps: its chunks fall only in a collapse.</summary>
+    /// <summary>Share of a part above the path's chunk budget it keeps (standard cut): its chunks fall only in a collapse.</summary>
     public const float ABOVE_SHARE = 0.15f;
 
-    /// <summary>Share of a part on the path's chunks seeded away from it, so the figure above is not cut in full-height slivers.</summary>
+    /// <summary>Share of a part on the path's chunks seeded away from it (standard cut), so the figure above is not cut in full-height slivers.</summary>
     public const float OFF_PATH_SHARE = 0.05f;
 
     /// <summary>Depth of the struck cell's seed behind the front; its neighbours lie 1.6 times as far off.</summary>
@@ -59,7 +61,7 @@ internal static class StatueCut
     }
 
     /// <summary>
-    /// Shares the parts' chunk counts out again: a part above the path keeps <see cref="ABOVE_SHARE"/>
+    /// Shares the parts' chunk counts out again: a part above the path keeps the settings' above share
     /// of its count, and what it gives up goes to the parts on the path, by their counts, so the
     /// statue breaks into as many chunks as before.
     /// </summary>
@@ -120,7 +122,7 @@ internal static class StatueCut
         // The sweep starts at the centre of the chunk the bike strikes: a small cell boxed in by its
         // neighbours keeps that centre on the path, where a long wedge's would lie far off it.
         var box = settings.StrikeBox;
-        var strike = line.Origin + new Vector3(0f, 0f, settings.StrikeGuard > 0 ? box.Z / 2 : STRIKE_CELL);
+        var strike = line.Origin + new Vector3(0f, 0f, settings.StrikeDepth);
         var seeds = new List<Vector3>();
         if (solid.Contains(strike, 0.05f))
         {
