@@ -330,7 +330,7 @@ internal static class StatueDesigns
     /// <summary>A golden guardian with both arms raised, a crested helmet and jade inlays, on a marble plinth.</summary>
     private static StatueBlueprint GoldenGuardian()
     {
-        var b = new StatueBlueprint("Golden Guardian", 250) { Cut = StatueCut.Settings.Deep };
+        var b = new StatueBlueprint("Golden Guardian", 225) { Cut = StatueCut.Settings.Deep };
         var gold = C("#E2B23C", "#9C6B1E");
         var jade = C("#2FA37A", "#1E7455");
         b.Add("plinth", Block(5.0f, 0.8f, 3.6f, 0f), C("#ECE8DF", "#CBC5B8"), 0.45f);
