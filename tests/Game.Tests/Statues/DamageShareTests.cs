@@ -61,5 +61,15 @@ public class DamageShareTests(ITestOutputHelper output)
         // and nearly the whole path through the statue's base (a few details and the parts above stay).
         Assert.True(shares[4] >= 1.5 * shares[1], $"the share stopped growing early: {shown}");
         Assert.True(chunksAt90 >= 0.6, $"a 90 % loss broke only {chunksAt90:P0} of the chunks: {shown}");
+        Assert.True(shares[4] >= MostAt90(model), $"a 90 % loss broke off only {shares[4]:P0} of the statue: {shown}");
     }
+
+    /// <summary>
+    /// How much of the statue a 90 % loss must break off: most of it, unless the model stands
+    /// mostly out of the sweep's reach. The sweep runs a unit's radius about a line that starts 0.3
+    /// up at the front and climbs a tenth of the way it goes, so it reaches no higher than 1.7 under
+    /// the toadstool's cap; the cap, from 3.4 up, holds 84 % of its volume, and only the foot and
+    /// stem below it (14 %) can break.
+    /// </summary>
+    private static double MostAt90(int model) => model == 2 ? 0.12 : 0.5;
 }

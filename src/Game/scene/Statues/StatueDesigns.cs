@@ -43,7 +43,7 @@ internal static class StatueDesigns
     /// <summary>A red-capped toadstool with white spots, white flesh inside.</summary>
     private static StatueBlueprint Toadstool()
     {
-        var b = new StatueBlueprint("Toadstool", 44);
+        var b = new StatueBlueprint("Toadstool", 44) { Cut = StatueCut.Settings.Deep };
         var stem = C("#F1E7D0", "#DCCBA6");
         b.Add("foot", Drum(12, 1.9f, 0.5f, 0f, 1.5f / 1.9f), stem, 0.8f);
         b.Add("stem", Drum(12, 1.5f, 2.9f, 0.5f, 0.8f), stem);
@@ -90,7 +90,7 @@ internal static class StatueDesigns
     /// <summary>A long-faced stone head with a heavy brow and a red topknot, on a basalt platform.</summary>
     private static StatueBlueprint IslandHead()
     {
-        var b = new StatueBlueprint("Island Head", 74);
+        var b = new StatueBlueprint("Island Head", 74) { Cut = StatueCut.Settings.Deep };
         var tuff = C("#8A8072", "#6B6257");
         b.Add("platform", Block(4.2f, 0.6f, 3.0f, 0f), C("#595651", "#45423E"), 0.5f);
         b.Add("torso", Taper(3.0f, 2.2f, 2.0f, 0.9f, 0.85f, 0.6f), tuff);
@@ -112,7 +112,7 @@ internal static class StatueDesigns
     /// <summary>Three snowballs with coal eyes and buttons, a carrot nose, stick arms, a scarf and a top hat.</summary>
     private static StatueBlueprint Snowman()
     {
-        var b = new StatueBlueprint("Snowman", 92);
+        var b = new StatueBlueprint("Snowman", 92) { Cut = StatueCut.Settings.Deep };
         var snow = C("#F7FAFC", "#BFD9EA");
         var coal = C("#232327", "#3A3A40");
         var stick = C("#6B4A2B", "#8A6440");
@@ -174,18 +174,23 @@ internal static class StatueDesigns
     /// <summary>A red and white striped tower on a rock, with a gallery, a glowing lantern and a red roof.</summary>
     private static StatueBlueprint Lighthouse()
     {
-        var b = new StatueBlueprint("Harbour Lighthouse", 112);
+        var b = new StatueBlueprint("Harbour Lighthouse", 112) { Cut = StatueCut.Settings.Deep };
         b.Add("rock", Drum(10, 4.2f, 0.8f, 0f, 0.85f), C("#6F726E", "#555854"), 0.5f);
         StatueColors[] stripes = [C("#F2F2EE", "#CFCFC8"), C("#C8302C", "#962320")];
         const int bands = 6;
         const float bottom = 0.8f, top = 5.8f, wide = 2.6f, narrow = 1.7f;
+        // The white base band stands taller than the stripes above it: a crash that breaks the rock
+        // takes the base band with it, and the sweep passes too low to reach the bands above.
+        float[] heights = [1.8f, 0.64f, 0.64f, 0.64f, 0.64f, 0.64f];
         ConvexPolyhedron? first = null;
+        float y0 = bottom;
         for (int k = 0; k < bands; k++)
         {
-            float d0 = wide + (narrow - wide) * k / bands, d1 = wide + (narrow - wide) * (k + 1) / bands;
-            float y0 = bottom + (top - bottom) * k / bands, h = (top - bottom) / bands;
+            float h = heights[k], y1 = y0 + h;
+            float d0 = wide + (narrow - wide) * (y0 - bottom) / (top - bottom), d1 = wide + (narrow - wide) * (y1 - bottom) / (top - bottom);
             var band = b.Add($"band {k + 1}", Drum(12, d0, h, y0, d1 / d0), stripes[k % 2]);
             first ??= band;
+            y0 = y1;
         }
         // The bands share one tapered plane in front, so the door may run up past the first band.
         b.Add("door", Plate(first!, Front, new Vector3(0, 1.4f, 0), 0.6f, 1.1f, 0.14f), C("#2F4A55", "#43646F"), 0f);
@@ -198,7 +203,7 @@ internal static class StatueDesigns
     /// <summary>A porcelain lucky cat on a red cushion: one paw raised, a gold coin, a bell on a red collar.</summary>
     private static StatueBlueprint LuckyCat()
     {
-        var b = new StatueBlueprint("Lucky Cat", 136);
+        var b = new StatueBlueprint("Lucky Cat", 136) { Cut = StatueCut.Settings.Deep };
         var porcelain = C("#F6F2EA", "#E0D6C3");
         var gold = C("#E8B628", "#A87B12");
         var black = C("#2B2B2E", "#444448");
@@ -261,7 +266,7 @@ internal static class StatueDesigns
     /// <summary>A round stone keep with battlements, a slate cone roof, a pennant and a wooden door.</summary>
     private static StatueBlueprint CastleKeep()
     {
-        var b = new StatueBlueprint("Castle Keep", 165);
+        var b = new StatueBlueprint("Castle Keep", 165) { Cut = StatueCut.Settings.Deep };
         var stone = C("#A7A59C", "#85837A");
         var dark = C("#2C2A28", "#4A4643");
         b.Add("foundation", Drum(16, 4.8f, 0.6f, 0f, 0.9f), C("#7E7B73", "#5F5C56"), 0.5f);
@@ -294,7 +299,7 @@ internal static class StatueDesigns
     /// <summary>A white rocket with red fins and nose, two boosters and a porthole, on a launch pad.</summary>
     private static StatueBlueprint StarRocket()
     {
-        var b = new StatueBlueprint("Star Rocket", 200);
+        var b = new StatueBlueprint("Star Rocket", 115) { Cut = StatueCut.Settings.Deep };
         var white = C("#F4F4F2", "#C9CCD0");
         var red = C("#D63A32", "#A32A24");
         var metal = C("#4A4E55", "#6A6F77");
@@ -325,7 +330,7 @@ internal static class StatueDesigns
     /// <summary>A golden guardian with both arms raised, a crested helmet and jade inlays, on a marble plinth.</summary>
     private static StatueBlueprint GoldenGuardian()
     {
-        var b = new StatueBlueprint("Golden Guardian", 250);
+        var b = new StatueBlueprint("Golden Guardian", 225) { Cut = StatueCut.Settings.Deep };
         var gold = C("#E2B23C", "#9C6B1E");
         var jade = C("#2FA37A", "#1E7455");
         b.Add("plinth", Block(5.0f, 0.8f, 3.6f, 0f), C("#ECE8DF", "#CBC5B8"), 0.45f);

@@ -77,11 +77,11 @@ public static class StatueModels
         var chunks = new List<StatueChunk>();
         var parts = blueprint.Parts();
         var sweep = StatueCut.SweepLine(parts.Select(p => p.Solid));
-        var counts = StatueCut.Counts(parts, sweep);
+        var counts = StatueCut.Counts(parts, sweep, blueprint.Cut);
         for (int p = 0; p < parts.Count; p++)
         {
             var part = parts[p];
-            var cells = StatueCut.Cut(part.Solid, counts[p], sweep, seed: modelNumber * 1000 + p, MIN_CHUNK_VOLUME, MIN_CHUNK_THICKNESS);
+            var cells = StatueCut.Cut(part.Solid, counts[p], sweep, seed: modelNumber * 1000 + p, MIN_CHUNK_VOLUME, MIN_CHUNK_THICKNESS, blueprint.Cut);
             foreach (var cell in cells)
             {
                 int index = chunks.Count;

@@ -22,6 +22,9 @@ internal sealed class StatueBlueprint(string name, int chunkBudget)
 
     public int ChunkBudget { get; } = chunkBudget;
 
+    /// <summary>How the parts on the crash's path are cut.</summary>
+    public StatueCut.Settings Cut { get; init; } = StatueCut.Settings.Standard;
+
     /// <summary>Adds a part; weight 0 keeps it in one piece.</summary>
     public ConvexPolyhedron Add(string part, ConvexPolyhedron solid, StatueColors colors, float weight = 1f)
     {
