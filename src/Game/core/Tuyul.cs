@@ -17,6 +17,10 @@ public partial class Tuyul : Component
     private const float LOSE_DELAY = 1f;
     private const float SWEEP_RADIUS = 1f;
     private static readonly Vector3 SWEEP_DIRECTION = new(1f, 1f, 10f);
+
+    // A chunk broken off by a loss leaves moving along the crash's path: held in place by the
+    // unbroken chunks around it, it would otherwise stand where it was and the damage not show.
+    private const float KNOCK_SPEED = 4f;
     private static readonly Vector3 KICK = new(0f, 2f, 2f);
     private const float NORMAL_KICK = 2500f;
     private const float FLY_KICK = 10000f;
@@ -240,6 +244,7 @@ public partial class Tuyul : Component
                 continue;
             }
             chunk.Owner.Detach(chunk);
+            chunk.Body.Velocity = Vector3.Normalize(SWEEP_DIRECTION) * KNOCK_SPEED;
             gm.recorder.AddChunk(chunk);
             count++;
             if (count >= quota)

@@ -11,7 +11,7 @@ public class DamageShareTests(ITestOutputHelper output)
     private static GameManager GM => GameManager.Instance!;
 
     /// <summary>Plays a run on the model's stage that loses at <paramref name="percent"/>; the shares of the statue's volume and chunks it broke off.</summary>
-    private static (double Volume, double Chunks) BrokenShare(GameHarness game, int model, int percent)
+    private static (double Volume, double Chunks) BrokenShare(GameHarness game, int model, int percent, Action? atCrash = null)
     {
         GM.LoadStage(model == 5 ? 6 : 5);
         game.Step(5);
@@ -27,6 +27,7 @@ public class DamageShareTests(ITestOutputHelper output)
         lose.damageDonePercentage = lose.SceneObject.AddComponent<Text>();
         game.UI.uiLose = lose;
         Assert.True(RunFixture.PlayToCrash(game), "no crash");
+        atCrash?.Invoke();
         // The cut changes what breaks, never the loss itself: the lose screen still reads the percent.
         game.RunUntil(() => lose.damageDonePercentage.Value != "", 3f);
         Assert.Equal(percent + "%", lose.damageDonePercentage.Value);
@@ -62,6 +63,37 @@ public class DamageShareTests(ITestOutputHelper output)
         Assert.True(shares[4] >= 1.5 * shares[1], $"the share stopped growing early: {shown}");
         Assert.True(chunksAt90 >= 0.6, $"a 90 % loss broke only {chunksAt90:P0} of the chunks: {shown}");
         Assert.True(shares[4] >= MostAt90(model), $"a 90 % loss broke off only {shares[4]:P0} of the statue: {shown}");
+    }
+
+    /// <summary>
+    /// What a loss breaks off must come away, not stand wedged between the ground and the unbroken
+    /// part above it, where the statue would still look whole: the tall statues, a second after a
+    /// 96 % loss shows, most of the broken volume lies two units or more from where it stood.
+    /// </summary>
+    [Theory]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    public void What_a_loss_breaks_off_comes_away_from_the_statue(int model)
+    {
+        using var game = RunFixture.BootToMenu();
+        var at = new Dictionary<FracturedChunk, Vector3>();
+        BrokenShare(game, model, 96, () =>
+        {
+            foreach (var c in GM.target!.fracturedObject!.Chunks.Where(c => c.IsDetached))
+            {
+                at[c] = c.Transform.Position;
+            }
+        });
+        game.Step(30);
+        var chunks = StatueModels.Get(model).Chunks;
+        double Volume(FracturedChunk c) => chunks[int.Parse(c.SceneObject.Name["chunk_".Length..])].Volume;
+        double moved = at.Keys.Where(c => Vector3.Distance(c.Transform.Position, at[c]) > 2f).Sum(Volume);
+        double share = moved / at.Keys.Sum(Volume);
+        output.WriteLine($"model {model}: {share:P0} of the broken volume came away");
+        Assert.True(share >= 0.6, $"only {share:P0} of what the loss broke off came away from the statue");
     }
 
     /// <summary>
