@@ -10,6 +10,9 @@ internal static class Program
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
 
+    /// <summary>The game time of each frame of a --save-clip run in the window: the headless host's.</summary>
+    private const float ClipFrameTime = 1f / 30f;
+
     public static int Main(string[] args)
     {
         CommandLineOptions options;
@@ -55,7 +58,12 @@ internal static class Program
             }
         }
         using var reportFile = report;
-        if (!options.Headless && WindowHost.DisplayProblem() is string problem)
+        if (options.SaveClipDirectory != null && ClipEncoder.FindFfmpeg(Environment.GetEnvironmentVariable) == null)
+        {
+            Console.Error.WriteLine($"tuyul: --save-clip needs ffmpeg: none on PATH (or {ClipEncoder.FFMPEG_VARIABLE} is set empty).");
+            return ExitFailed;
+        }
+                if (!options.Headless && WindowHost.DisplayProblem() is string problem)
         {
             Console.Error.WriteLine($"tuyul: {problem}");
             return ExitFailed;
@@ -151,14 +159,22 @@ internal static class Program
 
     private static int RunWindow(DesktopApp app, CommandLineOptions options, BalanceReport? report)
     {
+        bool clip = options.SaveClipDirectory != null;
+        // A clip's run is the same in every process: fixed frames, and adverts on the frames' clock as headless.
+        using var adverts = clip ? FrameClockAdverts.Create(options.Seed) : null;
         using var host = new WindowHost(app.Runtime, new WindowHostOptions
         {
             Width = options.Width,
             Height = options.Height,
             Unthrottled = options.FrameStatsEvery != null,
+            FixedFrameTime = clip ? ClipFrameTime : null,
             // Built while the window opens; the monkey watches from before the scene exists, so it builds its own.
-            BuildScene = options.Monkey == null ? () => app.LoadScene(PlatformServices.Desktop()) : null,
+            BuildScene = options.Monkey == null ? () => app.LoadScene(adverts != null ? PlatformServices.Headless(adverts) : PlatformServices.Desktop()) : null,
         });
+        if (adverts != null)
+        {
+            host.BeforeFrame = () => adverts.Advance(ClipFrameTime);
+        }
         // Sound needs a device; without one the game plays on silently.
         app.Runtime.Audio.Backend = RaylibAudioBackend.Create();
         if (options.Monkey is long monkeyFrames)
@@ -180,6 +196,10 @@ internal static class Program
         if (options.Autoplay is int stages)
         {
             Autoplay.Attach(stages, report);
+        }
+        if (options.SaveClipDirectory is string clipFolder)
+        {
+            ClipRun.Attach(clipFolder);
         }
         if (options.FrameStatsEvery is long every)
         {
@@ -203,6 +223,11 @@ internal static class Program
     /// <summary>A report that could not be written fails the run, so a script does not take an old picture for the new one.</summary>
     private static int ReportOutcome()
     {
+        if (ClipRun.Fault is string clipFault)
+        {
+            Console.Error.WriteLine($"tuyul: {clipFault}");
+            return ExitFailed;
+        }
         if (Autoplay.ReportFault is string fault)
         {
             Console.Error.WriteLine($"tuyul: {fault}");
