@@ -42,6 +42,7 @@ public sealed class ClipEncoder : IDisposable
 
     private readonly Process process;
     private readonly ConcurrentBag<byte[]> free = [];
+    private readonly SemaphoreSlim freeCount = new(0, BUFFERS);
     private readonly BlockingCollection<byte[]> filled = new(BUFFERS);
     private readonly Thread worker;
     private readonly string mp4Part;
@@ -62,7 +63,7 @@ public sealed class ClipEncoder : IDisposable
         Frames = frames;
         for (int i = 0; i < BUFFERS; i++)
         {
-            free.Add(new byte[FRAME_BYTES]);
+            Return(new byte[FRAME_BYTES]);
         }
         process.ErrorDataReceived += (_, e) =>
         {
@@ -96,6 +97,12 @@ public sealed class ClipEncoder : IDisposable
     public string Failure { get; private set; } = "";
 
     public double Seconds => Frames / (double)FPS;
+
+    /// <summary>The ffmpeg process's id.</summary>
+    public int ProcessId => process.Id;
+
+    /// <summary>Waits up to <paramref name="timeout"/> for ffmpeg to end once every frame is in; true if it has.</summary>
+    public bool WaitForEnd(TimeSpan timeout) => worker.Join(timeout);
 
     /// <summary>
     /// The ffmpeg to use: <see cref="FFMPEG_VARIABLE"/> when set (a path, or a name looked up on
@@ -179,14 +186,35 @@ public sealed class ClipEncoder : IDisposable
     }
 
     /// <summary>A buffer to render the next frame into, or null while all of them wait for ffmpeg.</summary>
-    public byte[]? TakeBuffer() => Result == Outcome.RUNNING && submitted < Frames && free.TryTake(out var buffer) ? buffer : null;
+    public byte[]? TakeBuffer() => Result == Outcome.RUNNING && submitted < Frames && freeCount.Wait(0) && free.TryTake(out var buffer) ? buffer : null;
+
+    /// <summary>Waits up to <paramref name="timeout"/> for a buffer to come free; true if one is (or the encoding has ended).</summary>
+    public bool WaitForBuffer(TimeSpan timeout)
+    {
+        if (Result != Outcome.RUNNING)
+        {
+            return true;
+        }
+        if (!freeCount.Wait(timeout))
+        {
+            return false;
+        }
+        freeCount.Release();
+        return true;
+    }
+
+    private void Return(byte[] buffer)
+    {
+        free.Add(buffer);
+        freeCount.Release();
+    }
 
     /// <summary>Hands a filled buffer to ffmpeg; after the last frame its input is closed.</summary>
     public void Submit(byte[] frame)
     {
         if (Result != Outcome.RUNNING || submitted >= Frames)
         {
-            free.Add(frame);
+            Return(frame);
             return;
         }
         filled.Add(frame);
@@ -233,7 +261,7 @@ public sealed class ClipEncoder : IDisposable
                         broken = true;
                     }
                 }
-                free.Add(frame);
+                Return(frame);
             }
             try
             {
@@ -340,5 +368,6 @@ public sealed class ClipEncoder : IDisposable
         worker.Join();
         process.Dispose();
         filled.Dispose();
+        freeCount.Dispose();
     }
 }

@@ -525,8 +525,8 @@ public class ReplayViewer : Component
         Refresh();
     }
 
-    /// <summary>Clip frames in a tape of <paramref name="tapeFrames"/> physics steps, at <see cref="ClipEncoder.FPS"/> of tape time.</summary>
-    public static int ClipFrames(int tapeFrames) => tapeFrames <= 0 ? 0 : (int)((tapeFrames - 1) * (long)ClipEncoder.FPS / StepsPerSecond) + 1;
+    /// <summary>Clip frames in a tape of <paramref name="tapeFrames"/> physics steps, at <see cref="ClipEncoder.FPS"/> of tape time: every clip frame whose time falls within the tape.</summary>
+    public static int ClipFrames(int tapeFrames) => tapeFrames <= 0 ? 0 : (int)((tapeFrames * (long)ClipEncoder.FPS + StepsPerSecond - 1) / StepsPerSecond);
 
     /// <summary>The tape frame that clip frame <paramref name="clipFrame"/> shows: the step at or just before its time.</summary>
     public static int TapeFrameOf(int clipFrame) => (int)((long)clipFrame * StepsPerSecond / ClipEncoder.FPS);
