@@ -168,6 +168,8 @@ internal static class Program
             Height = options.Height,
             Unthrottled = options.FrameStatsEvery != null,
             FixedFrameTime = clip ? ClipFrameTime : null,
+            // Nor does it pause when another window takes the focus: the run would change.
+            PauseWhenUnfocused = !clip,
             // Built while the window opens; the monkey watches from before the scene exists, so it builds its own.
             BuildScene = options.Monkey == null ? () => app.LoadScene(adverts != null ? PlatformServices.Headless(adverts) : PlatformServices.Desktop()) : null,
         });

@@ -32,7 +32,8 @@ public class ClipTests
         using var folder = new TempFolder();
         (RunResult Run, string Mp4, string Gif, int Frames) Save(string name)
         {
-            var run = DesktopProcess.Run("--autoplay", "1", "--seed", "3", "--data-dir", folder[name + "-data"], "--save-clip", folder[name]);
+            // A screen of its own: no other test's window or keys come near it.
+            var run = DesktopProcess.RunOnOwnScreen(540, 960, "--autoplay", "1", "--seed", "3", "--data-dir", folder[name + "-data"], "--save-clip", folder[name]);
             Assert.True(run.ExitCode == 0, run.ToString());
             var mp4 = Regex.Match(run.Output, @"clip: (\S+\.mp4)\n");
             var gif = Regex.Match(run.Output, @"clip: (\S+\.gif)\n");

@@ -37,6 +37,12 @@ public sealed class WindowHostOptions
     public float? FixedFrameTime { get; init; }
 
     /// <summary>
+    /// Whether losing focus or being minimised is the application pause (a player's window). A
+    /// scripted run that must play the same whatever the desktop does turns it off.
+    /// </summary>
+    public bool PauseWhenUnfocused { get; init; } = true;
+
+    /// <summary>
     /// Builds the scene the window will show, on a worker thread while the window opens (the
     /// constructor returns once both are done). Nothing else touches the runtime meanwhile: the
     /// main thread is inside the window library. Null: the caller builds it after construction.
@@ -461,7 +467,7 @@ public sealed class WindowHost : IDisposable
         var mouse = Rl.GetMousePosition();
         input.MovePointer(Letterbox.ToGame(GameArea, new Vector2(mouse.X * sx, mouse.Y * sy)));
 
-        bool paused = !Rl.IsWindowFocused() || Rl.IsWindowMinimized();
+        bool paused = options.PauseWhenUnfocused && (!Rl.IsWindowFocused() || Rl.IsWindowMinimized());
         if (paused != IsPaused)
         {
             IsPaused = paused;
