@@ -45,7 +45,7 @@ internal sealed class ClipRun : Component
         viewer.ClipEnded = Ended;
         if (!viewer.SaveClip(folder))
         {
-            Fail(viewer.IsOpen ? viewer.ClipMessage : "the replay viewer did not open");
+            Fail(viewer.IsOpen ? "clip not saved: " + viewer.ClipFault : "the replay viewer did not open");
         }
     }
 

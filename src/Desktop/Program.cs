@@ -58,10 +58,23 @@ internal static class Program
             }
         }
         using var reportFile = report;
-        if (options.SaveClipDirectory != null && ClipEncoder.FindFfmpeg(Environment.GetEnvironmentVariable) == null)
+        if (options.SaveClipDirectory is string clipDirectory)
         {
-            Console.Error.WriteLine($"tuyul: --save-clip needs ffmpeg: none on PATH (or {ClipEncoder.FFMPEG_VARIABLE} is set empty).");
-            return ExitFailed;
+            if (ClipEncoder.FindFfmpeg(Environment.GetEnvironmentVariable) == null)
+            {
+                Console.Error.WriteLine($"tuyul: --save-clip needs ffmpeg: none on PATH (or {ClipEncoder.FFMPEG_VARIABLE} is set empty).");
+                return ExitFailed;
+            }
+            try
+            {
+                // Before a stage is played for nothing.
+                Directory.CreateDirectory(clipDirectory);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"tuyul: --save-clip cannot write into '{clipDirectory}': {e.Message}");
+                return ExitUsage;
+            }
         }
                 if (!options.Headless && WindowHost.DisplayProblem() is string problem)
         {

@@ -56,9 +56,56 @@ public class ClipTests
         Assert.Equal(DecodedFrames(first.Gif), DecodedFrames(second.Gif));
         Assert.Equal("h264|yuv420p", Tool("ffprobe", "-v", "error", "-show_entries", "stream=codec_name,pix_fmt", "-of", "csv=p=0:s=|", first.Mp4).Trim());
         Assert.InRange(new FileInfo(first.Gif).Length, 1, 1_500_000);
-        // The clip shows the crash: frames differ from the first one to the last.
+        // The picture is read back the right way up: sky above, grass below.
+        var (top, bottom) = TopAndBottom(first.Mp4);
+        Assert.True(top.B > top.G && bottom.G > bottom.B, $"top {top}, bottom {bottom}");
+                // The clip shows the crash: frames differ from the first one to the last.
         var sums = frames.Split('\n').Where(l => l.Length > 0 && !l.StartsWith('#')).Select(l => l.Split(',')[^1].Trim()).Distinct().Count();
         Assert.True(sums > first.Frames / 2, $"only {sums} different frames in {first.Frames}");
+    }
+
+    /// <summary>The mean colour of the first frame's top and bottom tenths.</summary>
+    private static ((double R, double G, double B) Top, (double R, double G, double B) Bottom) TopAndBottom(string video)
+    {
+        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-v", "error", "-i", video, "-frames:v", "1", "-f", "rawvideo", "-pix_fmt", "rgb24", "-" })
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        using var pixels = new MemoryStream();
+        process.StandardOutput.BaseStream.CopyTo(pixels);
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, errors.Result);
+        var rgb = pixels.ToArray();
+        Assert.Equal(540 * 960 * 3, rgb.Length);
+        (double, double, double) Mean(int fromRow, int rows)
+        {
+            double r = 0, g = 0, b = 0;
+            int at = fromRow * 540 * 3, n = rows * 540;
+            for (int i = 0; i < n; i++, at += 3)
+            {
+                r += rgb[at];
+                g += rgb[at + 1];
+                b += rgb[at + 2];
+            }
+            return (r / n, g / n, b / n);
+        }
+        return (Mean(0, 96), Mean(960 - 96, 96));
+    }
+
+    [Fact]
+    public void Save_clip_into_a_folder_it_cannot_make_exits_with_2_before_playing()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder["file"], "not a folder");
+
+        var run = DesktopProcess.Run("--autoplay", "1", "--data-dir", folder["data"], "--save-clip", folder["file/clips"]);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains($"tuyul: --save-clip cannot write into '{folder["file/clips"]}'", run.Errors);
+        Assert.False(Directory.Exists(folder["data"]));
     }
 
     [Fact]

@@ -135,21 +135,13 @@ public sealed class ClipEncoder : IDisposable
 
     /// <summary>
     /// Starts ffmpeg on a clip of <paramref name="frames"/> frames named <paramref name="name"/> in
-    /// <paramref name="folder"/> (made if missing). Throws <see cref="IOException"/> with the reason
-    /// when the folder cannot be made or ffmpeg cannot start.
+    /// <paramref name="folder"/>, which exists. Throws <see cref="IOException"/> with the reason
+    /// when ffmpeg cannot start.
     /// </summary>
     public static ClipEncoder Start(string ffmpeg, string folder, string name, int frames)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
         folder = Path.GetFullPath(folder);
-        try
-        {
-            Directory.CreateDirectory(folder);
-        }
-        catch (Exception e) when (e is UnauthorizedAccessException or NotSupportedException)
-        {
-            throw new IOException(e.Message, e);
-        }
         string mp4 = Path.Combine(folder, name + ".mp4");
         string gif = Path.Combine(folder, name + ".gif");
         string mp4Part = mp4 + ".part";

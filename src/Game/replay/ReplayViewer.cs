@@ -556,26 +556,42 @@ public class ReplayViewer : Component
             }
             folder = Path.Combine(Application.DataDirectory, "clips");
         }
-        string name = ClipName(folder!);
         clipFolderShown = dataFolder ? "clips/" : Path.GetFullPath(folder!) + Path.DirectorySeparatorChar;
         try
         {
-            clip = ClipEncoder.Start(ffmpeg!, folder!, name, ClipFrames(tape.Frames));
+            Directory.CreateDirectory(folder!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return NotStarted($"{folder} cannot be written: {e.Message}", "can't write to " + clipFolderShown);
+        }
+        try
+        {
+            clip = ClipEncoder.Start(ffmpeg!, folder!, ClipName(folder!), ClipFrames(tape.Frames));
         }
         catch (IOException e)
         {
-            Zint.LogError("Clip not saved: " + e.Message);
-            ClipMessage = "Clip not saved: ffmpeg could not start";
-            Refresh();
-            return false;
+            return NotStarted(e.Message, "ffmpeg could not start");
         }
-        ClipMessage = "";
+        ClipMessage = ClipFault = "";
         Zint.Log($"Saving a clip of {clip.Frames} frames from the {CAMERA_NAMES[camera]} camera: {clip.Mp4Path}");
         Refresh();
         return true;
     }
 
-    /// <summary>Stops the clip being saved: ffmpeg ends, its partial files go, the viewer is as it was.</summary>
+    /// <summary>Why the last clip was not saved, in full (the log has it too), or empty.</summary>
+    public string ClipFault { get; private set; } = "";
+
+    private bool NotStarted(string why, string told)
+    {
+        Zint.LogError("Clip not saved: " + why);
+        ClipFault = why;
+        ClipMessage = "Clip not saved: " + told;
+        Refresh();
+        return false;
+    }
+
+        /// <summary>Stops the clip being saved: ffmpeg ends, its partial files go, the viewer is as it was.</summary>
     public void CancelClip()
     {
         if (clip == null)
@@ -681,6 +697,7 @@ public class ReplayViewer : Component
                 break;
             case ClipEncoder.Outcome.FAILED:
                 ClipMessage = "Clip not saved: ffmpeg failed (see the log)";
+                ClipFault = encoder.Failure;
                 Zint.LogError("Clip not saved: " + encoder.Failure);
                 break;
             default:

@@ -299,6 +299,23 @@ public class ClipTests
         Assert.True(Viewer.CanSaveClip);
     }
 
+    [Fact]
+    public void A_clips_folder_that_cannot_be_made_is_told_and_nothing_starts()
+    {
+        using var folder = new Folder();
+        File.WriteAllText(Path.Combine(folder.Path, "clips"), "not a folder");
+        using var game = OpenViewer(win: true, folder.Path, Ffmpeg(SystemPrograms.Find("false")!));
+
+        game.PressKey(Key.S);
+        game.Step();
+
+        Assert.False(Viewer.IsSaving);
+        Assert.Equal("Clip not saved: can't write to clips/", Viewer.ClipMessage);
+        Assert.Equal(Viewer.ClipMessage, Viewer.layout!.ClipStatus.Value);
+        Assert.Contains(game.Errors, e => e.StartsWith("Clip not saved: " + Path.Combine(folder.Path, "clips") + " cannot be written", StringComparison.Ordinal));
+        Assert.Equal("not a folder", File.ReadAllText(Path.Combine(folder.Path, "clips")));
+    }
+
     private static bool Exited(int pid)
     {
         try
