@@ -72,6 +72,8 @@ public class ReplayViewer : Component
     private ClipEncoder? clip;
     private string clipFolderShown = "";
     private readonly List<PoseBatch> batches = [];
+    private long clipStartFrame;
+    private long clipStartTime;
 
     /// <summary>The clip being saved, or null.</summary>
     public ClipEncoder? Clip => clip;
@@ -574,6 +576,8 @@ public class ReplayViewer : Component
             return NotStarted(e.Message, "ffmpeg could not start");
         }
         ClipMessage = ClipFault = "";
+        clipStartFrame = Time.FrameCount;
+        clipStartTime = System.Diagnostics.Stopwatch.GetTimestamp();
         Zint.Log($"Saving a clip of {clip.Frames} frames from the {CAMERA_NAMES[camera]} camera: {clip.Mp4Path}");
         Refresh();
         return true;
@@ -693,7 +697,8 @@ public class ReplayViewer : Component
         {
             case ClipEncoder.Outcome.SAVED:
                 ClipMessage = "Saved " + clipFolderShown + Path.GetFileName(encoder.Mp4Path);
-                Zint.Log(string.Create(inv, $"Clip saved: {encoder.Mp4Path} and {encoder.GifPath} ({encoder.Frames} frames, {encoder.Seconds:0.00} s)"));
+                // How long the making took is told, never used: the frames do not depend on it.
+                Zint.Log(string.Create(inv, $"Clip saved: {encoder.Mp4Path} and {encoder.GifPath} ({encoder.Frames} frames, {encoder.Seconds:0.00} s; made in {System.Diagnostics.Stopwatch.GetElapsedTime(clipStartTime).TotalSeconds:0.00} s over {Time.FrameCount - clipStartFrame} window frames)"));
                 break;
             case ClipEncoder.Outcome.FAILED:
                 ClipMessage = "Clip not saved: ffmpeg failed (see the log)";
