@@ -19,6 +19,9 @@ internal sealed class ClipRun : Component
     /// <summary>Why no clip was saved, or null.</summary>
     public static string? Fault { get; private set; }
 
+    /// <summary>True once the clip is in its folder.</summary>
+    public static bool Saved { get; private set; }
+
     /// <summary>True while a result screen is this run's to handle, not the autoplay's.</summary>
     public static bool HoldsResults { get; private set; }
 
@@ -27,6 +30,7 @@ internal sealed class ClipRun : Component
         var run = new SceneObject("ClipRun").AddComponent<ClipRun>();
         run.folder = folder;
         Fault = null;
+        Saved = false;
         HoldsResults = true;
     }
 
@@ -56,6 +60,7 @@ internal sealed class ClipRun : Component
             Fail(clip.Result == ClipEncoder.Outcome.FAILED ? "clip not saved: " + clip.Failure : "clip not saved: cancelled");
             return;
         }
+        Saved = true;
         var inv = CultureInfo.InvariantCulture;
         Log.Info($"clip: {clip.Mp4Path}");
         Log.Info($"clip: {clip.GifPath}");

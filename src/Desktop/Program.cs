@@ -232,6 +232,12 @@ internal static class Program
             Log.Error($"No screenshot was saved (the run ended after {ran} of {frames} frames).");
             return ExitFailed;
         }
+        if (clip && !ClipRun.Saved && ClipRun.Fault == null)
+        {
+            // Closed, or out of frames, before the result screen's clip was made: no success to report.
+            Console.Error.WriteLine($"tuyul: the run ended after {ran} frames, before its clip was saved.");
+            return ExitFailed;
+        }
         return ReportOutcome();
     }
 

@@ -109,6 +109,19 @@ public class ClipTests
     }
 
     [Fact]
+    public void A_run_that_ends_before_its_clip_is_saved_fails()
+    {
+        DesktopProcess.RequireDisplay();
+        using var folder = new TempFolder();
+
+        var run = DesktopProcess.RunOnOwnScreen(540, 960, "--autoplay", "1", "--frames", "30", "--data-dir", folder["data"], "--save-clip", folder["clips"]);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("tuyul: the run ended after 30 frames, before its clip was saved.", run.Errors);
+        Assert.Empty(Directory.GetFiles(folder["clips"]));
+    }
+
+    [Fact]
     public void Without_ffmpeg_save_clip_says_so_and_plays_nothing()
     {
         DesktopProcess.RequireDisplay();
