@@ -576,6 +576,9 @@ public class ReplayViewer : Component
             return NotStarted(e.Message, "ffmpeg could not start");
         }
         ClipMessage = ClipFault = "";
+        // The game stands still while the viewer is open: the batches found now are those of every clip frame.
+        batches.Clear();
+        batches.AddRange(SceneObject.FindObjectsOfType<PoseBatch>());
         clipStartFrame = Time.FrameCount;
         clipStartTime = System.Diagnostics.Stopwatch.GetTimestamp();
         Zint.Log($"Saving a clip of {clip.Frames} frames from the {CAMERA_NAMES[camera]} camera: {clip.Mp4Path}");
@@ -641,8 +644,6 @@ public class ReplayViewer : Component
             EndClip();
             return;
         }
-        batches.Clear();
-        batches.AddRange(SceneObject.FindObjectsOfType<PoseBatch>());
         bool posed = false;
         for (int n = 0; n < CLIP_FRAMES_PER_FRAME && encoder.TakeBuffer() is byte[] buffer; n++)
         {
@@ -670,7 +671,6 @@ public class ReplayViewer : Component
             ShowFrame(Frame);
             RebuildBatches();
         }
-        batches.Clear();
         if (encoder.Result != ClipEncoder.Outcome.RUNNING)
         {
             EndClip();
@@ -692,6 +692,7 @@ public class ReplayViewer : Component
     {
         var encoder = clip!;
         clip = null;
+        batches.Clear();
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         switch (encoder.Result)
         {
