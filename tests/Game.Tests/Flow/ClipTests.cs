@@ -283,17 +283,23 @@ public class ClipTests
     }
 
     [Fact]
-    public void A_failing_ffmpeg_is_logged_with_its_exit_code_told_in_short_and_leaves_no_file()
+    public void A_failing_ffmpeg_is_logged_with_its_exit_code_and_last_line_told_in_short_and_leaves_no_file()
     {
         using var folder = new Folder();
-        string fake = SystemPrograms.Find("false") ?? throw new InvalidOperationException("no 'false' on PATH");
+        // An ffmpeg that writes its part file, takes a little input, complains and gives up.
+        string fake = Path.Combine(folder.Path, "ffmpeg");
+        File.WriteAllText(fake, "#!/bin/sh\nfor a; do last=\"$a\"; done\n: > \"${last#file:}\"\nhead -c 100 > /dev/null\necho 'Unknown encoder' >&2\necho 'Error: no libx264 here' >&2\nexit 3\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
         using var game = OpenViewer(win: true, folder.Path, Ffmpeg(fake));
 
         var clip = Save(game);
 
         Assert.Equal(ClipEncoder.Outcome.FAILED, clip.Result);
         Assert.Equal("Clip not saved: ffmpeg failed (see the log)", Viewer.ClipMessage);
-        Assert.Contains(game.Errors, e => e.StartsWith("Clip not saved: ffmpeg exited with code 1", StringComparison.Ordinal));
+        Assert.Contains("Clip not saved: ffmpeg exited with code 3: Error: no libx264 here", game.Errors);
         Assert.Empty(folder.Files("clips"));
         // The control is ready for another try.
         Assert.True(Viewer.CanSaveClip);
