@@ -8,7 +8,8 @@
 /// live poses, the replay cameras' switches and the result screen's place aside, and closing gives
 /// every one of them back exactly: the result screen carries on as if the viewer never opened.
 /// <see cref="ShowFrame"/> and <see cref="ApplyCamera"/> need no clock, so a renderer can drive them
-/// at a fixed step off screen.
+/// at a fixed step off screen: Save clip (<see cref="SaveClip"/>) does, drawing the whole tape at 30
+/// frames a second of tape time from the camera shown, a few frames per window frame, for ffmpeg.
 /// </remarks>
 public class ReplayViewer : Component
 {
