@@ -80,6 +80,9 @@ internal sealed class Autoplay : Component
                 run = (ui.Level, gm.currStage, gm.target!.toughness, ui.Power + ui.Distance);
                 ui.uiMainMenu?.Play();
                 break;
+            case UIManager.UISTATE.WIN or UIManager.UISTATE.LOSE when ClipRun.HoldsResults:
+                // The clip run saves this result's replay and quits from here.
+                break;
             case UIManager.UISTATE.WIN:
                 actedInState = true;
                 outcome = ("won", 100);

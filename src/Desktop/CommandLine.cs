@@ -47,6 +47,9 @@ internal sealed record CommandLineOptions
     /// <summary>Print the drawn frame's counts (draw calls, meshes on the GPU) every this many frames, running unthrottled.</summary>
     public long? FrameStatsEvery { get; init; }
 
+    /// <summary>With --autoplay 1 in the window: a folder for the clip of the stage played (MP4 and GIF).</summary>
+    public string? SaveClipDirectory { get; init; }
+
     /// <summary>Quit as soon as the boot's main menu takes input (to time the boot as a whole process).</summary>
     public bool QuitAtMenu { get; init; }
 }
@@ -71,6 +74,7 @@ internal static class CommandLine
         ("--size WxH", "window size in pixels (default 540x960)"),
         ("--autoplay N", "plays N stages as a player would (buys the cheapest upgrade it can afford, plays, claims), prints a line per stage and a summary, then quits; window or --headless"),
         ("--report DIR", "with --autoplay: also writes the runs into DIR as autoplay.csv (a row per printed stage line, written as the run ends) and a picture of them, autoplay.png"),
+        ("--save-clip DIR", "with --autoplay 1, in the window: when the result screen comes up, saves the run's replay into DIR as an MP4 and a small GIF (needs ffmpeg), prints their paths, length and frame count, then quits; game time runs in fixed 1/30 s frames"),
         ("--monkey N", "drives the game for N frames with seeded random input, checks the flow after every frame, prints a summary; exits 1 with the seed, frame and recent inputs on the first broken rule; window or --headless"),
         ("--frame-stats N", "prints the draw calls, the meshes on the GPU and the texts composed every N frames (window only; frames run unthrottled), e.g. to see that nothing piles up on the GPU over a long run or that a resize composes the texts once"),
         ("--physics-threads N", "uses N threads (1 to 64) for each physics step; a seeded run prints the same at every count"),
@@ -151,6 +155,9 @@ internal static class CommandLine
                 case "--report":
                     o = o with { ReportDirectory = Value(arg, inline, args, ref i) };
                     break;
+                case "--save-clip":
+                    o = o with { SaveClipDirectory = Value(arg, inline, args, ref i) };
+                    break;
                 case "--monkey":
                     o = o with { Monkey = PositiveLong(arg, Value(arg, inline, args, ref i)) };
                     break;
@@ -215,6 +222,14 @@ internal static class CommandLine
         if (o.QuitAtMenu && (o.Autoplay != null || o.Frames != null || o.ScreenshotPath != null || o.Monkey != null || o.FrameStatsEvery != null))
         {
             throw new CommandLineException("--quit-at-menu times the game's boot; it goes only with --headless, --seed, --data-dir, --stage, --size and --physics-threads.");
+        }
+        if (o.SaveClipDirectory != null && o.Headless)
+        {
+            throw new CommandLineException("--save-clip draws the clip's frames with the window's renderer; it cannot be combined with --headless.");
+        }
+        if (o.SaveClipDirectory != null && o.Autoplay != 1)
+        {
+            throw new CommandLineException("--save-clip saves the clip of one stage played by itself; it goes with --autoplay 1.");
         }
         if (o.ReportDirectory != null && o.Autoplay == null)
         {

@@ -10,6 +10,9 @@ internal static class Program
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
 
+    /// <summary>The game time of each frame of a --save-clip run in the window: the headless host's.</summary>
+    private const float ClipFrameTime = 1f / 30f;
+
     public static int Main(string[] args)
     {
         CommandLineOptions options;
@@ -55,7 +58,25 @@ internal static class Program
             }
         }
         using var reportFile = report;
-        if (!options.Headless && WindowHost.DisplayProblem() is string problem)
+        if (options.SaveClipDirectory is string clipDirectory)
+        {
+            if (ClipEncoder.FindFfmpeg(Environment.GetEnvironmentVariable) == null)
+            {
+                Console.Error.WriteLine($"tuyul: --save-clip needs ffmpeg: none on PATH (or {ClipEncoder.FFMPEG_VARIABLE} is set empty).");
+                return ExitFailed;
+            }
+            try
+            {
+                // Before a stage is played for nothing.
+                Directory.CreateDirectory(clipDirectory);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"tuyul: --save-clip cannot write into '{clipDirectory}': {e.Message}");
+                return ExitUsage;
+            }
+        }
+                if (!options.Headless && WindowHost.DisplayProblem() is string problem)
         {
             Console.Error.WriteLine($"tuyul: {problem}");
             return ExitFailed;
@@ -151,14 +172,24 @@ internal static class Program
 
     private static int RunWindow(DesktopApp app, CommandLineOptions options, BalanceReport? report)
     {
+        bool clip = options.SaveClipDirectory != null;
+        // A clip's run is the same in every process: fixed frames, and adverts on the frames' clock as headless.
+        using var adverts = clip ? FrameClockAdverts.Create(options.Seed) : null;
         using var host = new WindowHost(app.Runtime, new WindowHostOptions
         {
             Width = options.Width,
             Height = options.Height,
             Unthrottled = options.FrameStatsEvery != null,
+            FixedFrameTime = clip ? ClipFrameTime : null,
+            // Nor does it pause when another window takes the focus: the run would change.
+            PauseWhenUnfocused = !clip,
             // Built while the window opens; the monkey watches from before the scene exists, so it builds its own.
-            BuildScene = options.Monkey == null ? () => app.LoadScene(PlatformServices.Desktop()) : null,
+            BuildScene = options.Monkey == null ? () => app.LoadScene(adverts != null ? PlatformServices.Headless(adverts) : PlatformServices.Desktop()) : null,
         });
+        if (adverts != null)
+        {
+            host.BeforeFrame = () => adverts.Advance(ClipFrameTime);
+        }
         // Sound needs a device; without one the game plays on silently.
         app.Runtime.Audio.Backend = RaylibAudioBackend.Create();
         if (options.Monkey is long monkeyFrames)
@@ -181,6 +212,10 @@ internal static class Program
         {
             Autoplay.Attach(stages, report);
         }
+        if (options.SaveClipDirectory is string clipFolder)
+        {
+            ClipRun.Attach(clipFolder);
+        }
         if (options.FrameStatsEvery is long every)
         {
             FrameStatsPrinter.Attach(host, every);
@@ -197,12 +232,23 @@ internal static class Program
             Log.Error($"No screenshot was saved (the run ended after {ran} of {frames} frames).");
             return ExitFailed;
         }
+        if (clip && !ClipRun.Saved && ClipRun.Fault == null)
+        {
+            // Closed, or out of frames, before the result screen's clip was made: no success to report.
+            Console.Error.WriteLine($"tuyul: the run ended after {ran} frames, before its clip was saved.");
+            return ExitFailed;
+        }
         return ReportOutcome();
     }
 
     /// <summary>A report that could not be written fails the run, so a script does not take an old picture for the new one.</summary>
     private static int ReportOutcome()
     {
+        if (ClipRun.Fault is string clipFault)
+        {
+            Console.Error.WriteLine($"tuyul: {clipFault}");
+            return ExitFailed;
+        }
         if (Autoplay.ReportFault is string fault)
         {
             Console.Error.WriteLine($"tuyul: {fault}");

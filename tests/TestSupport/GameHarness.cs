@@ -12,8 +12,9 @@ public sealed class GameHarness : IDisposable
     private readonly FakeVideoDecoder videoDecoder = new();
     private bool disposed;
 
+    /// <param name="dataDirectory">The data folder files are written into (clips), or none.</param>
     /// <param name="services">Changes the set of fakes the game is handed (a real service in place of one).</param>
-    public GameHarness(int seed = 1, MemorySettingsBackend? storage = null, Action<Runtime>? beforeBuild = null, bool boot = true, Action? scene = null, MemoryTextCacheBackend? cache = null, Func<PlatformServices, PlatformServices>? services = null)
+    public GameHarness(int seed = 1, MemorySettingsBackend? storage = null, Action<Runtime>? beforeBuild = null, bool boot = true, Action? scene = null, MemoryTextCacheBackend? cache = null, Func<PlatformServices, PlatformServices>? services = null, string? dataDirectory = null)
     {
         Storage = storage ?? new MemorySettingsBackend();
         Cache = cache ?? new MemoryTextCacheBackend();
@@ -25,6 +26,7 @@ public sealed class GameHarness : IDisposable
             {
                 DevelopmentBuild = true,
                 RandomSeed = seed,
+                DataDirectory = dataDirectory ?? "",
                 Settings = new SettingsStore(Storage, Cache),
                 LocalClock = () => Now,
             });

@@ -25,6 +25,10 @@ public class CommandLineTests
     [InlineData("unknown option '--shots'", "--shots", "out")]
     [InlineData("--quit-at-menu times the game's boot", "--headless", "--quit-at-menu", "--frames", "50")]
     [InlineData("--quit-at-menu takes no value", "--headless", "--quit-at-menu=yes")]
+    [InlineData("--save-clip draws the clip's frames with the window's renderer; it cannot be combined with --headless", "--headless", "--autoplay", "1", "--save-clip", "out")]
+    [InlineData("--save-clip saves the clip of one stage played by itself; it goes with --autoplay 1", "--autoplay", "2", "--save-clip", "out")]
+    [InlineData("--save-clip saves the clip of one stage played by itself", "--save-clip", "out")]
+    [InlineData("--save-clip needs a value", "--autoplay", "1", "--save-clip")]
     public void A_command_line_it_cannot_run_exits_with_2_and_says_why(string message, params string[] args)
     {
         var run = DesktopProcess.Run(args);

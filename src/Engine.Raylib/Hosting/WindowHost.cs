@@ -30,6 +30,19 @@ public sealed class WindowHostOptions
     public bool Unthrottled { get; init; }
 
     /// <summary>
+    /// Game time each frame moves on by, whatever the wall clock says (as the headless host's
+    /// fixed frames), so that a seeded run in the window plays the same in every process; null
+    /// for real time.
+    /// </summary>
+    public float? FixedFrameTime { get; init; }
+
+    /// <summary>
+    /// Whether losing focus or being minimised is the application pause (a player's window). A
+    /// scripted run that must play the same whatever the desktop does turns it off.
+    /// </summary>
+    public bool PauseWhenUnfocused { get; init; } = true;
+
+    /// <summary>
     /// Builds the scene the window will show, on a worker thread while the window opens (the
     /// constructor returns once both are done). Nothing else touches the runtime meanwhile: the
     /// main thread is inside the window library. Null: the caller builds it after construction.
@@ -59,6 +72,7 @@ public sealed class WindowHost : IDisposable
         (KeyboardKey.Up, Key.Up),
         (KeyboardKey.Down, Key.Down),
         (KeyboardKey.R, Key.R),
+        (KeyboardKey.S, Key.S),
     ];
 
     private readonly RaylibRenderer renderer;
@@ -84,6 +98,11 @@ public sealed class WindowHost : IDisposable
         }
         Runtime = runtime;
         runtime.IsDrawn = true;
+        if (this.options.FixedFrameTime != null)
+        {
+            // Fixed frames only repeat a run if loads cannot finish a frame early or late.
+            runtime.Resources.DecodesCompleteOnTime = true;
+        }
         widgets = WidgetSystem.Of(runtime);
         // The game area the requested size gives, until the window says what it got.
         var expected = Letterbox.Fit(Math.Max(1, this.options.Width), Math.Max(1, this.options.Height));
@@ -142,6 +161,7 @@ public sealed class WindowHost : IDisposable
         }
         // Widgets wrap and fit text by the font that draws it, not the headless stand-in.
         widgets.Measurer = renderer.TextMeasurer;
+        runtime.Offscreen = new Offscreen(renderer, runtime);
         UpdateArea();
         ApplyFrameRate();
     }
@@ -298,7 +318,7 @@ public sealed class WindowHost : IDisposable
             }
             long start = Stopwatch.GetTimestamp();
             // Frame to frame, as raylib's frame time would say it, including the wait for the frame rate.
-            Runtime.Frame(first ? 0f : (float)Stopwatch.GetElapsedTime(lastFrameStart, start).TotalSeconds);
+            Runtime.Frame(first ? 0f : options.FixedFrameTime ?? (float)Stopwatch.GetElapsedTime(lastFrameStart, start).TotalSeconds);
             lastFrameStart = start;
             if (first)
             {
@@ -362,6 +382,7 @@ public sealed class WindowHost : IDisposable
         finally
         {
             // GPU copies go while the GL context still lives; then the window.
+            Runtime.Offscreen = null;
             renderer.Dispose();
             Rl.CloseWindow();
             Runtime.Dispose();
@@ -446,7 +467,7 @@ public sealed class WindowHost : IDisposable
         var mouse = Rl.GetMousePosition();
         input.MovePointer(Letterbox.ToGame(GameArea, new Vector2(mouse.X * sx, mouse.Y * sy)));
 
-        bool paused = !Rl.IsWindowFocused() || Rl.IsWindowMinimized();
+        bool paused = options.PauseWhenUnfocused && (!Rl.IsWindowFocused() || Rl.IsWindowMinimized());
         if (paused != IsPaused)
         {
             IsPaused = paused;
@@ -507,5 +528,11 @@ public sealed class WindowHost : IDisposable
                 Rl.UnloadImage(image);
             }
         }
+    }
+
+    /// <summary>The window's renderer drawing into pictures of their own, for the runtime.</summary>
+    private sealed class Offscreen(RaylibRenderer renderer, Runtime runtime) : IOffscreenRenderer
+    {
+        public void Render(int width, int height, Span<byte> rgba) => renderer.RenderOffscreen(width, height, rgba, EffectBatch.Of(runtime));
     }
 }

@@ -33,6 +33,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private bool cullingOff;
     private bool additive;
     private bool glowBound;
+    private MeshRenderer? skipped;
+    private Raylib_cs.RenderTexture2D offscreen;
 
     /// <param name="font">The font being made ready on a worker (<see cref="TextRenderer.StartPreparingFont"/>), or null to load it here.</param>
     public RaylibRenderer(Task<(PreparedFont? Font, string? Problem)>? font = null)
@@ -89,8 +91,66 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             text.LabelsComposed, widgets.ImagesDrawn, widgets.TextsDrawn, triangles);
     }
 
+    /// <summary>
+    /// Draws the main camera's view of the meshes (no widgets, screen effects or particles) into an
+    /// off-screen picture of <paramref name="width"/> × <paramref name="height"/> and copies its
+    /// pixels, top row first, into <paramref name="rgba"/>. Runs between frames as well as in one:
+    /// it leaves the window's framebuffer and viewport as it found them.
+    /// </summary>
+    public void RenderOffscreen(int width, int height, Span<byte> rgba, EffectBatch? effects)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        int bytes = checked(width * height * 4);
+        if (rgba.Length < bytes)
+        {
+            throw new ArgumentException($"{width} x {height} pixels need {bytes} bytes, not {rgba.Length}.", nameof(rgba));
+        }
+        if (offscreen.Id == 0 || offscreen.Texture.Width != width || offscreen.Texture.Height != height)
+        {
+            if (offscreen.Id != 0)
+            {
+                Rl.UnloadRenderTexture(offscreen);
+            }
+            offscreen = Rl.LoadRenderTexture(width, height);
+        }
+        var camera = Camera.Main;
+        Rl.BeginTextureMode(offscreen);
+        Rl.ClearBackground(ToRaylib(camera?.Background ?? Color.Black));
+        if (camera != null)
+        {
+            // Particles and trails move with the frame clock, not with the poses being pictured.
+            skipped = effects?.Renderer;
+            try
+            {
+                DrawScene(camera, new PixelRect(0, 0, width, height), width, height);
+            }
+            finally
+            {
+                skipped = null;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        // Read from the bound off-screen framebuffer; rlgl turns the rows top first.
+        byte* pixels = Rlgl.ReadScreenPixels(width, height);
+        try
+        {
+            new ReadOnlySpan<byte>(pixels, bytes).CopyTo(rgba);
+        }
+        finally
+        {
+            Rl.MemFree(pixels);
+            Rl.EndTextureMode();
+        }
+    }
+
     public void Dispose()
     {
+        if (offscreen.Id != 0)
+        {
+            Rl.UnloadRenderTexture(offscreen);
+            offscreen = default;
+        }
         meshes.ReleaseAll();
         post.Dispose();
         shader.Dispose();
@@ -110,7 +170,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
 
         view.Set(camera, (float)area.Width / area.Height);
-        drawList.Build(view);
+        drawList.Build(view, skipped);
 
         var light = DirectionalLight.Main;
         var lightDirection = light != null ? Vector3.Normalize(light.Transform.Forward) : -Vector3.UnitY;

@@ -118,6 +118,9 @@ public sealed class Runtime : IDisposable
     /// </summary>
     public bool IsDrawn { get; set; }
 
+    /// <summary>Draws the scene into a picture off the window (the window host sets it); null without one.</summary>
+    public IOffscreenRenderer? Offscreen { get; set; }
+
     public int ScreenWidth { get; set; }
 
     public int ScreenHeight { get; set; }

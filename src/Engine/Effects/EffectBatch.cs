@@ -36,6 +36,9 @@ public sealed class EffectBatch : IFrameSystem
         return batch;
     });
 
+    /// <summary>The renderer that draws the batch, once there has been something to draw.</summary>
+    internal MeshRenderer? Renderer => holder.Exists() ? holder!.GetComponent<MeshRenderer>() : null;
+
     /// <summary>Quads written in the last refill (for tests and frame statistics).</summary>
     public int QuadCount { get; private set; }
 

@@ -16,6 +16,7 @@ public enum Key
     Up,
     Down,
     R,
+    S,
 }
 
 /// <summary>

@@ -34,13 +34,18 @@ internal sealed class DrawList
     /// <summary>Renderers left out because they were outside the view.</summary>
     public int Culled { get; private set; }
 
-    public void Build(CameraView view)
+    /// <param name="skip">A renderer left out of this list (the effects' batch in a picture made off the window), or null.</param>
+    public void Build(CameraView view, MeshRenderer? skip = null)
     {
         Opaque.Clear();
         Transparent.Clear();
         Culled = 0;
         foreach (var r in LiveList<MeshRenderer>.All)
         {
+            if (r == skip)
+            {
+                continue;
+            }
             var mesh = r.Mesh;
             var materials = r.MaterialsNoCopy;
             if (mesh == null || mesh.IsDisposed || mesh.IndexCount == 0 || materials.Length == 0)

@@ -8,7 +8,8 @@
 /// live poses, the replay cameras' switches and the result screen's place aside, and closing gives
 /// every one of them back exactly: the result screen carries on as if the viewer never opened.
 /// <see cref="ShowFrame"/> and <see cref="ApplyCamera"/> need no clock, so a renderer can drive them
-/// at a fixed step off screen.
+/// at a fixed step off screen: Save clip (<see cref="SaveClip"/>) does, drawing the whole tape at 30
+/// frames a second of tape time from the camera shown, a few frames per window frame, for ffmpeg.
 /// </remarks>
 public class ReplayViewer : Component
 {
@@ -60,6 +61,39 @@ public class ReplayViewer : Component
     public Camera? freeCamera;
     public ReplayViewerLayout? layout;
 
+    /// <summary>Clip frames rendered per window frame: the window stays responsive while a clip renders.</summary>
+    public const int CLIP_FRAMES_PER_FRAME = 3;
+
+    /// <summary>What the clip control says: ready, or why it cannot be used.</summary>
+    public const string SAVE_CLIP = "Save clip";
+    public const string SAVE_CLIP_NEEDS_FFMPEG = "Save clip: needs ffmpeg";
+    public const string SAVE_CLIP_NEEDS_WINDOW = "Save clip: needs a window";
+
+    private string? ffmpeg;
+    private ClipEncoder? clip;
+    private string clipFolderShown = "";
+    private readonly List<PoseBatch> batches = [];
+    private long clipStartFrame;
+    private long clipStartTime;
+
+    /// <summary>The clip being saved, or null.</summary>
+    public ClipEncoder? Clip => clip;
+
+    /// <summary>True while a clip renders and encodes: the viewer's own controls hold still.</summary>
+    public bool IsSaving => clip != null;
+
+    /// <summary>The last clip's end, for the player: where it went, or why it did not.</summary>
+    public string ClipMessage { get; private set; } = "";
+
+    /// <summary>Called once a clip has ended (saved, failed or cancelled), with its encoder.</summary>
+    public Action<ClipEncoder>? ClipEnded { get; set; }
+
+    /// <summary>The clip control's text: ready, or what it needs.</summary>
+    public string SaveClipLabel => ffmpeg == null ? SAVE_CLIP_NEEDS_FFMPEG : Runtime.Current.Offscreen == null ? SAVE_CLIP_NEEDS_WINDOW : SAVE_CLIP;
+
+    /// <summary>Whether a clip can be saved now.</summary>
+    public bool CanSaveClip => open && clip == null && tape.Frames > 0 && SaveClipLabel == SAVE_CLIP;
+
     public static ReplayViewer? Instance { get; private set; }
 
     public RunTape Tape => tape;
@@ -80,6 +114,9 @@ public class ReplayViewer : Component
 
     protected override void OnDestroy()
     {
+        // The game ending mid-clip leaves no ffmpeg running and no partial file behind.
+        clip?.Dispose();
+        clip = null;
         if (Instance == this)
         {
             Instance = null;
@@ -206,6 +243,9 @@ public class ReplayViewer : Component
                 layout.Root.Transform.SetSiblingIndex(blocker.GetSiblingIndex());
             }
         }
+        // Looked up once here: the control says at once whether clips can be made.
+        ffmpeg = ClipEncoder.FindFfmpeg(Platform.Services.ReadEnvironment);
+        ClipMessage = "";
         playhead = 0f;
         playing = true;
         speed = NORMAL_SPEED;
@@ -215,13 +255,25 @@ public class ReplayViewer : Component
         Zint.Log("Replay viewer opened over " + tape.Frames + " frames");
     }
 
-    /// <summary>Closes the viewer and gives the game back exactly as it was.</summary>
+    /// <summary>The back key: cancels a clip being saved first, else closes the viewer.</summary>
+    public void Back()
+    {
+        if (clip != null)
+        {
+            CancelClip();
+            return;
+        }
+        Close();
+    }
+
+    /// <summary>Closes the viewer and gives the game back exactly as it was (a clip being saved is cancelled).</summary>
     public void Close()
     {
         if (!open)
         {
             return;
         }
+        CancelClip();
         var ui = UIManager.Instance;
         layout?.Root.SetActive(false);
         freeCamera?.SceneObject.SetActive(false);
@@ -245,7 +297,7 @@ public class ReplayViewer : Component
 
     public void TogglePlay()
     {
-        if (!open)
+        if (!open || clip != null)
         {
             return;
         }
@@ -263,6 +315,10 @@ public class ReplayViewer : Component
 
     public void SetSpeed(int index)
     {
+        if (clip != null)
+        {
+            return;
+        }
         speed = Math.Clamp(index, 0, SPEEDS.Length - 1);
         Refresh();
     }
@@ -272,6 +328,10 @@ public class ReplayViewer : Component
     /// <summary>Shows the tape from camera <paramref name="index"/> (see <see cref="CAMERA_NAMES"/>).</summary>
     public void SetCamera(int index)
     {
+        if (clip != null)
+        {
+            return;
+        }
         camera = Math.Clamp(index, 0, CAMERAS - 1);
         ApplyCamera();
         Refresh();
@@ -280,6 +340,10 @@ public class ReplayViewer : Component
     /// <summary>Moves the playhead to <paramref name="frame"/> and shows its poses; playback pauses.</summary>
     public void Scrub(int frame)
     {
+        if (clip != null)
+        {
+            return;
+        }
         playing = false;
         playhead = Math.Clamp(frame, 0, Math.Max(0, tape.Frames - 1));
         ShowFrame(Frame);
@@ -315,6 +379,10 @@ public class ReplayViewer : Component
     /// <summary>Turns the free camera by a drag of <paramref name="pixels"/>.</summary>
     public void Orbit(Vector2 pixels)
     {
+        if (clip != null)
+        {
+            return;
+        }
         orbitYaw = (orbitYaw - pixels.X * ORBIT_DEGREES_PER_PIXEL) % 360f;
         orbitPitch = Math.Clamp(orbitPitch + pixels.Y * ORBIT_DEGREES_PER_PIXEL, ORBIT_MIN_PITCH, ORBIT_MAX_PITCH);
         ApplyCamera();
@@ -323,6 +391,10 @@ public class ReplayViewer : Component
     /// <summary>Brings the free camera nearer (positive notches) or further.</summary>
     public void Zoom(float notches)
     {
+        if (clip != null)
+        {
+            return;
+        }
         orbitDistance = Math.Clamp(orbitDistance * MathF.Pow(ZOOM_PER_NOTCH, notches), ORBIT_MIN_DISTANCE, ORBIT_MAX_DISTANCE);
         ApplyCamera();
     }
@@ -365,8 +437,17 @@ public class ReplayViewer : Component
             }
             return;
         }
+        if (clip != null)
+        {
+            // The clip's frames are fixed when it starts: nothing moves the playhead or the camera until it ends.
+            return;
+        }
         // Enter and Space press play/pause, the viewer's main control, through the widget system.
-        if (Input.GetKeyDown(Key.Right))
+        if (Input.GetKeyDown(Key.S))
+        {
+            SaveClip();
+        }
+        else if (Input.GetKeyDown(Key.Right))
         {
             Scrub(Frame + 1);
         }
@@ -439,7 +520,200 @@ public class ReplayViewer : Component
         {
             return;
         }
+        if (clip != null)
+        {
+            PumpClip();
+        }
         ShowFrame(Frame);
+        Refresh();
+    }
+
+    /// <summary>Clip frames in a tape of <paramref name="tapeFrames"/> physics steps, at <see cref="ClipEncoder.FPS"/> of tape time: every clip frame whose time falls within the tape.</summary>
+    public static int ClipFrames(int tapeFrames) => tapeFrames <= 0 ? 0 : (int)((tapeFrames * (long)ClipEncoder.FPS + StepsPerSecond - 1) / StepsPerSecond);
+
+    /// <summary>The tape frame that clip frame <paramref name="clipFrame"/> shows: the step at or just before its time.</summary>
+    public static int TapeFrameOf(int clipFrame) => (int)((long)clipFrame * StepsPerSecond / ClipEncoder.FPS);
+
+    /// <summary>Physics steps per second of game time (50): the tape's own rate.</summary>
+    private static int StepsPerSecond => (int)MathF.Round(1f / Time.FixedDeltaTime);
+
+    /// <summary>
+    /// Starts saving the whole tape as a clip from the camera shown now (the player's pick, the free
+    /// camera where it stands): into <paramref name="folder"/>, or clips/ in the data folder.
+    /// Returns false with <see cref="ClipMessage"/> saying why when it cannot start.
+    /// </summary>
+    public bool SaveClip(string? folder = null)
+    {
+        if (!CanSaveClip)
+        {
+            return false;
+        }
+        bool dataFolder = folder == null;
+        if (dataFolder)
+        {
+            if (string.IsNullOrEmpty(Application.DataDirectory))
+            {
+                ClipMessage = "Clip not saved: no data folder";
+                Refresh();
+                return false;
+            }
+            folder = Path.Combine(Application.DataDirectory, "clips");
+        }
+        clipFolderShown = dataFolder ? "clips/" : Path.GetFullPath(folder!) + Path.DirectorySeparatorChar;
+        try
+        {
+            Directory.CreateDirectory(folder!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return NotStarted($"{folder} cannot be written: {e.Message}", "can't write to " + clipFolderShown);
+        }
+        try
+        {
+            clip = ClipEncoder.Start(ffmpeg!, folder!, ClipName(folder!), ClipFrames(tape.Frames));
+        }
+        catch (IOException e)
+        {
+            return NotStarted(e.Message, "ffmpeg could not start");
+        }
+        ClipMessage = ClipFault = "";
+        // The game stands still while the viewer is open: the batches found now are those of every clip frame.
+        batches.Clear();
+        batches.AddRange(SceneObject.FindObjectsOfType<PoseBatch>());
+        clipStartFrame = Time.FrameCount;
+        clipStartTime = System.Diagnostics.Stopwatch.GetTimestamp();
+        Zint.Log($"Saving a clip of {clip.Frames} frames from the {CAMERA_NAMES[camera]} camera: {clip.Mp4Path}");
+        Refresh();
+        return true;
+    }
+
+    /// <summary>Why the last clip was not saved, in full (the log has it too), or empty.</summary>
+    public string ClipFault { get; private set; } = "";
+
+    private bool NotStarted(string why, string told)
+    {
+        Zint.LogError("Clip not saved: " + why);
+        ClipFault = why;
+        ClipMessage = "Clip not saved: " + told;
+        Refresh();
+        return false;
+    }
+
+        /// <summary>Stops the clip being saved: ffmpeg ends, its partial files go, the viewer is as it was.</summary>
+    public void CancelClip()
+    {
+        if (clip == null)
+        {
+            return;
+        }
+        clip.Cancel();
+        EndClip();
+    }
+
+    /// <summary>
+    /// A name of our own making, never of outside input: the stage, how it ended and the local time,
+    /// with a counter when a clip of that second is already there.
+    /// </summary>
+    private static string ClipName(string folder)
+    {
+        var ui = UIManager.Instance;
+        bool won = ui.currState == UIManager.UISTATE.WIN;
+        // The win screen has already moved the profile on to the next stage.
+        int stage = Math.Max(1, won ? ui.Level - 1 : ui.Level);
+        string stem = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"tuyul-stage{stage}-{(won ? "won" : "lost")}-{Application.Now:yyyyMMdd-HHmmss}");
+        string name = stem;
+        for (int n = 2; Taken(folder, name); n++)
+        {
+            name = stem + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return name;
+    }
+
+    private static bool Taken(string folder, string name) =>
+        File.Exists(Path.Combine(folder, name + ".mp4")) || File.Exists(Path.Combine(folder, name + ".gif"))
+        || File.Exists(Path.Combine(folder, name + ".mp4.part")) || File.Exists(Path.Combine(folder, name + ".gif.part"));
+
+    /// <summary>Renders the next few clip frames off screen while the encoder has room, then looks for its end.</summary>
+    private void PumpClip()
+    {
+        var encoder = clip!;
+        var renderer = Runtime.Current.Offscreen;
+        if (renderer == null)
+        {
+            encoder.Cancel();
+            EndClip();
+            return;
+        }
+        bool posed = false;
+        for (int n = 0; n < CLIP_FRAMES_PER_FRAME && encoder.TakeBuffer() is byte[] buffer; n++)
+        {
+            ShowFrame(TapeFrameOf(encoder.Submitted));
+            // The rider's parts are drawn as one mesh written from their poses: write it for this frame's.
+            RebuildBatches();
+            posed = true;
+            try
+            {
+                renderer.Render(ClipEncoder.WIDTH, ClipEncoder.HEIGHT, buffer);
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+            {
+                Zint.LogError("Clip not saved: a frame could not be drawn: " + e.Message);
+                encoder.Cancel();
+                EndClip();
+                ClipMessage = "Clip not saved: a frame could not be drawn";
+                return;
+            }
+            encoder.Submit(buffer);
+        }
+        if (posed)
+        {
+            // Back to the viewer's own frame before the window draws.
+            ShowFrame(Frame);
+            RebuildBatches();
+        }
+        if (encoder.Result != ClipEncoder.Outcome.RUNNING)
+        {
+            EndClip();
+        }
+    }
+
+    private void RebuildBatches()
+    {
+        foreach (var batch in batches)
+        {
+            if (batch.IsActiveAndEnabled)
+            {
+                batch.Rebuild();
+            }
+        }
+    }
+
+    private void EndClip()
+    {
+        var encoder = clip!;
+        clip = null;
+        batches.Clear();
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        switch (encoder.Result)
+        {
+            case ClipEncoder.Outcome.SAVED:
+                ClipMessage = "Saved " + clipFolderShown + Path.GetFileName(encoder.Mp4Path);
+                // How long the making took is told, never used: the frames do not depend on it.
+                Zint.Log(string.Create(inv, $"Clip saved: {encoder.Mp4Path} and {encoder.GifPath} ({encoder.Frames} frames, {encoder.Seconds:0.00} s; made in {System.Diagnostics.Stopwatch.GetElapsedTime(clipStartTime).TotalSeconds:0.00} s over {Time.FrameCount - clipStartFrame} window frames)"));
+                break;
+            case ClipEncoder.Outcome.FAILED:
+                ClipMessage = "Clip not saved: ffmpeg failed (see the log)";
+                ClipFault = encoder.Failure;
+                Zint.LogError("Clip not saved: " + encoder.Failure);
+                break;
+            default:
+                ClipMessage = "Clip cancelled";
+                Zint.Log("Clip cancelled: " + encoder.Mp4Path);
+                break;
+        }
+        encoder.Dispose();
+        ClipEnded?.Invoke(encoder);
         Refresh();
     }
 

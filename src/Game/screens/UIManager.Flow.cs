@@ -105,10 +105,10 @@ public partial class UIManager
         // A full-screen advert over the game takes the back key; the screen beneath must not act too.
         if (Input.BackKeyDown && GameManager.Instance?.adsManager?.HandleBackKey() != true)
         {
-            // The replay viewer over a result screen takes the back key: it closes, the screen stays.
+            // The replay viewer over a result screen takes the back key: it cancels a clip being saved, or closes; the screen stays.
             if (ReplayViewer.Instance is { IsOpen: true } viewer)
             {
-                viewer.Close();
+                viewer.Back();
             }
             else
             {

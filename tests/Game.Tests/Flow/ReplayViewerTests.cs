@@ -70,7 +70,7 @@ public class ReplayViewerTests
     /// Plays to a result screen and, with <paramref name="visit"/>, opens the viewer, uses it and
     /// closes it; without, runs only the frames the opening took (those while it was up stand still).
     /// </summary>
-    private static string ResultAfter(bool win, Opener opener, Closer closer, bool visit)
+    private static string ResultAfter(bool win, Opener opener, Closer closer, bool visit, bool saveClip = false)
     {
         var storage = new MemorySettingsBackend();
         using var game = PlayToResult(win, storage);
@@ -101,6 +101,13 @@ public class ReplayViewerTests
         Viewer.Zoom(2);
         Viewer.Scrub(Viewer.Tape.Frames / 2);
         game.Step(10);
+        if (saveClip)
+        {
+            using var folder = new ClipTests.Folder();
+            game.Runtime.Offscreen = new ClipTests.PosePainter();
+            var saved = ClipTests.Save(game, folder.Path);
+            Assert.Equal(ClipEncoder.Outcome.SAVED, saved.Result);
+        }
         Assert.Equal(steps, game.Runtime.Clock.PhysicsStepCount);
 
         if (closer == Closer.BackKey)
@@ -138,6 +145,15 @@ public class ReplayViewerTests
     public void A_visit_to_the_viewer_leaves_the_result_screen_and_its_claim_exactly_as_they_were(bool win, Opener opener, Closer closer)
     {
         Assert.Equal(ResultAfter(win, opener, closer, visit: false), ResultAfter(win, opener, closer, visit: true));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Saving_a_clip_in_the_viewer_leaves_the_result_screen_and_its_claim_exactly_as_they_were(bool win)
+    {
+        ClipTests.RequireFfmpeg();
+        Assert.Equal(ResultAfter(win, Opener.RKey, Closer.BackKey, visit: false), ResultAfter(win, Opener.RKey, Closer.BackKey, visit: true, saveClip: true));
     }
 
     /// <summary>Notes the poses of the taped objects at every physics step of the run, beside the tape.</summary>

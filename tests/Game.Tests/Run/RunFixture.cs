@@ -3,9 +3,9 @@ namespace GameTests.Run;
 /// <summary>The real game booted to its main menu, with shortcuts into the run.</summary>
 internal static class RunFixture
 {
-    public static GameHarness BootToMenu(MemorySettingsBackend? storage = null, Func<PlatformServices, PlatformServices>? services = null)
+    public static GameHarness BootToMenu(MemorySettingsBackend? storage = null, Func<PlatformServices, PlatformServices>? services = null, string? dataDirectory = null)
     {
-        var game = new GameHarness(storage: storage, services: services).BootToMenu();
+        var game = new GameHarness(storage: storage, services: services, dataDirectory: dataDirectory).BootToMenu();
         game.Step(3);
         return game;
     }

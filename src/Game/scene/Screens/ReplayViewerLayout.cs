@@ -28,6 +28,19 @@ public sealed class ReplayViewerLayout
     public required Text SpeedText { get; init; }
     public required Button Back { get; init; }
 
+    /// <summary>The clip control under the title; its text says when it cannot be used.</summary>
+    public required Button SaveClip { get; init; }
+    public required Text SaveClipText { get; init; }
+
+    /// <summary>Where a clip went, or why it did not.</summary>
+    public required Text ClipStatus { get; init; }
+
+    /// <summary>The panel up while a clip is saved: its progress bar and the cancel.</summary>
+    public required SceneObject Saving { get; init; }
+    public required Image SavingFill { get; init; }
+    public required Text SavingText { get; init; }
+    public required Button Cancel { get; init; }
+
     private const float BAR_WIDTH = 900f;
 
     /// <summary>What the play key shows now (it starts as pause: the viewer opens playing).</summary>
@@ -44,6 +57,24 @@ public sealed class ReplayViewerLayout
         Picture(Stretch("Shade", top.Transform), Sprite.RoundedRect(60), Shade);
         Label(Place("Title", top.Transform, new Vector2(900, 100), new Vector2(0, 45)), "REPLAY", 84, Gold, TextAnchor.Center, 9);
         var readout = Label(Place("Readout", top.Transform, new Vector2(900, 80), new Vector2(0, -50)), "", 50, Cream, TextAnchor.Center, 5);
+
+        var save = KeyButton(root.Transform, "SaveClip", new Vector2(640, 120), new Vector2(0, -330), Gold, Orange, Color.FromHex("#B4560E"), new Vector2(0.5f, 1f), radius: 45);
+        var saveText = FillLabel(save.Transform, "Text", ReplayViewer.SAVE_CLIP, 52, Color.White, 6, Ink);
+        var status = Label(Place("ClipStatus", root.Transform, new Vector2(1000, 70), new Vector2(0, -450), new Vector2(0.5f, 1f)), "", 42, Cream, TextAnchor.Center, 5, Ink);
+
+        // Over the middle of the view while a clip is saved; it takes every press but Cancel's.
+        var saving = Place("Saving", root.Transform, new Vector2(940, 420), new Vector2(0, 60), new Vector2(0.5f, 0.5f));
+        Picture(Stretch("Shade", saving.Transform), Sprite.RoundedRect(60), new Color(0.14f, 0.05f, 0.22f, 0.85f), catchPointer: true);
+        Label(Place("Title", saving.Transform, new Vector2(860, 90), new Vector2(0, 140)), "SAVING CLIP", 72, Gold, TextAnchor.Center, 8);
+        var savingBar = Place("Bar", saving.Transform, new Vector2(820, 44), new Vector2(0, 40));
+        Picture(savingBar, Sprite.RoundedRect(22), new Color(0.05f, 0.05f, 0.12f, 0.9f));
+        var savingFill = Picture(Stretch("Fill", savingBar.Transform, 5), null, Grass);
+        savingFill.FillMethod = FillMethod.Horizontal;
+        savingFill.FillAmount = 0f;
+        var savingText = Label(Place("Text", saving.Transform, new Vector2(860, 60), new Vector2(0, -30)), "", 44, Cream, TextAnchor.Center, 5);
+        var cancel = KeyButton(saving.Transform, "Cancel", new Vector2(320, 120), new Vector2(0, -130), Color.FromHex("#FF8FA0"), Color.FromHex("#D9475A"), new Color(0f, 0f, 0f, 0.35f), radius: 45);
+        FillLabel(cancel.Transform, "Text", "Cancel", 56, Color.White, 6);
+        saving.SceneObject.SetActive(false);
 
         var controls = Place("Controls", root.Transform, new Vector2(1040, 340), new Vector2(0, 175), new Vector2(0.5f, 0f));
         Picture(Stretch("Shade", controls.Transform), Sprite.RoundedRect(60), Shade, catchPointer: true);
@@ -84,11 +115,20 @@ public sealed class ReplayViewerLayout
             Speed = speed.Button,
             SpeedText = speedText,
             Back = back.Button,
+            SaveClip = save.Button,
+            SaveClipText = saveText,
+            ClipStatus = status,
+            Saving = saving.SceneObject,
+            SavingFill = savingFill,
+            SavingText = savingText,
+            Cancel = cancel.Button,
         };
         layout.Camera.Bind(viewer.NextCamera);
         layout.Play.Bind(viewer.TogglePlay);
         layout.Speed.Bind(viewer.NextSpeed);
         layout.Back.Bind(viewer.Close);
+        layout.SaveClip.Bind(() => viewer.SaveClip());
+        layout.Cancel.Bind(viewer.CancelClip);
         return layout;
     }
 
@@ -114,11 +154,44 @@ public sealed class ReplayViewerLayout
             shownPlaying = viewer.IsPlaying;
             PlayIcon.SetSprite(Sprite.ForIcon(shownPlaying ? Icon.Pause : Icon.Play));
         }
+        ShowClip(viewer);
         string readout = "frame " + (viewer.Frame + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " / "
             + frames.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (Readout.Value != readout)
         {
             Readout.SetText(readout);
+        }
+    }
+
+    private void ShowClip(ReplayViewer viewer)
+    {
+        string label = viewer.SaveClipLabel;
+        if (SaveClipText.Value != label)
+        {
+            SaveClipText.SetText(label);
+        }
+        SaveClip.Interactable = viewer.CanSaveClip;
+        bool saving = viewer.IsSaving;
+        Camera.Interactable = Play.Interactable = Speed.Interactable = Back.Interactable = !saving;
+        if (Saving.ActiveSelf != saving)
+        {
+            Saving.SetActive(saving);
+        }
+        if (viewer.Clip is ClipEncoder clip)
+        {
+            SavingFill.FillAmount = clip.Progress;
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            string text = clip.Written < clip.Frames
+                ? string.Create(inv, $"frame {clip.Written} / {clip.Frames}, {(int)(clip.Progress * 100f)} %")
+                : "making the MP4 and the GIF";
+            if (SavingText.Value != text)
+            {
+                SavingText.SetText(text);
+            }
+        }
+        if (ClipStatus.Value != viewer.ClipMessage)
+        {
+            ClipStatus.SetText(viewer.ClipMessage);
         }
     }
 
