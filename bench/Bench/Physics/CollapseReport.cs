@@ -33,6 +33,10 @@ internal static class CollapseReport
         Console.WriteLine($"raw Jitter2, default settings: {Median(raw) / 1000:0.00} ms; ours, the game's settings: {Median(ours) / 1000:0.00} ms");
         Console.WriteLine($"collapse step, largest statue, 1 thread: {Median(ours) / 1000:0.00} ms = {Median(ours) / Median(raw):0.00}× raw Jitter2 default (target <= 0.6×)");
 
+        if (args.Contains("teleport"))
+        {
+            Teleport();
+        }
         if (args.Contains("split"))
         {
             Split(rounds);
@@ -106,6 +110,36 @@ internal static class CollapseReport
             }
             Console.WriteLine($"  {n,3} chunks, ~{Median(awake),3:0} awake: {Median(one) / 1000,6:0.000} / {Median(multi) / 1000,6:0.000}  ({Median(multi) / Median(one):0.00}×)");
         }
+    }
+
+    /// <summary>
+    /// What it costs a step to move the largest statue's held chunks by hand (as a replay poses them
+    /// from its take): the step with every chunk moved since the last against the step with none.
+    /// </summary>
+    private static void Teleport()
+    {
+        var moved = new List<double>();
+        var still = new List<double>();
+        using var scene = new EngineRiderScene(20f);
+        scene.World.MultiThreaded = false;
+        for (int round = 0; round < 400; round++)
+        {
+            bool move = round % 2 == 0;
+            if (move)
+            {
+                foreach (var rb in scene.Chunks)
+                {
+                    var t = rb.Transform;
+                    t.Position += new System.Numerics.Vector3(0f, 0.001f, 0f);
+                    t.Rotation = System.Numerics.Quaternion.Normalize(t.Rotation * System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, 0.001f));
+                }
+            }
+            long t0 = Stopwatch.GetTimestamp();
+            scene.StepOnce();
+            (move ? moved : still).Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+        }
+        Console.WriteLine();
+        Console.WriteLine($"a step with the {scene.Chunks.Count} held chunks moved by hand: {Median(moved):0} µs; with none moved: {Median(still):0} µs");
     }
 
     /// <summary>

@@ -428,16 +428,12 @@ internal sealed class PhysicsBody
     private void SetPose(Vector3 position, Quaternion rotation)
     {
         var body = Jitter!;
-        if (hasOffset)
-        {
-            body.Position = (position + Vector3.Transform(offsetPosition, rotation)).ToJitter();
-            body.Orientation = (rotation * offsetRotation).ToJitter();
-        }
-        else
-        {
-            body.Position = position.ToJitter();
-            body.Orientation = rotation.ToJitter();
-        }
+        var p = hasOffset ? position + Vector3.Transform(offsetPosition, rotation) : position;
+        var r = hasOffset ? rotation * offsetRotation : rotation;
+        // The turn goes in with the move: each of Jitter2's pose setters files the body's shapes in
+        // the broad phase again, and a replay's statue poses a hundred chunks every step.
+        body.Data.Orientation = r.ToJitter();
+        body.Position = p.ToJitter();
         SyncedPosition = position;
         SyncedRotation = rotation;
     }

@@ -143,9 +143,9 @@ public sealed class CrashTake
                 body.IsKinematic = true;
                 body.Sleep();
             }
-            var t = chunk.Transform;
-            t.Position = new Vector3(poses[at], poses[at + 1], poses[at + 2]);
-            t.Rotation = new Quaternion(poses[at + 3], poses[at + 4], poses[at + 5], poses[at + 6]);
+            chunk.Transform.SetPositionAndRotation(
+                new Vector3(poses[at], poses[at + 1], poses[at + 2]),
+                new Quaternion(poses[at + 3], poses[at + 4], poses[at + 5], poses[at + 6]));
             at += FLOATS;
         }
     }
