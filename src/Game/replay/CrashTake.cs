@@ -5,15 +5,15 @@
 /// chunks fall as they fell, then go on from where the live ones were.
 /// </summary>
 /// <remarks>
-/// Memory is bounded: at most <see cref="MAX_FRAMES"/> frames of 7 floats per chunk (2.9 MB for
-/// the largest statue); the array grows only for a statue with more chunks than any before, never
-/// per frame. A take that outgrows the bound, or whose statue is no longer the one struck, is not
+/// Memory is bounded: at most <see cref="MAX_FRAMES"/> frames of 7 floats per chunk (1.6 MB for
+/// the largest statue, 116 chunks); the array grows only for a statue with more chunks than any
+/// before, never per frame. From the crash to the replay a recording runs some 120 frames. A take that outgrows the bound, or whose statue is no longer the one struck, is not
 /// used, and the replay works the collapse out again as before.
 /// </remarks>
 public sealed class CrashTake
 {
-    /// <summary>30 s of game time at the 0.02 s physics step.</summary>
-    public const int MAX_FRAMES = 1500;
+    /// <summary>10 s of game time at the 0.02 s physics step.</summary>
+    public const int MAX_FRAMES = 500;
 
     private const int FLOATS = 7;
 
@@ -27,7 +27,8 @@ public sealed class CrashTake
     private bool[] endHeld = [];
     private int firstFrame = -1;
     private int frames;
-    private bool overflowed;
+    /// <summary>A frame went missing or past the bound: the take cannot show the whole collapse.</summary>
+    private bool spoiled;
 
     /// <summary>True once the recording ended with every frame from the crash on kept.</summary>
     public bool Complete { get; private set; }
@@ -63,20 +64,20 @@ public sealed class CrashTake
         statue = null;
         firstFrame = -1;
         frames = 0;
-        overflowed = false;
+        spoiled = false;
         Complete = false;
     }
 
     /// <summary>Keeps the chunks' poses as recorded frame <paramref name="frame"/>; frames must come in order.</summary>
     public void Capture(int frame)
     {
-        if (firstFrame < 0 || Complete || overflowed || frame != firstFrame + frames)
+        if (firstFrame < 0 || Complete || spoiled)
         {
             return;
         }
-        if (frames == MAX_FRAMES)
+        if (frame != firstFrame + frames || frames == MAX_FRAMES)
         {
-            overflowed = true;
+            spoiled = true;
             return;
         }
         int at = frames * chunks.Count * FLOATS;
@@ -100,7 +101,7 @@ public sealed class CrashTake
     /// <summary>The recording ends: how every chunk lies and moves now is where a replay hands them back.</summary>
     public void Finish()
     {
-        if (firstFrame < 0 || Complete || overflowed || frames == 0)
+        if (firstFrame < 0 || Complete || spoiled || frames == 0)
         {
             return;
         }
