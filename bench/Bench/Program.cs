@@ -10,12 +10,16 @@ using Bench.Physics;
 //   physics-check  shows that the raw and the engine builds of the scene hold the same simulation
 //   game-quick     boot to the main menu against its floor, and a whole stage headless against real time
 //   statue-load    the worst frame of putting each model's statue up in a fresh game
-//   physics-collapse [settings] [threads] [stages] [settle] [--rounds N]  the largest statue's collapse
-//                  step against raw Jitter2 defaults; each settings lever alone; one thread against the
-//                  workers by statue size; Jitter2's stage split; how soon the fallen pile sleeps
+//   physics-collapse [settings] [threads] [stages] [settle] [split] [--rounds N]  the largest statue's
+//                  collapse step against raw Jitter2 defaults; each settings lever alone; one thread
+//                  against the workers by statue size; Jitter2's stage split; how soon the fallen pile
+//                  sleeps; our layer's own work around Jitter2's step, and the touching pairs
 //   stages         stages 1 and 10 and a run of ten, warm and in a cold process, against real time
 //                  (--warm or --cold for one half, --one-thread for physics on one thread); where
 //                  their frames go
+//   stage-timeline [N] [--one-thread]  a warm stage N (10) per half second of game time: wall ms,
+//                  awake bodies and chunks, the ragdoll's fastest spin and what it touches, physics
+//                  steps, bodies swept, Jitter2's stage split; the crash and the replay marked
 //   autoplay-cold  the game's --headless --autoplay 10 as a whole process from a cold start
 //                  against real time: the plain Release build (build it first: dotnet build -c Release
 //                  src/Desktop) and, with --release DIR (a published release) or --publish, the
@@ -38,6 +42,11 @@ if (args[0].Equals("game-quick", StringComparison.OrdinalIgnoreCase))
 if (args[0].Equals("stages", StringComparison.OrdinalIgnoreCase))
 {
     Bench.Game.StageBench.Run(args);
+    return 0;
+}
+if (args[0].Equals("stage-timeline", StringComparison.OrdinalIgnoreCase))
+{
+    Bench.Game.StageTimeline.Run(args);
     return 0;
 }
 if (args[0].Equals("autoplay-cold", StringComparison.OrdinalIgnoreCase))

@@ -33,6 +33,14 @@ internal static class CollapseReport
         Console.WriteLine($"raw Jitter2, default settings: {Median(raw) / 1000:0.00} ms; ours, the game's settings: {Median(ours) / 1000:0.00} ms");
         Console.WriteLine($"collapse step, largest statue, 1 thread: {Median(ours) / 1000:0.00} ms = {Median(ours) / Median(raw):0.00}× raw Jitter2 default (target <= 0.6×)");
 
+        if (args.Contains("teleport"))
+        {
+            Teleport();
+        }
+        if (args.Contains("split"))
+        {
+            Split(rounds);
+        }
         if (args.Contains("settle"))
         {
             Settle();
@@ -101,6 +109,106 @@ internal static class CollapseReport
                 multi.AddRange(MeasureOurs(GameScene.ConfigurePhysics, multi: true, n));
             }
             Console.WriteLine($"  {n,3} chunks, ~{Median(awake),3:0} awake: {Median(one) / 1000,6:0.000} / {Median(multi) / 1000,6:0.000}  ({Median(multi) / Median(one):0.00}×)");
+        }
+    }
+
+    /// <summary>
+    /// What it costs a step to move the largest statue's held chunks by hand (as a replay poses them
+    /// from its take): the step with every chunk moved since the last against the step with none.
+    /// </summary>
+    private static void Teleport()
+    {
+        var moved = new List<double>();
+        var still = new List<double>();
+        using var scene = new EngineRiderScene(20f);
+        scene.World.MultiThreaded = false;
+        for (int round = 0; round < 400; round++)
+        {
+            bool move = round % 2 == 0;
+            if (move)
+            {
+                foreach (var rb in scene.Chunks)
+                {
+                    var t = rb.Transform;
+                    t.Position += new System.Numerics.Vector3(0f, 0.001f, 0f);
+                    t.Rotation = System.Numerics.Quaternion.Normalize(t.Rotation * System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, 0.001f));
+                }
+            }
+            long t0 = Stopwatch.GetTimestamp();
+            scene.StepOnce();
+            (move ? moved : still).Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+        }
+        Console.WriteLine();
+        Console.WriteLine($"a step with the {scene.Chunks.Count} held chunks moved by hand: {Median(moved):0} µs; with none moved: {Median(still):0} µs");
+    }
+
+    /// <summary>
+    /// Where the collapse step goes: inside Jitter2's step (its PreStep to PostStep events) against
+    /// our layer's own work around it; inside it, Jitter2's timed stages against the rest (its
+    /// continuous passes are in no timed stage); raw Jitter2 beside it. Medians µs, rounds alternating.
+    /// </summary>
+    private static void Split(int rounds)
+    {
+        var rawWhole = new List<double>();
+        var rawUntimed = new List<double>();
+        var inside = new List<double>();
+        var untimed = new List<double>();
+        var outside = new List<double>();
+        List<double> rawContacts = [], contacts = [], rawNarrow = [], narrow = [];
+        for (int round = -2; round < rounds; round++)
+        {
+            using (var raw = new RawRiderScene(20f))
+            {
+                raw.RideIntoCollapse(20f);
+                for (int i = 0; i < CollapseSecond.Steps; i++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    raw.StepOnce();
+                    double whole = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+                    if (round >= 0)
+                    {
+                        rawWhole.Add(whole);
+                        rawUntimed.Add(whole - Timed(raw.World));
+                        rawContacts.Add(raw.World.RawData.ActiveContacts.Length);
+                        rawNarrow.Add(raw.World.DebugTimings[(int)Jitter2.World.Timings.NarrowPhase] * 1000);
+                    }
+                }
+            }
+            using var scene = new EngineRiderScene(20f);
+            GameScene.ConfigurePhysics(scene.World);
+            scene.World.MultiThreaded = false;
+            long pre = 0, post = 0;
+            scene.World.Jitter.PreStep += _ => pre = Stopwatch.GetTimestamp();
+            scene.World.Jitter.PostStep += _ => post = Stopwatch.GetTimestamp();
+            scene.RideIntoCollapse(20f);
+            for (int i = 0; i < CollapseSecond.Steps; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                scene.StepOnce();
+                long t1 = Stopwatch.GetTimestamp();
+                if (round >= 0)
+                {
+                    double jitter = Stopwatch.GetElapsedTime(pre, post).TotalMicroseconds;
+                    inside.Add(jitter);
+                    untimed.Add(jitter - Timed(scene.World.Jitter));
+                    contacts.Add(scene.World.Jitter.RawData.ActiveContacts.Length);
+                    narrow.Add(scene.World.Jitter.DebugTimings[(int)Jitter2.World.Timings.NarrowPhase] * 1000);
+                    outside.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds - jitter);
+                }
+            }
+        }
+        Console.WriteLine();
+        Console.WriteLine($"collapse step split, medians µs: ours inside Jitter2's step {Median(inside):0} (of it outside Jitter2's timed stages {Median(untimed):0}), our layer around it {Median(outside):0} (mean {outside.Average():0}); raw Jitter2's whole step {Median(rawWhole):0} (outside its timed stages {Median(rawUntimed):0})");
+        Console.WriteLine($"  means: ours {inside.Average() + outside.Average():0}, raw {rawWhole.Average():0}; narrow phase median ours {Median(narrow):0}, raw {Median(rawNarrow):0}; active contacts per step: ours {contacts.Average():0}, raw {rawContacts.Average():0}");
+
+        static double Timed(Jitter2.World world)
+        {
+            double sum = 0;
+            foreach (double t in world.DebugTimings)
+            {
+                sum += t;
+            }
+            return sum * 1000;
         }
     }
 

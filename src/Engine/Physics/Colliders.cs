@@ -375,8 +375,6 @@ public sealed class HullShape
         private readonly JSymmetricMatrix inertia;
         private readonly JVector centerOfMass;
         private readonly float mass;
-        private readonly JVector boxMin;
-        private readonly JVector boxMax;
 
         public ReducedHull(JVector[] vertices, JSymmetricMatrix inertia, JVector centerOfMass, float mass)
             : this(vertices, new VertexSupportMap(vertices), inertia, centerOfMass, mass)
@@ -390,13 +388,6 @@ public sealed class HullShape
             this.inertia = inertia;
             this.centerOfMass = centerOfMass;
             this.mass = mass;
-            boxMin = vertices[0];
-            boxMax = vertices[0];
-            foreach (var v in vertices)
-            {
-                boxMin = JVector.Min(boxMin, v);
-                boxMax = JVector.Max(boxMax, v);
-            }
             UpdateWorldBoundingBox();
         }
 
@@ -414,17 +405,21 @@ public sealed class HullShape
             mass = this.mass;
         }
 
+        // The box of the turned points themselves: a turned box around them stands out up to half
+        // as far again, and every pair of boxes that overlap costs the narrow phase a test.
         public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
         {
-            var half = 0.5f * (boxMax - boxMin);
-            var center = 0.5f * (boxMax + boxMin);
             var m = JMatrix.CreateFromQuaternion(orientation);
-            var extent = new JVector(
-                MathF.Abs(m.M11) * half.X + MathF.Abs(m.M12) * half.Y + MathF.Abs(m.M13) * half.Z,
-                MathF.Abs(m.M21) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M23) * half.Z,
-                MathF.Abs(m.M31) * half.X + MathF.Abs(m.M32) * half.Y + MathF.Abs(m.M33) * half.Z);
-            var mid = position + JVector.Transform(center, orientation);
-            box = new JBoundingBox(mid - extent, mid + extent);
+            var first = JVector.Transform(vertices[0], m);
+            var min = first;
+            var max = first;
+            for (int i = 1; i < vertices.Length; i++)
+            {
+                var v = JVector.Transform(vertices[i], m);
+                min = JVector.Min(min, v);
+                max = JVector.Max(max, v);
+            }
+            box = new JBoundingBox(position + min, position + max);
         }
     }
 }

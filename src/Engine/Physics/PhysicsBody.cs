@@ -68,7 +68,8 @@ internal sealed class PhysicsBody
                 body.IsActive,
                 body.Shapes[0],
                 box.Min.ToNumerics(),
-                box.Max.ToNumerics());
+                box.Max.ToNumerics(),
+                body.EnableCcd);
         }
     }
 
@@ -427,16 +428,12 @@ internal sealed class PhysicsBody
     private void SetPose(Vector3 position, Quaternion rotation)
     {
         var body = Jitter!;
-        if (hasOffset)
-        {
-            body.Position = (position + Vector3.Transform(offsetPosition, rotation)).ToJitter();
-            body.Orientation = (rotation * offsetRotation).ToJitter();
-        }
-        else
-        {
-            body.Position = position.ToJitter();
-            body.Orientation = rotation.ToJitter();
-        }
+        var p = hasOffset ? position + Vector3.Transform(offsetPosition, rotation) : position;
+        var r = hasOffset ? rotation * offsetRotation : rotation;
+        // The turn goes in with the move: each of Jitter2's pose setters files the body's shapes in
+        // the broad phase again, and a replay's statue poses a hundred chunks every step.
+        body.Data.Orientation = r.ToJitter();
+        body.Position = p.ToJitter();
         SyncedPosition = position;
         SyncedRotation = rotation;
     }
@@ -510,17 +507,18 @@ internal sealed class PhysicsBody
 
     private bool extentsKnown;
     private float thinnest;
-    private float reach;
+    private Vector3 halfExtent;
 
     /// <summary>
     /// The smallest side of the smallest box around one of its solid shapes, and how far they reach
-    /// from the body's origin (turning, they sweep that radius); worked out for continuous bodies only.
+    /// from the body's origin along each of its axes (turning, no point of them moves faster than
+    /// that box's corners allow); worked out for continuous bodies only.
     /// </summary>
     private void MeasureExtents()
     {
         extentsKnown = true;
         thinnest = float.PositiveInfinity;
-        reach = 0f;
+        halfExtent = Vector3.Zero;
         foreach (var c in Colliders)
         {
             if (c.IsTrigger || c.Shape is not { } shape)
@@ -530,11 +528,34 @@ internal sealed class PhysicsBody
             shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
             var size = box.Max - box.Min;
             thinnest = MathF.Min(thinnest, MathF.Min(size.X, MathF.Min(size.Y, size.Z)));
-            reach = MathF.Max(reach, MathF.Max(box.Max.Length(), box.Min.Length()));
+            halfExtent = Vector3.Max(halfExtent, Vector3.Max(Vector3.Abs(box.Max.ToNumerics()), Vector3.Abs(box.Min.ToNumerics())));
         }
         if (!float.IsFinite(thinnest))
         {
             thinnest = 0f;
+        }
+    }
+
+    /// <summary>Before a step, for an awake body: its turn cut to the owner's cap, then whether it is swept.</summary>
+    public void BeforeStep(float step)
+    {
+        if (Jitter is not { } body || Rigidbody is not { } rb)
+        {
+            return;
+        }
+        float cap = rb.MaxAngularVelocity;
+        if (cap < float.PositiveInfinity && !rb.IsKinematic)
+        {
+            var w = body.AngularVelocity;
+            float speed = w.Length();
+            if (speed > cap)
+            {
+                body.AngularVelocity = w * (cap / speed);
+            }
+        }
+        if (rb.DetectionMode == CollisionDetectionMode.Continuous)
+        {
+            ChooseCcd(body, step);
         }
     }
 
@@ -544,22 +565,32 @@ internal sealed class PhysicsBody
     /// ordinary contacts hold it and the sweeps, the dearest part of a step, are saved. Decided from
     /// the velocity the step starts with (pushes applied), so every run makes the same choice.
     /// </summary>
-    public void ChooseCcd(float step)
+    private void ChooseCcd(RigidBody body, float step)
     {
-        if (Jitter is not { } body || Rigidbody is not { DetectionMode: CollisionDetectionMode.Continuous } || !body.IsActive)
-        {
-            return;
-        }
         if (!extentsKnown)
         {
             MeasureExtents();
         }
-        float travel = (body.Velocity.Length() + body.AngularVelocity.Length() * reach) * step;
+        float travel = (body.Velocity.Length() + TurningSpeed(body)) * step;
         bool sweep = travel > CcdTravel * thinnest;
         if (body.EnableCcd != sweep)
         {
             body.EnableCcd = sweep;
         }
+    }
+
+    /// <summary>
+    /// The most any point of the body's shapes moves from its turning alone: |ω × p| over the box of
+    /// half sides h, bounded a component at a time in the body's own axes, e.g. (ω × p).x ≤ |ωy| hz +
+    /// |ωz| hy. A limb rolling about its own length moves by its thickness, not by its length.
+    /// </summary>
+    private float TurningSpeed(RigidBody body)
+    {
+        var w = Vector3.Transform(body.AngularVelocity.ToNumerics(), Quaternion.Conjugate(body.Orientation.ToNumerics()));
+        w = Vector3.Abs(w);
+        var h = halfExtent;
+        var bound = new Vector3(w.Y * h.Z + w.Z * h.Y, w.X * h.Z + w.Z * h.X, w.X * h.Y + w.Y * h.X);
+        return bound.Length();
     }
 
     /// <summary>A body moving less than this share of its thinnest side in a step still overlaps anything it meets, from the side it came.</summary>
@@ -588,8 +619,8 @@ internal sealed class PhysicsBody
 /// <summary>
 /// A body's state inside the physics library, for checks: its mass and inverse inertia (the
 /// upper-left 3 × 3; the rest is identity), pose, how it moves ("Static", "Kinematic" or "Dynamic"),
-/// whether it is awake, its first shape (the same object for bodies that share one) and that
-/// shape's world box.
+/// whether it is awake, its first shape (the same object for bodies that share one), that
+/// shape's world box, and whether the last step swept it (continuous detection on).
 /// </summary>
 internal readonly record struct BodyReadout(
     float Mass,
@@ -600,4 +631,5 @@ internal readonly record struct BodyReadout(
     bool IsActive,
     object FirstShape,
     Vector3 BoundsMin,
-    Vector3 BoundsMax);
+    Vector3 BoundsMax,
+    bool Swept);

@@ -181,9 +181,13 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
             pushes[i].ApplyPendingPush(step);
         }
         pushes.Clear();
-        for (int i = 0; i < bodies.Count; i++)
+        // Only awake bodies move: Jitter2's own active list, not every body, sleeping piles included.
+        foreach (var jb in world.RigidBodies.Active)
         {
-            bodies[i].ChooseCcd(step);
+            if (jb.Tag is PhysicsBody b)
+            {
+                b.BeforeStep(step);
+            }
         }
         // Jitter2 (its regular thread model) parks its workers after every step, so between steps,
         // and through steps on this thread, they wait without spinning.

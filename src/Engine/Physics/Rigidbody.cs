@@ -75,6 +75,7 @@ public sealed class Rigidbody : Component
     private float sleepSpeed = DefaultSleepSpeed;
     private float sleepAngularSpeed = DefaultSleepSpeed;
     private float sleepDelay = 1f;
+    private float maxAngularVelocity = float.PositiveInfinity;
 
     // Kept while the body is not in the world (before its first step, while inactive).
     private Vector3 velocity;
@@ -205,6 +206,17 @@ public sealed class Rigidbody : Component
             sleepDelay = NonNegative(value);
             Body.ApplyMotion();
         }
+    }
+
+    /// <summary>
+    /// Fastest turn (rad/s) the body keeps: a faster one is cut to it before each step, its axis
+    /// kept. None by default. Jointed light parts (a ragdoll's limbs) pressed between contacts can
+    /// pick up spin the solver never takes out again; a cap keeps them tumbling as bodies do.
+    /// </summary>
+    public float MaxAngularVelocity
+    {
+        get => maxAngularVelocity;
+        set => maxAngularVelocity = value > 0f && !float.IsNaN(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The cap must be more than 0 (infinity for none).");
     }
 
     private static float NonNegative(float value, [System.Runtime.CompilerServices.CallerMemberName] string name = "")

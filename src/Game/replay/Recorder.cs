@@ -26,6 +26,15 @@ public class Recorder : Component
 
     private Routine? replay;
 
+    /// <summary>The live collapse, from the crash frame on: what a replay shows instead of working it out again.</summary>
+    private readonly CrashTake take = new();
+
+    /// <summary>The live collapse as recorded (complete once the recording has ended).</summary>
+    public CrashTake Take => take;
+
+    /// <summary>A replay holds the chunks on the take's poses; they go back to the simulation when it ends.</summary>
+    private bool takeShown;
+
     /// <summary>True while frames are being appended.</summary>
     public bool IsRecording => isRecording;
 
@@ -59,6 +68,7 @@ public class Recorder : Component
             Time.TimeScale = timeScaleModifier;
         }
         bike.AddRecord(bikeObject);
+        take.Capture(bike.tPosition.Count - 1);
     }
 
     public void StartRecord()
@@ -73,11 +83,13 @@ public class Recorder : Component
             GameManager.Instance?.StopRoutine(replay);
             replay = null;
         }
+        EndTakeShown();
         dist = float.MaxValue;
         collideAt = -1;
         disassembleBikeAt = -1;
         bike.ClearRecord();
         destroyedChunks.Clear();
+        take.Clear();
         isRecording = true;
     }
 
@@ -95,11 +107,24 @@ public class Recorder : Component
         collideAt = -1;
         disassembleBikeAt = -1;
         bike.ClearRecord();
+        take.Clear();
     }
 
     public void AddChunk(FracturedChunk fc) => destroyedChunks.Add(fc);
 
-    public void OnCollide() => collideAt = bike.tPosition.Count;
+    public void OnCollide()
+    {
+        collideAt = bike.tPosition.Count;
+        // A collapse (nothing chipped off one by one) is taken from here on while the recording runs.
+        if (isRecording && destroyedChunks.Count == 0 && GameManager.Instance?.target?.fracturedObject is { } statue)
+        {
+            take.Begin(statue, collideAt);
+        }
+        else
+        {
+            take.Clear();
+        }
+    }
 
     public void OnDisassembleBike()
     {
@@ -116,6 +141,7 @@ public class Recorder : Component
             Time.TimeScale = 1f;
             dist = float.MaxValue;
             isRecording = false;
+            take.Finish();
         }
         if (bike.tPosition.Count == 0)
         {
@@ -123,6 +149,8 @@ public class Recorder : Component
         }
         var gm = GameManager.Instance!;
         gm.StopRoutine(replay);
+        // The new replay puts the statue back together first.
+        takeShown = false;
         replay = gm.StartRoutine(_PlayRecord(slowMode));
     }
 
@@ -142,13 +170,27 @@ public class Recorder : Component
             Time.TimeScale = REPLAY_SLOW_SCALE;
         }
         var bikeObject = rider.rbBike.SceneObject;
+        // The collapse falls as it fell live, from the take, instead of being worked out again.
+        bool fromTake = destroyedChunks.Count == 0 && take.Covers(statue);
         for (int i = 0; i < len; i++)
         {
             yield return Wait.PhysicsStep;
             if (i >= bike.tPosition.Count)
             {
                 // The track was emptied under us (a new run began): never read past its end.
+                EndTakeShown();
                 yield break;
+            }
+            if (takeShown)
+            {
+                if (take.Has(i))
+                {
+                    take.Show(i);
+                }
+                else
+                {
+                    EndTakeShown();
+                }
             }
             bikeObject.Transform.Position = bike.tPosition[i];
             bikeObject.Transform.LocalEulerAngles = bike.tRotation[i];
@@ -182,6 +224,11 @@ public class Recorder : Component
                 {
                     Zint.Log("Destroy All Chunks!");
                     statue?.CollapseAll();
+                    if (fromTake && take.Has(i))
+                    {
+                        take.Show(i);
+                        takeShown = true;
+                    }
                 }
                 gm.vib?.Vib(REPLAY_CRASH_VIBRATION);
                 rider.ActivateRagdoll(true);
@@ -201,6 +248,17 @@ public class Recorder : Component
                         break;
                 }
             }
+        }
+        EndTakeShown();
+    }
+
+    /// <summary>Chunks held on the take go on from where the live ones were when the recording ended.</summary>
+    private void EndTakeShown()
+    {
+        if (takeShown)
+        {
+            takeShown = false;
+            take.HandBack();
         }
     }
 }

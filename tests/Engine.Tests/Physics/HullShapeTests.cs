@@ -106,7 +106,7 @@ public class HullShapeTests
     }
 
     [Fact]
-    public void ACutDownHullsBoxIsItsOwnBoxTurnedWithTheBody()
+    public void ACutDownHullsBoxIsTheBoxOfItsPointsTurnedWithTheBody()
     {
         using var scene = new PhysicsScene();
         var cut = new HullShape(Lumpy(), maxPoints: 16);
@@ -117,17 +117,23 @@ public class HullShapeTests
         var rb = PhysicsScene.Body(obj, gravity: false);
         scene.Frames(1);
 
-        // The kept points' box in the object's frame, its corners turned and moved with the object.
-        var kept = cut.ContactPoints;
-        var low = kept.Aggregate(Vector3.Min);
-        var high = kept.Aggregate(Vector3.Max);
+        // The kept points turned and moved with the object: their own box, as tight as it gets.
+        var kept = cut.ContactPoints.Select(p => obj.Transform.Position + Vector3.Transform(p, obj.Transform.Rotation)).ToArray();
+        var body = rb.Body.Readout!.Value;
+        Assert.Equal(kept.Aggregate(Vector3.Min), body.BoundsMin, new Vector3Near(1e-4f));
+        Assert.Equal(kept.Aggregate(Vector3.Max), body.BoundsMax, new Vector3Near(1e-4f));
+
+        // The object-frame box turned with it stands out further: every pair of boxes that overlap
+        // costs the narrow phase a test.
+        var low = cut.ContactPoints.Aggregate(Vector3.Min);
+        var high = cut.ContactPoints.Aggregate(Vector3.Max);
         var corners = Enumerable.Range(0, 8)
             .Select(i => new Vector3((i & 1) == 0 ? low.X : high.X, (i & 2) == 0 ? low.Y : high.Y, (i & 4) == 0 ? low.Z : high.Z))
             .Select(c => obj.Transform.Position + Vector3.Transform(c, obj.Transform.Rotation))
             .ToArray();
-        var body = rb.Body.Readout!.Value;
-        Assert.Equal(corners.Aggregate(Vector3.Min), body.BoundsMin, new Vector3Near(1e-4f));
-        Assert.Equal(corners.Aggregate(Vector3.Max), body.BoundsMax, new Vector3Near(1e-4f));
+        var turned = corners.Aggregate(Vector3.Max) - corners.Aggregate(Vector3.Min);
+        var tight = body.BoundsMax - body.BoundsMin;
+        Assert.True(tight.X * tight.Y * tight.Z < 0.9f * turned.X * turned.Y * turned.Z, $"box {tight} against {turned}");
     }
 
     private sealed class Vector3Near(float tolerance) : IEqualityComparer<Vector3>

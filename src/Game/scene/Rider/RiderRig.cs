@@ -31,6 +31,9 @@ public sealed record RiderRig
 {
     public const float RAGDOLL_PART_MASS = 1500f;
     public const float BIKE_MASS = 1f;
+
+    /// <summary>Fastest turn of a ragdoll part, rad/s (a common engine's default cap for any body).</summary>
+    public const float RAGDOLL_MAX_SPIN = 7f;
     public const float WHEEL_MASS = 0.35f;
     public const float BIKE_PART_MASS = 0.25f;
 
@@ -353,6 +356,15 @@ public sealed record RiderRig
         rb.UseGravity = false;
         rb.Constraints = RigidbodyConstraints.FreezeAll;
         rb.DetectionMode = CollisionDetectionMode.Continuous;
+        // Thrown, the parts tumble a turn or so a second; pressed between the pile and the ground a
+        // thin limb otherwise picked up 25-30 rad/s and twirled on the spot for seconds, keeping
+        // itself, the rider and every chunk it touched awake.
+        rb.MaxAngularVelocity = RAGDOLL_MAX_SPIN;
+        // At rest the way the statue's chunks are (StatuePrefabs), so a limp rider lying still sleeps
+        // with the pile instead of keeping it awake.
+        rb.SleepSpeed = StatuePrefabs.CHUNK_SLEEP_SPEED;
+        rb.SleepAngularSpeed = StatuePrefabs.CHUNK_SLEEP_ANGULAR_SPEED;
+        rb.SleepDelay = StatuePrefabs.CHUNK_SLEEP_DELAY;
         all.Add(rb);
         return rb;
     }
