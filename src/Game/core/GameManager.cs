@@ -73,6 +73,11 @@ public class GameManager : SingletonComponent<GameManager>
         }
         recorder = GetComponent<Recorder>()!;
         ChangeFace(FACE.Cool);
+        // Looked up here rather than by the first ride that reaches light speed.
+        if (lightspeedCamFX != null)
+        {
+            LightspeedSystems();
+        }
     }
 
     /// <summary>Shows the face whose material is named after <paramref name="face"/> with "Face" appended.</summary>
