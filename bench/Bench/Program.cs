@@ -16,6 +16,9 @@ using Bench.Physics;
 //   stages         stages 1 and 10 and a run of ten, warm and in a cold process, against real time
 //                  (--warm or --cold for one half, --one-thread for physics on one thread); where
 //                  their frames go
+//   first-ride     bytes allocated per frame over a fresh game's first ride after its boot (PLAY, the
+//                  ride, the crash, the replay, the result, the claim, back to the menu), main thread and
+//                  all threads, and the resident memory around it [--rides N]
 //   autoplay-cold  the game's --headless --autoplay 10 as a whole process from a cold start
 //                  against real time: the plain Release build (build it first: dotnet build -c Release
 //                  src/Desktop) and, with --release DIR (a published release) or --publish, the
@@ -27,7 +30,7 @@ var groups = new Dictionary<string, Type[]>(StringComparer.OrdinalIgnoreCase)
 
 if (args.Length == 0 || args[0] is "-h" or "--help")
 {
-    Console.WriteLine($"Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, physics-collapse, game-quick, statue-load, stages, autoplay-cold");
+    Console.WriteLine($"Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, physics-collapse, game-quick, statue-load, stages, first-ride, autoplay-cold");
     return 0;
 }
 if (args[0].Equals("game-quick", StringComparison.OrdinalIgnoreCase))
@@ -38,6 +41,11 @@ if (args[0].Equals("game-quick", StringComparison.OrdinalIgnoreCase))
 if (args[0].Equals("stages", StringComparison.OrdinalIgnoreCase))
 {
     Bench.Game.StageBench.Run(args);
+    return 0;
+}
+if (args[0].Equals("first-ride", StringComparison.OrdinalIgnoreCase))
+{
+    Bench.Game.FirstRideBench.Run(args);
     return 0;
 }
 if (args[0].Equals("autoplay-cold", StringComparison.OrdinalIgnoreCase))
@@ -72,7 +80,7 @@ if (args[0].Equals("physics-check", StringComparison.OrdinalIgnoreCase))
 }
 if (!groups.TryGetValue(args[0], out var types))
 {
-    Console.Error.WriteLine($"Unknown group '{args[0]}'. Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, physics-collapse, game-quick, statue-load, stages, autoplay-cold");
+    Console.Error.WriteLine($"Unknown group '{args[0]}'. Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, physics-collapse, game-quick, statue-load, stages, first-ride, autoplay-cold");
     return 1;
 }
 // In process: the engine's runtime is one per process anyway, and no generated project has to build.
