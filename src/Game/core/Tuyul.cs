@@ -171,6 +171,15 @@ public partial class Tuyul : Component
         {
             return;
         }
+        Crash(gm, collision);
+    }
+
+    /// <summary>
+    /// The run's first contact with the statue. Apart from the check above, so that the closures
+    /// below are made only for a crash, not for every contact of a wheel or a fallen part.
+    /// </summary>
+    private void Crash(GameManager gm, Collision collision)
+    {
         bool normal = gm.tuyulState == GameManager.TUYUL_STATE.NORMAL;
         Time.TimeScale = 1f;
         SoundManager.Instance?.StopRidingBikeSound();
