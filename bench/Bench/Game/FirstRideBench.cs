@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.Tracing;
 using System.Globalization;
 using Engine;
 using TestSupport;
@@ -29,11 +30,16 @@ internal static class FirstRideBench
         public long AllThreads => Allocating.Sum(f => f.AllThreads);
     }
 
-    /// <summary>[--rides N] [--frames]: N first rides (the process's own, then fresh games in the warm process); --frames lists every allocating frame.</summary>
+    /// <summary>
+    /// [--rides N] [--frames] [--types]: N first rides (the process's own, then fresh games in the
+    /// warm process); --frames lists every allocating frame; --types samples what the bytes are
+    /// (the runtime's allocation ticks, one per ~100 kB allocated, so run enough rides).
+    /// </summary>
     public static void Run(string[] args)
     {
         int rides = 3;
         bool frames = args.Contains("--frames");
+        using var types = args.Contains("--types") ? new AllocationTicks() : null;
         for (int i = 1; i < args.Length; i++)
         {
             if (args[i] == "--rides" && i + 1 < args.Length)
@@ -43,13 +49,61 @@ internal static class FirstRideBench
         }
         for (int ride = 1; ride <= rides; ride++)
         {
-            var r = Measure(seed: 1);
+            var r = Measure(seed: 1, types);
             Print(ride == 1 ? "first ride, fresh game in a cold process" : "first ride, fresh game in a warm process", r, frames);
+        }
+        types?.Print();
+    }
+
+    /// <summary>The runtime's allocation ticks during the rides' measured frames (every thread), by the type of the object that ended each ~100 kB.</summary>
+    internal sealed class AllocationTicks : EventListener
+    {
+        private readonly Dictionary<string, (int Ticks, long Bytes)> seen = [];
+        private volatile bool listening;
+
+        public void Listen(bool on) => listening = on;
+
+        public void Print()
+        {
+            lock (seen)
+            {
+                Console.WriteLine("allocation ticks (each one ~100 kB of allocation ending in an object of that type):");
+                foreach (var (type, (ticks, bytes)) in seen.OrderByDescending(p => p.Value.Ticks))
+                {
+                    Console.WriteLine(Fmt($"  {ticks,4} ticks {bytes / 1e6,7:F2} MB  {type}"));
+                }
+            }
+        }
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            {
+                // The GC keyword at verbose level carries the allocation ticks.
+                EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+            }
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (!listening || e.EventName is not { } name || !name.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames is not { } names)
+            {
+                return;
+            }
+            int typeAt = names.IndexOf("TypeName");
+            int amountAt = names.IndexOf("AllocationAmount64");
+            string type = typeAt >= 0 ? e.Payload![typeAt] as string ?? "?" : "?";
+            long amount = amountAt >= 0 ? Convert.ToInt64(e.Payload![amountAt], CultureInfo.InvariantCulture) : 0;
+            lock (seen)
+            {
+                var v = seen.GetValueOrDefault(type);
+                seen[type] = (v.Ticks + 1, v.Bytes + amount);
+            }
         }
     }
 
     /// <summary>A fresh game: boot to the interactive menu, then its first ride counted frame by frame.</summary>
-    internal static Ride Measure(int seed)
+    internal static Ride Measure(int seed, AllocationTicks? types = null)
     {
         using var game = new GameHarness(seed, developmentBuild: false);
         // Profiled from the boot on, so that the profile's own tables are grown before the ride.
@@ -63,6 +117,7 @@ internal static class FirstRideBench
         var widgets = WidgetSystem.Of(game.Runtime);
         long residentBefore = Resident();
         profile.Reset();
+        types?.Listen(true);
         int frame = 0;
 
         void Step()
@@ -117,6 +172,7 @@ internal static class FirstRideBench
         Require(Until(() => ui.currState == UIManager.UISTATE.MAINMENU && Settled(ui) && GameManager.Instance is { isPlaying: false } g && g.target.Exists(), 3000), "the main menu did not come back");
         // The next stage's statue finishes building over the menu's first steps.
         Until(() => false, 30);
+        types?.Listen(false);
         game.Runtime.Profile = null;
         return new Ride(frame, allocating, profile, residentBefore, Resident());
     }
