@@ -96,7 +96,7 @@ public class GameManager : SingletonComponent<GameManager>
 
     public void LoadStage(int i)
     {
-        Zint.Log("LoadStage - " + i);
+        Zint.Log($"LoadStage - {i}");
         Time.TimeScale = 1f;
         StartRoutine(_LoadStage(i));
     }
@@ -128,7 +128,7 @@ public class GameManager : SingletonComponent<GameManager>
                 yield break;
             }
             currStage = model;
-            Zint.Log("Instantiate: " + ITEM_PATH + model);
+            Zint.Log($"Instantiate: {ITEM_PATH}{model}");
             var prefab = Resources.Load<Prefab>(ITEM_PATH + model);
             if (prefab == null)
             {
