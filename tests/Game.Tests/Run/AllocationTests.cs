@@ -78,10 +78,10 @@ public class AllocationTests
     }
 
     /// <summary>
-    /// From the ride's first frame to the one before the crash, nothing the game or the engine does allocates (the
-    /// replay tape, the recorder's track and the rider's rest poses are made at boot); only Jitter2's
-    /// own step may, the first time a body switches its sweeps on. Once the win screen takes a tap,
-    /// nothing allocates at all, physics included, while it waits for the player.
+    /// From the ride's first frame to the one before the crash, nothing the game or the engine does
+    /// allocates (the replay tape, the recorder's track and the rider's rest poses are made at boot);
+    /// only Jitter2's own step may, the first time a body switches its sweeps on. Once the win screen
+    /// takes a tap, nothing allocates at all, physics included, while it waits for the player.
     /// </summary>
     [Fact]
     public void A_first_ride_allocates_nothing_on_its_way_to_the_crash_nor_on_the_waiting_win_screen()
