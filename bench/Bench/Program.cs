@@ -19,7 +19,7 @@ using Bench.Physics;
 //   first-ride     bytes allocated per frame over a fresh game's first ride after its boot (PLAY, the
 //                  ride, the crash, the replay, the result, the claim, back to the menu), main thread and
 //                  all threads, where they went, and the resident memory around it [--rides N]
-//                  [--frames: every allocating frame] [--types: what the bytes are, sampled]
+//                  [--lose: a lost ride] [--frames: every allocating frame] [--types: what the bytes are, sampled]
 //   autoplay-cold  the game's --headless --autoplay 10 as a whole process from a cold start
 //                  against real time: the plain Release build (build it first: dotnet build -c Release
 //                  src/Desktop) and, with --release DIR (a published release) or --publish, the

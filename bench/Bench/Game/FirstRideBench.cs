@@ -31,14 +31,16 @@ internal static class FirstRideBench
     }
 
     /// <summary>
-    /// [--rides N] [--frames] [--types]: N first rides (the process's own, then fresh games in the
-    /// warm process); --frames lists every allocating frame; --types samples what the bytes are
-    /// (the runtime's allocation ticks, one per ~100 kB allocated, so run enough rides).
+    /// [--rides N] [--lose] [--frames] [--types]: N first rides (the process's own, then fresh games
+    /// in the warm process); --lose makes the first statue too tough, so the ride is a loss;
+    /// --frames lists every allocating frame; --types samples what the bytes are (the runtime's
+    /// allocation ticks, one per ~100 kB allocated, so run enough rides).
     /// </summary>
     public static void Run(string[] args)
     {
         int rides = 3;
         bool frames = args.Contains("--frames");
+        bool lose = args.Contains("--lose");
         using var types = args.Contains("--types") ? new AllocationTicks() : null;
         for (int i = 1; i < args.Length; i++)
         {
@@ -49,8 +51,9 @@ internal static class FirstRideBench
         }
         for (int ride = 1; ride <= rides; ride++)
         {
-            var r = Measure(seed: 1, types);
-            Print(ride == 1 ? "first ride, fresh game in a cold process" : "first ride, fresh game in a warm process", r, frames);
+            var r = Measure(seed: 1, lose, types);
+            string which = ride == 1 ? "first ride, fresh game in a cold process" : "first ride, fresh game in a warm process";
+            Print(lose ? which + ", lost" : which, r, frames);
         }
         types?.Print();
     }
@@ -103,13 +106,17 @@ internal static class FirstRideBench
     }
 
     /// <summary>A fresh game: boot to the interactive menu, then its first ride counted frame by frame.</summary>
-    internal static Ride Measure(int seed, AllocationTicks? types = null)
+    internal static Ride Measure(int seed, bool lose = false, AllocationTicks? types = null)
     {
         using var game = new GameHarness(seed, developmentBuild: false);
         // Profiled from the boot on, so that the profile's own tables are grown before the ride.
         var profile = new FrameProfile();
         game.Runtime.Profile = profile;
         game.BootToMenu();
+        if (lose)
+        {
+            GameManager.Instance!.target!.toughness = 1000;
+        }
         var ui = game.UI;
         Require(game.RunUntil(() => Settled(ui), 30f), "the main menu did not take input");
 
