@@ -16,18 +16,18 @@ public class AllocationTests
 
         public GameHarness Game { get; } = game;
 
-        /// <summary>One frame; the bytes the main thread allocated in it, in all and outside the physics library's step.</summary>
-        public (long All, long OutsidePhysics) Step()
+        /// <summary>One frame; the bytes the main thread allocated in it outside the physics library's step.</summary>
+        public long Step()
         {
             long physics = profile.AllocatedBytes(FramePhase.PhysicsStep);
             long before = GC.GetAllocatedBytesForCurrentThread();
             Game.Step();
             long all = GC.GetAllocatedBytesForCurrentThread() - before;
-            return (all, all - (profile.AllocatedBytes(FramePhase.PhysicsStep) - physics));
+            return all - (profile.AllocatedBytes(FramePhase.PhysicsStep) - physics);
         }
 
         /// <summary>Steps until <paramref name="condition"/> holds; every frame's bytes into <paramref name="frames"/> when given.</summary>
-        public void Until(Func<bool> condition, string what, List<(long All, long OutsidePhysics)>? frames = null, int maxFrames = 3000)
+        public void Until(Func<bool> condition, string what, List<long>? frames = null, int maxFrames = 3000)
         {
             for (int i = 0; i < maxFrames; i++)
             {
@@ -78,13 +78,13 @@ public class AllocationTests
     }
 
     /// <summary>
-    /// From the ride's first frame to the one before the crash, nothing the game or the engine does
-    /// allocates (the replay tape, the recorder's track and the rider's rest poses are made at boot);
-    /// only Jitter2's own step may, the first time a body switches its sweeps on. Once the win screen
-    /// takes a tap, nothing allocates at all, physics included, while it waits for the player.
+    /// Outside the physics library's step nothing the game or the engine does allocates while the
+    /// booted menu waits for PLAY, from the ride's first frame to the one before the crash (the
+    /// replay tape, the recorder's track and the rider's rest poses are made at boot), nor while the
+    /// win screen waits for the claim.
     /// </summary>
     [Fact]
-    public void A_first_ride_allocates_nothing_on_its_way_to_the_crash_nor_on_the_waiting_win_screen()
+    public void A_first_ride_allocates_nothing_while_the_menu_waits_on_its_way_to_the_crash_nor_while_the_win_screen_waits()
     {
         // Played twice, each a fresh game's first ride: what runs for the first time in the process
         // (types loaded, statics made) allocates once per process, not per ride; the second counts.
@@ -93,10 +93,16 @@ public class AllocationTests
             var ride = Ride.Boot();
             using var game = ride.Game;
             var ui = game.UI;
-            var riding = new List<(long All, long OutsidePhysics)>();
-            var waiting = new List<(long All, long OutsidePhysics)>();
+            var onMenu = new List<long>();
+            var riding = new List<long>();
+            var waiting = new List<long>();
 
+            // The statue's last bodies are built over the first of these frames, as the menu grows in.
             ride.WaitTillTappable(ui.uiMainMenu!.play!);
+            for (int i = 0; i < 60; i++)
+            {
+                onMenu.Add(ride.Step());
+            }
             ride.Tap(ui.uiMainMenu.play!);
             // From the frame in which the ride starts: its next physics step may begin the tape.
             ride.Until(() => GM.isPlaying, "the ride's start", riding);
@@ -119,12 +125,15 @@ public class AllocationTests
             Assert.True(riding.Count > 30, $"a ride of only {riding.Count} frames");
             // The crash's own frame starts the crash's effects and routines.
             riding.RemoveAt(riding.Count - 1);
-            Assert.Equal("riding:", "riding:" + Allocating(riding, f => f.OutsidePhysics));
-            Assert.Equal("on the win screen:", "on the win screen:" + Allocating(waiting, f => f.All));
+            // Jitter2's step is left out: it grows its own tables when a pile of chunks first needs
+            // them, on whichever of its threads meets the need first.
+            Assert.Equal("on the menu:", "on the menu:" + Allocating(onMenu));
+            Assert.Equal("riding:", "riding:" + Allocating(riding));
+            Assert.Equal("on the win screen:", "on the win screen:" + Allocating(waiting));
         }
     }
 
     /// <summary>The frames that allocated, numbered from 1, with their bytes; empty when none did.</summary>
-    private static string Allocating(List<(long All, long OutsidePhysics)> frames, Func<(long All, long OutsidePhysics), long> bytes) =>
-        string.Concat(frames.Select((f, i) => (Frame: i + 1, Bytes: bytes(f))).Where(f => f.Bytes != 0).Select(f => $" frame {f.Frame} {f.Bytes} B"));
+    private static string Allocating(List<long> frames) =>
+        string.Concat(frames.Select((bytes, i) => (Frame: i + 1, Bytes: bytes)).Where(f => f.Bytes != 0).Select(f => $" frame {f.Frame} {f.Bytes} B"));
 }
