@@ -20,6 +20,10 @@ using Bench.Physics;
 //   stage-timeline [N] [--one-thread]  a warm stage N (10) per half second of game time: wall ms,
 //                  awake bodies and chunks, the ragdoll's fastest spin and what it touches, physics
 //                  steps, bodies swept, Jitter2's stage split; the crash and the replay marked
+//   first-ride     bytes allocated per frame over a fresh game's first ride after its boot (PLAY, the
+//                  ride, the crash, the replay, the result, the claim, back to the menu), main thread and
+//                  all threads, where they went, and the resident memory around it [--rides N]
+//                  [--lose: a lost ride] [--frames: every allocating frame] [--types: what the bytes are, sampled]
 //   autoplay-cold  the game's --headless --autoplay 10 as a whole process from a cold start
 //                  against real time: the plain Release build (build it first: dotnet build -c Release
 //                  src/Desktop) and, with --release DIR (a published release) or --publish, the
@@ -31,7 +35,7 @@ var groups = new Dictionary<string, Type[]>(StringComparer.OrdinalIgnoreCase)
 
 if (args.Length == 0 || args[0] is "-h" or "--help")
 {
-    Console.WriteLine($"Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, physics-collapse, game-quick, statue-load, stages, autoplay-cold");
+    Console.WriteLine($"Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, physics-collapse, game-quick, statue-load, stages, first-ride, autoplay-cold");
     return 0;
 }
 if (args[0].Equals("game-quick", StringComparison.OrdinalIgnoreCase))
@@ -47,6 +51,11 @@ if (args[0].Equals("stages", StringComparison.OrdinalIgnoreCase))
 if (args[0].Equals("stage-timeline", StringComparison.OrdinalIgnoreCase))
 {
     Bench.Game.StageTimeline.Run(args);
+    return 0;
+}
+if (args[0].Equals("first-ride", StringComparison.OrdinalIgnoreCase))
+{
+    Bench.Game.FirstRideBench.Run(args);
     return 0;
 }
 if (args[0].Equals("autoplay-cold", StringComparison.OrdinalIgnoreCase))
@@ -81,7 +90,7 @@ if (args[0].Equals("physics-check", StringComparison.OrdinalIgnoreCase))
 }
 if (!groups.TryGetValue(args[0], out var types))
 {
-    Console.Error.WriteLine($"Unknown group '{args[0]}'. Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, physics-collapse, game-quick, statue-load, stages, autoplay-cold");
+    Console.Error.WriteLine($"Unknown group '{args[0]}'. Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, physics-collapse, game-quick, statue-load, stages, first-ride, autoplay-cold");
     return 1;
 }
 // In process: the engine's runtime is one per process anyway, and no generated project has to build.

@@ -110,6 +110,7 @@ internal static class FrameBench
         var times = new List<double>();
         host.StartRecordingFrameTimes(2000);
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
+        long mainAllocated = GC.GetAllocatedBytesForCurrentThread();
         int frames = 0;
         long triangles = 0;
         while (gm.isPlaying && gm.recorder.dist > 35f && frames < 2000)
@@ -118,6 +119,7 @@ internal static class FrameBench
             frames++;
             triangles += host.LastFrameStats.Triangles;
         }
+        mainAllocated = GC.GetAllocatedBytesForCurrentThread() - mainAllocated;
         allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
         var ride = host.FrameTimes.ToArray();
         if (ride.Length == 0)
@@ -126,7 +128,7 @@ internal static class FrameBench
         }
         double rideMs = Percentile(ride, 0.5) * 1000;
         var stats = host.LastFrameStats;
-        Console.Out.WriteLine(string.Create(c, $"riding frame: {rideMs:F2} ms over {ride.Length} frames (90% {Percentile(ride, 0.9) * 1000:F2}), {rideMs / emptyMs:F1}x the empty frame; {stats.DrawCalls} draw calls ({stats.Transparent} transparent), {(double)triangles / Math.Max(1, frames):F0} triangles a frame on average; {(double)allocated / Math.Max(1, frames):F0} bytes allocated per frame (all threads)"));
+        Console.Out.WriteLine(string.Create(c, $"riding frame: {rideMs:F2} ms over {ride.Length} frames (90% {Percentile(ride, 0.9) * 1000:F2}), {rideMs / emptyMs:F1}x the empty frame; {stats.DrawCalls} draw calls ({stats.Transparent} transparent), {(double)triangles / Math.Max(1, frames):F0} triangles a frame on average; {(double)allocated / Math.Max(1, frames):F0} bytes allocated per frame on all threads, {mainAllocated} bytes on the main thread in all"));
     }
 
     /// <summary>The second and a half after the crash: the flash, the shake and the chunks' dust and debris at their thickest.</summary>

@@ -14,7 +14,8 @@ public sealed class GameHarness : IDisposable
 
     /// <param name="dataDirectory">The data folder files are written into (clips), or none.</param>
     /// <param name="services">Changes the set of fakes the game is handed (a real service in place of one).</param>
-    public GameHarness(int seed = 1, MemorySettingsBackend? storage = null, Action<Runtime>? beforeBuild = null, bool boot = true, Action? scene = null, MemoryTextCacheBackend? cache = null, Func<PlatformServices, PlatformServices>? services = null, string? dataDirectory = null)
+    /// <param name="developmentBuild">False runs the game as a release build does (no information or warning lines).</param>
+    public GameHarness(int seed = 1, MemorySettingsBackend? storage = null, Action<Runtime>? beforeBuild = null, bool boot = true, Action? scene = null, MemoryTextCacheBackend? cache = null, Func<PlatformServices, PlatformServices>? services = null, string? dataDirectory = null, bool developmentBuild = true)
     {
         Storage = storage ?? new MemorySettingsBackend();
         Cache = cache ?? new MemoryTextCacheBackend();
@@ -24,7 +25,7 @@ public sealed class GameHarness : IDisposable
         {
             Runtime = new Runtime(new RuntimeOptions
             {
-                DevelopmentBuild = true,
+                DevelopmentBuild = developmentBuild,
                 RandomSeed = seed,
                 DataDirectory = dataDirectory ?? "",
                 Settings = new SettingsStore(Storage, Cache),

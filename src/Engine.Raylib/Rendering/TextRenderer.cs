@@ -609,6 +609,8 @@ internal sealed unsafe class TextRenderer : IDisposable
     private void ReleaseIdle()
     {
         stale.Clear();
+        // Grown with the texts' caches, when texts first show, not when a screen's texts all go idle mid-ride.
+        stale.EnsureCapacity(caches.Count);
         foreach (var (owner, cache) in caches)
         {
             if (owner.IsDestroyed || frame - cache.LastDrawn > IdleFrames)

@@ -147,10 +147,14 @@ public sealed class Animator : Component
             return;
         }
         float length = current.Length;
+        // A clip's events are only ever added to: the count taken here is the snapshot the events
+        // raised now go by, without copying them every frame.
+        int count = events.Count;
         if (!current.Loop || length <= 0f)
         {
-            foreach (var (time, action) in events.ToArray())
+            for (int i = 0; i < count; i++)
             {
+                var (time, action) = events[i];
                 if (time > from && time <= to && ReferenceEquals(clip, current))
                 {
                     Invoke(action);
@@ -160,8 +164,9 @@ public sealed class Animator : Component
         }
         for (float cycle = MathF.Floor(Math.Max(from, 0f) / length) * length; cycle <= to; cycle += length)
         {
-            foreach (var (time, action) in events.ToArray())
+            for (int i = 0; i < count; i++)
             {
+                var (time, action) = events[i];
                 float at = cycle + time;
                 if (at > from && at <= to && ReferenceEquals(clip, current))
                 {

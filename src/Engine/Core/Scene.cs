@@ -12,6 +12,8 @@ public sealed class Scene
     private readonly StepList fixedUpdates = new();
     private readonly StepList lateUpdates = new();
     private readonly List<Component> pendingStarts = [];
+    private readonly List<Component> reconcileComponents = [];
+    private readonly List<Transform> reconcileChildren = [];
     private readonly List<SceneObject> destroyQueue = [];
     private readonly List<Component> componentDestroyQueue = [];
     private readonly List<(SceneObject Target, double DueTime)> delayedDestroys = [];
@@ -75,24 +77,46 @@ public sealed class Scene
         {
             return;
         }
-        var snapshot = obj.ComponentList.ToArray();
-        foreach (var component in snapshot)
+        // Hooks may add or remove components and children while this runs, so each level works on a
+        // snapshot of its own; the snapshots share two stacks instead of new arrays, since a screen
+        // switched on or off walks hundreds of objects.
+        int first = reconcileComponents.Count;
+        reconcileComponents.AddRange(obj.ComponentList);
+        int end = reconcileComponents.Count;
+        try
         {
-            ReconcileComponent(component);
+            for (int i = first; i < end; i++)
+            {
+                ReconcileComponent(reconcileComponents[i]);
+            }
+        }
+        finally
+        {
+            reconcileComponents.RemoveRange(first, end - first);
         }
         bool active = obj.ActiveInHierarchy;
         if (!active)
         {
             Runtime.Routines.StopAllOn(obj);
         }
-        var children = obj.Transform.Children.ToArray();
-        foreach (var child in children)
+        first = reconcileChildren.Count;
+        reconcileChildren.AddRange(obj.Transform.Children);
+        end = reconcileChildren.Count;
+        try
         {
-            // A child that is inactive itself keeps its state whatever its parent does.
-            if (child.SceneObject.ActiveSelf)
+            for (int i = first; i < end; i++)
             {
-                Reconcile(child.SceneObject);
+                // A child that is inactive itself keeps its state whatever its parent does.
+                var child = reconcileChildren[i].SceneObject;
+                if (child.ActiveSelf)
+                {
+                    Reconcile(child);
+                }
             }
+        }
+        finally
+        {
+            reconcileChildren.RemoveRange(first, end - first);
         }
     }
 

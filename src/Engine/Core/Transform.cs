@@ -260,12 +260,17 @@ public sealed class Transform
     public Transform? Find(string path)
     {
         var current = this;
-        foreach (var name in path.Split('/'))
+        // The path's names are read in place, not split into strings: animators look their tracks
+        // up each time they enter a state.
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var name = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
             foreach (var child in current.children)
             {
-                if (child.SceneObject.Name == name)
+                if (name.SequenceEqual(child.SceneObject.Name))
                 {
                     next = child;
                     break;
@@ -276,8 +281,12 @@ public sealed class Transform
                 return null;
             }
             current = next;
+            if (slash < 0)
+            {
+                return current;
+            }
+            rest = rest[(slash + 1)..];
         }
-        return current;
     }
 
     public bool IsChildOf(Transform other)

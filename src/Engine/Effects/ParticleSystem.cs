@@ -179,7 +179,13 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    protected internal override void OnEnable() => EffectBatch.Of(SceneObject.Scene.Runtime).Add(this);
+    protected internal override void OnEnable()
+    {
+        var runtime = SceneObject.Scene.Runtime;
+        EffectBatch.Of(runtime).Add(this);
+        // The effects' random source is made with the first system, not by the first particle a ride emits.
+        EffectRandom.Of(runtime);
+    }
 
     protected internal override void OnDisable()
     {

@@ -282,7 +282,7 @@ internal sealed class ContactReports : INarrowPhaseFilter
             report ??= new Collision(other, otherCollider, point, relativeVelocity, normal);
             try
             {
-                c.OnCollisionEnter(report);
+                c.OnCollisionEnter(report.Value);
             }
             catch (Exception e)
             {

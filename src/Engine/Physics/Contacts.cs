@@ -85,8 +85,11 @@ public abstract class Collider : Component
     protected internal sealed override void OnDisable() => World?.Unregister(this);
 }
 
-/// <summary>What a contact report tells the components of one of the two touching objects.</summary>
-public sealed class Collision
+/// <summary>
+/// What a contact report tells the components of one of the two touching objects. A value, not an
+/// object: a pile of chunks coming to rest reports many contacts, and none of them makes garbage.
+/// </summary>
+public readonly struct Collision
 {
     public Collision(SceneObject other, Collider? collider, Vector3 point, Vector3 relativeVelocity, Vector3 normal = default)
     {

@@ -453,6 +453,13 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         }
         // Jitter2's own filter stays in place while no trigger needs ours in front of it.
         world.NarrowPhaseFilter = triggers ? reports : reports.Next;
+        // The per-step lists get room for every body now, at a load, not step by step in the next ride.
+        pushes.EnsureCapacity(rigidbodies.Count);
+        woken.EnsureCapacity(bodies.Count);
+        wokenNext.EnsureCapacity(bodies.Count);
+        moved.EnsureCapacity(bodies.Count);
+        movedDepths.EnsureCapacity(bodies.Count);
+        following.EnsureCapacity(bodies.Count);
     }
 
     private void Build(PhysicsBody body)

@@ -16,7 +16,20 @@ public sealed class MeshRenderer : Component
     public Material[] Materials
     {
         get => (Material[])materials.Clone();
-        set => materials = (Material[])(value ?? []).Clone();
+        set
+        {
+            value ??= [];
+            // A list of the same length is copied into the renderer's own, so that swapping a mesh's
+            // versions back and forth (near and far scenery) makes no garbage.
+            if (value.Length == materials.Length)
+            {
+                value.CopyTo(materials, 0);
+            }
+            else
+            {
+                materials = (Material[])value.Clone();
+            }
+        }
     }
 
     /// <summary>The first material (what the renderer draws the mesh with when it has no sub-ranges).</summary>

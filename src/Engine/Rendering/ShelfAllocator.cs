@@ -95,7 +95,16 @@ internal sealed class ShelfAllocator(int width, int height)
     /// <summary>Gives a rectangle back for reuse.</summary>
     public void Free(PixelRect slot)
     {
-        int index = shelves.FindIndex(s => s.Y == slot.Y);
+        // Plain loops here and in Take: a lambda that reads the slot would be made at every free.
+        int index = -1;
+        for (int i = 0; i < shelves.Count; i++)
+        {
+            if (shelves[i].Y == slot.Y)
+            {
+                index = i;
+                break;
+            }
+        }
         if (index < 0)
         {
             return;
@@ -166,7 +175,11 @@ internal sealed class ShelfAllocator(int width, int height)
             }
             else
             {
-                int i = free.FindIndex(s => s.X == x);
+                int i = 0;
+                while (free[i].X != x)
+                {
+                    i++;
+                }
                 var (at, span) = free[i];
                 if (span == w)
                 {

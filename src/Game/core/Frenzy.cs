@@ -14,7 +14,7 @@ public class Frenzy : Component
 
     public void Play()
     {
-        Zint.Log("FRENZY - " + frenzy + " is playing");
+        Zint.Log($"FRENZY - {frenzy} is playing");
         SceneObject.SetActive(true);
         if (particleSystems != null)
         {

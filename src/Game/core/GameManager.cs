@@ -73,6 +73,11 @@ public class GameManager : SingletonComponent<GameManager>
         }
         recorder = GetComponent<Recorder>()!;
         ChangeFace(FACE.Cool);
+        // Looked up here rather than by the first ride that reaches light speed.
+        if (lightspeedCamFX != null)
+        {
+            LightspeedSystems();
+        }
     }
 
     /// <summary>Shows the face whose material is named after <paramref name="face"/> with "Face" appended.</summary>
@@ -91,7 +96,7 @@ public class GameManager : SingletonComponent<GameManager>
 
     public void LoadStage(int i)
     {
-        Zint.Log("LoadStage - " + i);
+        Zint.Log($"LoadStage - {i}");
         Time.TimeScale = 1f;
         StartRoutine(_LoadStage(i));
     }
@@ -123,7 +128,7 @@ public class GameManager : SingletonComponent<GameManager>
                 yield break;
             }
             currStage = model;
-            Zint.Log("Instantiate: " + ITEM_PATH + model);
+            Zint.Log($"Instantiate: {ITEM_PATH}{model}");
             var prefab = Resources.Load<Prefab>(ITEM_PATH + model);
             if (prefab == null)
             {

@@ -44,6 +44,8 @@ public partial class Tuyul : Component
     public ColliderCallback[] cc = [];
     public List<BikePart> bikeParts = [];
     public List<TuyulPart> tuyulParts = [];
+    private Rigidbody[]? ragdollBodies;
+    private TuyulPart[]? preparedParts;
     public ParticleSystem? smokeParticle;
     public Frenzy[] frenzyObjects = [];
     public ParticleSystem[] starCollideFx = [];
@@ -66,6 +68,9 @@ public partial class Tuyul : Component
     protected override void Start()
     {
         ActivateRagdoll(false);
+        // The first ride captures the rest poses into these; made at boot so that it allocates nothing.
+        PreparedParts();
+        tuyulParts.EnsureCapacity(tuyulParts.Count + preparedParts!.Length);
         foreach (var callback in cc)
         {
             callback.EOnTriggerEnter += EOnTriggerEnter;
@@ -89,9 +94,8 @@ public partial class Tuyul : Component
             {
                 part.Capture();
             }
-            foreach (var rb in RagdollBodies())
+            foreach (var part in PreparedParts())
             {
-                var part = new TuyulPart { rb = rb };
                 part.Capture();
                 tuyulParts.Add(part);
             }
@@ -171,6 +175,15 @@ public partial class Tuyul : Component
         {
             return;
         }
+        Crash(gm, collision);
+    }
+
+    /// <summary>
+    /// The run's first contact with the statue. Apart from the check above, so that the closures
+    /// below are made only for a crash, not for every contact of a wheel or a fallen part.
+    /// </summary>
+    private void Crash(GameManager gm, Collision collision)
+    {
         bool normal = gm.tuyulState == GameManager.TUYUL_STATE.NORMAL;
         Time.TimeScale = 1f;
         SoundManager.Instance?.StopRidingBikeSound();
@@ -307,14 +320,13 @@ public partial class Tuyul : Component
     {
         rbBike.Velocity = Vector3.Zero;
         rbBike.AngularVelocity = Vector3.Zero;
-        foreach (var part in bikeParts.Concat<RestPose>(tuyulParts))
+        foreach (var part in bikeParts)
         {
-            if (part.rb != null)
-            {
-                part.rb.Velocity = Vector3.Zero;
-                part.rb.AngularVelocity = Vector3.Zero;
-            }
-            part.Reset();
+            ResetPart(part);
+        }
+        foreach (var part in tuyulParts)
+        {
+            ResetPart(part);
         }
         var body = animTuyul.Transform;
         body.LocalPosition = BODY_REST_POSITION;
@@ -372,6 +384,22 @@ public partial class Tuyul : Component
         }
     }
 
-    /// <summary>Every rigid body of the ragdoll: on the body object and below it, in the engine's order.</summary>
-    private Rigidbody[] RagdollBodies() => animTuyul.GetComponentsInChildren<Rigidbody>(includeInactive: true);
+    /// <summary>A rest pose for each ragdoll body, not yet captured.</summary>
+    private TuyulPart[] PreparedParts() => preparedParts ??= Array.ConvertAll(RagdollBodies(), rb => new TuyulPart { rb = rb });
+
+    private static void ResetPart(RestPose part)
+    {
+        if (part.rb != null)
+        {
+            part.rb.Velocity = Vector3.Zero;
+            part.rb.AngularVelocity = Vector3.Zero;
+        }
+        part.Reset();
+    }
+
+    /// <summary>
+    /// Every rigid body of the ragdoll: on the body object and below it, in the engine's order. The
+    /// rig is built with the scene and never changes, so it is looked up once, not at every switch.
+    /// </summary>
+    private Rigidbody[] RagdollBodies() => ragdollBodies ??= animTuyul.GetComponentsInChildren<Rigidbody>(includeInactive: true);
 }

@@ -21,6 +21,18 @@ public static class Zint
         }
     }
 
+    /// <summary>
+    /// An interpolated line: its text is made only when it is written, so that a release build's
+    /// state changes and stage loads build no strings for a log nobody keeps.
+    /// </summary>
+    public static void Log(ref LogText text)
+    {
+        if (text.Writes)
+        {
+            Engine.Log.Info(text.ToStringAndClear());
+        }
+    }
+
     public static void LogWarning(object obj)
     {
         if (isDebugBuild)
@@ -30,4 +42,25 @@ public static class Zint
     }
 
     public static void LogError(object obj) => Engine.Log.Error(obj?.ToString() ?? "");
+}
+
+/// <summary>The text of an interpolated <see cref="Zint.Log(ref LogText)"/> line, formatted only while the log writes.</summary>
+[System.Runtime.CompilerServices.InterpolatedStringHandler]
+public ref struct LogText
+{
+    private System.Runtime.CompilerServices.DefaultInterpolatedStringHandler inner;
+
+    public LogText(int literalLength, int formattedCount, out bool shouldAppend)
+    {
+        Writes = shouldAppend = Zint.isDebugBuild;
+        inner = Writes ? new(literalLength, formattedCount) : default;
+    }
+
+    internal readonly bool Writes { get; }
+
+    public void AppendLiteral(string value) => inner.AppendLiteral(value);
+
+    public void AppendFormatted<T>(T value) => inner.AppendFormatted(value);
+
+    internal string ToStringAndClear() => inner.ToStringAndClear();
 }

@@ -44,6 +44,11 @@ public class Recorder : Component
     protected override void Start()
     {
         tuyul = GameManager.Instance?.tuyul;
+        // Room for the longest stretch the replay tape keeps and every chunk a statue has, taken at
+        // boot so that recording a run does not grow the lists step by step.
+        bike.tPosition.EnsureCapacity(RunTape.MAX_FRAMES);
+        bike.tRotation.EnsureCapacity(RunTape.MAX_FRAMES);
+        destroyedChunks.EnsureCapacity(StatueModels.MAX_CHUNKS);
     }
 
     protected override void FixedUpdate()

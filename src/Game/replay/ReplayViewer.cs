@@ -112,6 +112,19 @@ public class ReplayViewer : Component
 
     protected override void Awake() => Instance = this;
 
+    /// <summary>Makes the tape's room for the rider and the largest statue at boot, so that no ride allocates it.</summary>
+    protected override void Start()
+    {
+        if (GameManager.Instance is { tuyul: not null } gm)
+        {
+            GatherRider(gm);
+            int room = gather.Count + StatueModels.MAX_CHUNKS;
+            gather.Clear();
+            gather.EnsureCapacity(room);
+            tape.Reserve(room);
+        }
+    }
+
     protected override void OnDestroy()
     {
         // The game ending mid-clip leaves no ffmpeg running and no partial file behind.
@@ -155,22 +168,28 @@ public class ReplayViewer : Component
     private void BeginTape(GameManager gm)
     {
         gather.Clear();
+        GatherRider(gm);
+        if (gm.target.Exists() && gm.target!.fracturedObject is FracturedObject statue)
+        {
+            var chunks = statue.Chunks;
+            for (int i = 0; i < chunks.Count; i++)
+            {
+                gather.Add(chunks[i].Transform);
+            }
+        }
+        tape.Begin(gather);
+        gather.Clear();
+        taping = true;
+    }
+
+    private void GatherRider(GameManager gm)
+    {
         var rider = gm.tuyul.Transform;
         while (rider.Parent != null)
         {
             rider = rider.Parent;
         }
         Gather(rider);
-        if (gm.target.Exists() && gm.target!.fracturedObject is FracturedObject statue)
-        {
-            foreach (var chunk in statue.Chunks)
-            {
-                gather.Add(chunk.Transform);
-            }
-        }
-        tape.Begin(gather);
-        gather.Clear();
-        taping = true;
     }
 
     private void Gather(Transform t)

@@ -4,8 +4,9 @@
 /// </summary>
 /// <remarks>
 /// Memory is bounded: at most <see cref="MAX_FRAMES"/> frames (30 s of game time) of 7 floats per
-/// object, 13 MB for the largest statue (311 objects); the array grows only when a run tracks more
-/// objects than any before, never per frame. A longer run keeps its last 30 s, where the crash is.
+/// object, 15 MB for the rider and the most chunks a statue may have. The game reserves that at boot
+/// (<see cref="Reserve"/>), so no ride allocates; the array grows only when a run tracks more objects
+/// than reserved, never per frame. A longer run keeps its last 30 s, where the crash is.
 /// Reading a frame back (<see cref="Apply"/>) needs no clock, so a renderer can step it at any rate.
 /// </remarks>
 public sealed class RunTape
@@ -42,6 +43,27 @@ public sealed class RunTape
 
     public Transform Tracked(int index) => tracked[index];
 
+    /// <summary>
+    /// Makes room for runs of up to <paramref name="capacity"/> objects, so that beginning one
+    /// allocates nothing. Growing the room empties the tape.
+    /// </summary>
+    public void Reserve(int capacity)
+    {
+        if (holding)
+        {
+            throw new InvalidOperationException("The tape is being shown; restore the live poses first.");
+        }
+        if (tracked.Length >= capacity)
+        {
+            return;
+        }
+        tracked = new Transform[capacity];
+        objects = frames = first = 0;
+        data = new float[(long)capacity * FLOATS * MAX_FRAMES];
+        heldPosition = new Vector3[capacity];
+        heldRotation = new Quaternion[capacity];
+    }
+
     /// <summary>Starts an empty tape over <paramref name="objectsToTrack"/> (parents before their children).</summary>
     public void Begin(List<Transform> objectsToTrack)
     {
@@ -49,14 +71,8 @@ public sealed class RunTape
         {
             throw new InvalidOperationException("The tape is being shown; restore the live poses first.");
         }
+        Reserve(objectsToTrack.Count);
         objects = objectsToTrack.Count;
-        if (tracked.Length < objects)
-        {
-            tracked = new Transform[objects];
-            data = new float[(long)objects * FLOATS * MAX_FRAMES];
-            heldPosition = new Vector3[objects];
-            heldRotation = new Quaternion[objects];
-        }
         objectsToTrack.CopyTo(tracked);
         Array.Clear(tracked, objects, tracked.Length - objects);
         frames = 0;

@@ -4,6 +4,9 @@ public class UICameraUlti : Component
     public Image? batteryFillImage;
     public Text? timeDeviceText;
 
+    private int shownSecond = -1;
+    private string? shownText;
+
     protected override void Update()
     {
         SetDataBattery();
@@ -22,7 +25,15 @@ public class UICameraUlti : Component
     public void SetTimeText()
     {
         var now = Application.Now;
-        timeDeviceText.SetText(LeadingZero(now.Hour) + ":" + LeadingZero(now.Minute) + ":" + LeadingZero(now.Second));
+        // The clock reads whole seconds: its text is made again only when it changes, not every frame.
+        int second = (now.Hour * 60 + now.Minute) * 60 + now.Second;
+        if (second == shownSecond && timeDeviceText != null && ReferenceEquals(timeDeviceText.Value, shownText))
+        {
+            return;
+        }
+        shownSecond = second;
+        shownText = LeadingZero(now.Hour) + ":" + LeadingZero(now.Minute) + ":" + LeadingZero(now.Second);
+        timeDeviceText.SetText(shownText);
     }
 
     public static string LeadingZero(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture).PadLeft(2, '0');

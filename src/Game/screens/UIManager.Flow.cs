@@ -186,7 +186,7 @@ public partial class UIManager
     /// <summary>Runs the entry actions of <paramref name="nextState"/>, then makes it the current state.</summary>
     public void SetUIState(UISTATE nextState)
     {
-        Zint.Log("setState - " + nextState);
+        Zint.Log($"setState - {nextState}");
         var sdk = SDKController.Instance;
         var ads = GameManager.Instance?.adsManager;
         switch (nextState)

@@ -1,0 +1,139 @@
+namespace GameTests.Run;
+
+/// <summary>
+/// A ride must not make garbage frame after frame: a collection then stalls a frame in the middle of
+/// the run. The main thread's allocated bytes are exact and the headless frames repeat exactly, so
+/// these are counted, not timed.
+/// </summary>
+public class AllocationTests
+{
+    private static GameManager GM => GameManager.Instance!;
+
+    /// <summary>A first ride as a player plays it, in a release build, with each frame's main-thread bytes.</summary>
+    private sealed class Ride(GameHarness game)
+    {
+        private readonly FrameProfile profile = new();
+
+        public GameHarness Game { get; } = game;
+
+        /// <summary>One frame; the bytes the main thread allocated in it outside the physics library's step.</summary>
+        public long Step()
+        {
+            long physics = profile.AllocatedBytes(FramePhase.PhysicsStep);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Game.Step();
+            long all = GC.GetAllocatedBytesForCurrentThread() - before;
+            return all - (profile.AllocatedBytes(FramePhase.PhysicsStep) - physics);
+        }
+
+        /// <summary>Steps until <paramref name="condition"/> holds; every frame's bytes into <paramref name="frames"/> when given.</summary>
+        public void Until(Func<bool> condition, string what, List<long>? frames = null, int maxFrames = 3000)
+        {
+            for (int i = 0; i < maxFrames; i++)
+            {
+                if (condition())
+                {
+                    return;
+                }
+                var bytes = Step();
+                frames?.Add(bytes);
+            }
+            Assert.Fail($"{what} did not happen within {maxFrames} frames");
+        }
+
+        /// <summary>Steps until a control has grown in where a tap reaches it, and five frames more, as a player waits.</summary>
+        public void WaitTillTappable(Button control)
+        {
+            var widgets = WidgetSystem.Of(Game.Runtime);
+            int reached = 0;
+            Until(() =>
+            {
+                var rect = control.RectTransform.ScreenRect;
+                bool reaches = rect.Width > 20 && control.IsInteractableInTree
+                    && widgets.Raycast(rect.Center) is { } hit && hit.Transform.IsChildOf(control.Transform);
+                reached = reaches ? reached + 1 : 0;
+                return reached >= 5;
+            }, $"{control.SceneObject.Name} taking a tap");
+        }
+
+        public void Tap(Button control)
+        {
+            var at = control.RectTransform.ScreenRect.Center;
+            Game.Host.Input.PressPointer(at);
+            Step();
+            Game.Host.Input.ReleasePointer(at);
+            Step();
+        }
+
+        public static Ride Boot()
+        {
+            var game = new GameHarness(developmentBuild: false);
+            var ride = new Ride(game);
+            // Profiled from the boot on, so that the profile's own tables are grown before any frame counts.
+            game.Runtime.Profile = ride.profile;
+            game.BootToMenu();
+            ride.Until(() => game.UI.UIRaycast is { ActiveSelf: false }, "the menu taking input");
+            return ride;
+        }
+    }
+
+    /// <summary>
+    /// Outside the physics library's step nothing the game or the engine does allocates while the
+    /// booted menu waits for PLAY, from the ride's first frame to the one before the crash (the
+    /// replay tape, the recorder's track and the rider's rest poses are made at boot), nor while the
+    /// win screen waits for the claim.
+    /// </summary>
+    [Fact]
+    public void A_first_ride_allocates_nothing_while_the_menu_waits_on_its_way_to_the_crash_nor_while_the_win_screen_waits()
+    {
+        // Played twice, each a fresh game's first ride: what runs for the first time in the process
+        // (types loaded, statics made) allocates once per process, not per ride; the second counts.
+        for (int round = 1; round <= 2; round++)
+        {
+            var ride = Ride.Boot();
+            using var game = ride.Game;
+            var ui = game.UI;
+            var onMenu = new List<long>();
+            var riding = new List<long>();
+            var waiting = new List<long>();
+
+            // The statue's last bodies are built over the first of these frames, as the menu grows in.
+            ride.WaitTillTappable(ui.uiMainMenu!.play!);
+            for (int i = 0; i < 60; i++)
+            {
+                onMenu.Add(ride.Step());
+            }
+            ride.Tap(ui.uiMainMenu.play!);
+            // From the frame in which the ride starts: its next physics step may begin the tape.
+            ride.Until(() => GM.isPlaying, "the ride's start", riding);
+            riding.RemoveRange(0, riding.Count - 1);
+            ride.Until(() => !GM.isPlaying, "the crash", riding);
+            ride.Until(() => ui.currState == UIManager.UISTATE.WIN && ui.UIRaycast is { ActiveSelf: false }, "the win screen");
+            var claim = ui.WinScreen!.claim!;
+            ride.WaitTillTappable(claim);
+            for (int i = 0; i < 60; i++)
+            {
+                waiting.Add(ride.Step());
+            }
+            ride.Tap(claim);
+            Assert.True(ui.WinScreen.IsClaiming, "the tap did not reach the claim");
+            if (round == 1)
+            {
+                continue;
+            }
+
+            Assert.True(riding.Count > 30, $"a ride of only {riding.Count} frames");
+            // The crash's own frame starts the crash's effects and routines.
+            riding.RemoveAt(riding.Count - 1);
+            // Jitter2's step is left out: it grows its own tables when a pile of chunks first needs
+            // them, on whichever of its threads meets the need first.
+            Assert.Equal("on the menu:", "on the menu:" + Allocating(onMenu));
+            Assert.Equal("riding:", "riding:" + Allocating(riding));
+            Assert.Equal("on the win screen:", "on the win screen:" + Allocating(waiting));
+        }
+    }
+
+    /// <summary>The frames that allocated, numbered from 1, with their bytes; empty when none did.</summary>
+    private static string Allocating(List<long> frames) =>
+        string.Concat(frames.Select((bytes, i) => (Frame: i + 1, Bytes: bytes)).Where(f => f.Bytes != 0).Select(f => $" frame {f.Frame} {f.Bytes} B"));
+}
