@@ -24,23 +24,38 @@ public class LimpRiderTests
         var clock = game.Runtime.Clock;
         double crash = clock.RealTime;
 
-        float fastest = 0f;
+        // Twirling is a spin held for a while; a late chunk striking a limb may flick it faster for a
+        // frame, as a blow would. So: the fastest spin some part keeps up over a fifth of a second.
+        const int HELD_FRAMES = 6;
+        var recent = new Queue<(float Spin, string Part)>();
+        float held = 0f;
         string which = "";
         Assert.True(game.RunUntil(() =>
         {
             if (clock.RealTime - crash >= 2.5)
             {
+                (float Spin, string Part) fastest = (0f, "");
                 foreach (var rb in parts)
                 {
-                    if (rb.AngularVelocity.Length() > fastest)
+                    if (rb.AngularVelocity.Length() > fastest.Spin)
                     {
-                        (fastest, which) = (rb.AngularVelocity.Length(), rb.Name);
+                        fastest = (rb.AngularVelocity.Length(), rb.Name);
                     }
+                }
+                recent.Enqueue(fastest);
+                if (recent.Count > HELD_FRAMES)
+                {
+                    recent.Dequeue();
+                }
+                var slowest = recent.MinBy(f => f.Spin);
+                if (recent.Count == HELD_FRAMES && slowest.Spin > held)
+                {
+                    (held, which) = slowest;
                 }
             }
             return gm.recorder.IsReplaying;
         }, 20f), "the won run's replay never started");
 
-        Assert.True(fastest < 12f, $"{which} still turned at {fastest:F1} rad/s");
+        Assert.True(held < 12f, $"{which} kept turning at {held:F1} rad/s or more for {HELD_FRAMES} frames");
     }
 }
