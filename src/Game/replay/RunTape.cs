@@ -4,7 +4,7 @@
 /// </summary>
 /// <remarks>
 /// Memory is bounded: at most <see cref="MAX_FRAMES"/> frames (30 s of game time) of 7 floats per
-/// object, 15 MB for the rider and the most chunks a statue may have. The game reserves that at boot
+/// object, about 8 MB for the rider and the most chunks a statue may have. The game reserves that at boot
 /// (<see cref="Reserve"/>), so no ride allocates; the array grows only when a run tracks more objects
 /// than reserved, never per frame. A longer run keeps its last 30 s, where the crash is.
 /// Reading a frame back (<see cref="Apply"/>) needs no clock, so a renderer can step it at any rate.

@@ -133,6 +133,8 @@ public class StatueModelTests
             Assert.True(counts[i] <= budget, $"model {i + 1} has {counts[i]} chunks, its design shares out {budget}");
         }
         Assert.Equal(counts.Max(), counts[^1]);
+        // The replay tape makes room for this many at boot; a model with more would grow it mid-game.
+        Assert.True(counts.Max() <= StatueModels.MAX_CHUNKS, $"model 10 has {counts[^1]} chunks, the tape's room is {StatueModels.MAX_CHUNKS}");
         // Cells seeded close together on the path lose the slivers among them, so the grand models,
         // with most seeds there, keep fewer of their share than the small ones.
         Assert.True(counts[^1] >= 3 * counts[0], $"model 10 has {counts[^1]} chunks, model 1 {counts[0]}");

@@ -11,10 +11,10 @@ public static class StatueModels
     public const int COUNT = 10;
 
     /// <summary>
-    /// The most chunks any model is cut into (the largest has about half as many): what the replay
-    /// tape makes room for at boot, so that no stage's load has to grow it.
+    /// At least as many chunks as any model is cut into (the largest has 106): what the replay tape
+    /// makes room for at boot, so that no stage's load has to grow it.
     /// </summary>
-    public const int MAX_CHUNKS = 300;
+    public const int MAX_CHUNKS = 128;
 
     /// <summary>No chunk is smaller than this (cubic units): tinier bodies jitter in the solver.</summary>
     public const float MIN_CHUNK_VOLUME = 0.02f;
