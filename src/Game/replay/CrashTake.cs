@@ -5,9 +5,9 @@
 /// chunks fall as they fell, then go on from where the live ones were.
 /// </summary>
 /// <remarks>
-/// Memory is bounded: at most <see cref="MAX_FRAMES"/> frames of 7 floats per chunk (1.6 MB for
-/// the largest statue, 116 chunks); the array grows only for a statue with more chunks than any
-/// before, never per frame. From the crash to the replay a recording runs some 120 frames. A take that outgrows the bound, or whose statue is no longer the one struck, is not
+/// Memory is bounded: at most <see cref="MAX_FRAMES"/> frames of 7 floats per chunk (1.8 MB for
+/// the most chunks a statue may have, reserved at boot); the array grows only for a statue with
+/// more chunks than reserved, never per frame. From the crash to the replay a recording runs some 120 frames. A take that outgrows the bound, or whose statue is no longer the one struck, is not
 /// used, and the replay works the collapse out again as before.
 /// </remarks>
 public sealed class CrashTake
@@ -44,18 +44,24 @@ public sealed class CrashTake
     {
         Clear();
         statue = struck;
+        Reserve(struck.Chunks.Count);
         chunks.AddRange(struck.Chunks);
-        int n = chunks.Count;
-        if (endPosition.Length < n)
-        {
-            poses = new float[(long)n * FLOATS * MAX_FRAMES];
-            endPosition = new Vector3[n];
-            endRotation = new Quaternion[n];
-            endVelocity = new Vector3[n];
-            endSpin = new Vector3[n];
-            endHeld = new bool[n];
-        }
         firstFrame = frame;
+    }
+
+    /// <summary>Makes room for statues of up to <paramref name="count"/> chunks, so that beginning a take of one allocates nothing.</summary>
+    public void Reserve(int count)
+    {
+        if (endPosition.Length < count)
+        {
+            poses = new float[(long)count * FLOATS * MAX_FRAMES];
+            endPosition = new Vector3[count];
+            endRotation = new Quaternion[count];
+            endVelocity = new Vector3[count];
+            endSpin = new Vector3[count];
+            endHeld = new bool[count];
+        }
+        chunks.EnsureCapacity(count);
     }
 
     public void Clear()

@@ -49,6 +49,7 @@ public class Recorder : Component
         bike.tPosition.EnsureCapacity(RunTape.MAX_FRAMES);
         bike.tRotation.EnsureCapacity(RunTape.MAX_FRAMES);
         destroyedChunks.EnsureCapacity(StatueModels.MAX_CHUNKS);
+        take.Reserve(StatueModels.MAX_CHUNKS);
     }
 
     protected override void FixedUpdate()
