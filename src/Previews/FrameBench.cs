@@ -42,11 +42,53 @@ internal static class FrameBench
         Console.Out.WriteLine(string.Create(c, $"empty frame (clear + swap): {emptyMs:F2} ms (10% {Percentile(empty, 0.1) * 1000:F2}, 90% {Percentile(empty, 0.9) * 1000:F2})"));
         Console.Out.WriteLine(string.Create(c, $"scene frame: {sceneMs:F2} ms (10% {Percentile(scene, 0.1) * 1000:F2}, 90% {Percentile(scene, 0.9) * 1000:F2}), {sceneMs / emptyMs:F1}x the empty frame"));
         Console.Out.WriteLine(string.Create(c, $"scene: {stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.Culled} renderers culled, {stats.Shadows} blob shadows, {stats.WidgetImages} widget images, {stats.WidgetTexts} widget texts, {stats.LabelsComposed} texts composed in the last frame, {(double)allocated / frames:F0} bytes allocated per frame"));
+        string? captures = run.Get("--capture");
+        if (captures != null)
+        {
+            Console.Out.WriteLine($"capturing frames into {Path.GetFullPath(captures)}: the ride's and the crash's times below include the captures' own");
+        }
         BenchStageLights(host, frames, c);
-        BenchRide(host, emptyMs, c);
-        BenchCrash(host, emptyMs, c);
+        var capture = new Captures(host, captures);
+        BenchRide(host, emptyMs, c, capture);
+        BenchCrash(host, emptyMs, c, capture);
         BenchResultScreen(host, frames, emptyMs, c);
-        return 0;
+        return capture.Failed ? 1 : 0;
+    }
+
+    /// <summary>
+    /// Frames written for bench/RawFrame to draw again (with --capture DIR): three of the ride, at a
+    /// quarter, half and three quarters of its way, and the crash's first frame with the flash up
+    /// and dust in the air.
+    /// </summary>
+    private sealed class Captures(WindowHost host, string? folder)
+    {
+        public const int RideFrames = 3;
+
+        public bool Failed { get; private set; }
+
+        public bool On => folder != null;
+
+        /// <summary>Captures the next frame into NAME.frame in the folder, if captures are on.</summary>
+        public void Next(string name)
+        {
+            if (folder == null)
+            {
+                return;
+            }
+            string path = Path.Combine(folder, name + ".frame");
+            host.CaptureNextFrame(path);
+            host.Run(1);
+            if (host.CaptureProblem is string problem)
+            {
+                Console.Error.WriteLine($"capture {name}: not written: {problem}");
+                Failed = true;
+            }
+            else
+            {
+                var stats = host.LastFrameStats;
+                Console.Out.WriteLine($"captured {name}: {stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.WidgetImages} widget images, {stats.WidgetTexts} widget texts -> {path}");
+            }
+        }
     }
 
     /// <summary>
@@ -93,7 +135,7 @@ internal static class FrameBench
     }
 
     /// <summary>The frames of a real ride, from the moment the bike is pushed until just before the crash.</summary>
-    private static void BenchRide(WindowHost host, double emptyMs, CultureInfo c)
+    private static void BenchRide(WindowHost host, double emptyMs, CultureInfo c, Captures capture)
     {
         if (GameManager.Instance is not GameManager gm || UIManager.Instance is not { currState: UIManager.UISTATE.MAINMENU, uiMainMenu: MainMenu menu })
         {
@@ -112,9 +154,20 @@ internal static class FrameBench
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
         int frames = 0;
         long triangles = 0;
-        while (gm.isPlaying && gm.recorder.dist > 35f && frames < 2000)
+        const float end = 35f;
+        float start = gm.recorder.dist, captured = 0;
+        while (gm.isPlaying && gm.recorder.dist > end && frames < 2000)
         {
-            host.Run(1);
+            float along = start > end ? (start - gm.recorder.dist) / (start - end) : 0f;
+            if (capture.On && captured < Captures.RideFrames && along >= (captured + 1) / (Captures.RideFrames + 1))
+            {
+                captured++;
+                capture.Next(string.Create(c, $"ride-{captured}"));
+            }
+            else
+            {
+                host.Run(1);
+            }
             frames++;
             triangles += host.LastFrameStats.Triangles;
         }
@@ -130,7 +183,7 @@ internal static class FrameBench
     }
 
     /// <summary>The second and a half after the crash: the flash, the shake and the chunks' dust and debris at their thickest.</summary>
-    private static void BenchCrash(WindowHost host, double emptyMs, CultureInfo c)
+    private static void BenchCrash(WindowHost host, double emptyMs, CultureInfo c, Captures capture)
     {
         if (GameManager.Instance is not GameManager gm)
         {
@@ -148,9 +201,25 @@ internal static class FrameBench
         host.StartRecordingFrameTimes(frames);
         int drawCalls = 0;
         long triangles = 0, most = 0;
+        var impact = ResourcesManager.Instance?.impact;
+        var flashFrames = new List<double>(frames);
+        bool captured = false;
         for (int i = 0; i < frames; i++)
         {
-            host.Run(1);
+            // The first frame after one with the flash up and dust in the air: early in the flash, so it still shows.
+            if (capture.On && !captured && impact != null && impact.FlashAlpha > 0f && impact.dust is { ParticleCount: > 0 })
+            {
+                capture.Next("crash");
+                captured = true;
+            }
+            else
+            {
+                host.Run(1);
+            }
+            if (impact != null && impact.FlashAlpha > 0f)
+            {
+                flashFrames.Add(host.FrameTimes[^1]);
+            }
             var stats = host.LastFrameStats;
             drawCalls = Math.Max(drawCalls, stats.DrawCalls);
             triangles += stats.Triangles;
@@ -163,6 +232,11 @@ internal static class FrameBench
         }
         double ms = Percentile(times, 0.5) * 1000;
         Console.Out.WriteLine(string.Create(c, $"crash frames: {ms:F2} ms over {times.Length} frames (90% {Percentile(times, 0.9) * 1000:F2}), {ms / emptyMs:F1}x the empty frame; at most {drawCalls} draw calls, {(double)triangles / frames:F0} triangles a frame on average, {most} at most"));
+        if (flashFrames.Count > 0)
+        {
+            double flashMs = Percentile([.. flashFrames], 0.5) * 1000;
+            Console.Out.WriteLine(string.Create(c, $"crash flash frames: {flashMs:F2} ms over the {flashFrames.Count} frames the flash shows, {flashMs / emptyMs:F1}x the empty frame"));
+        }
     }
 
     /// <summary>The result screen the ride ends on (the win screen after its replay, or the lose screen), once its coins have settled.</summary>

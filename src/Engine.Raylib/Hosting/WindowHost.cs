@@ -264,6 +264,16 @@ public sealed class WindowHost : IDisposable
         RecordFrameTimes = true;
     }
 
+    /// <summary>
+    /// Writes what the next frame sends to raylib (meshes, draws, uniforms, widget quads and their
+    /// textures) into <paramref name="path"/>, for bench/RawFrame to draw again; after that frame
+    /// <see cref="CaptureProblem"/> says what stopped it, or is null.
+    /// </summary>
+    public void CaptureNextFrame(string path) => renderer.CapturePath = Path.GetFullPath(path);
+
+    /// <summary>Why the last capture was not written, or null when it was.</summary>
+    public string? CaptureProblem => renderer.CaptureProblem;
+
     /// <summary>Saves a PNG of the window after drawing frame <paramref name="frame"/> (counted from 1).</summary>
     public void RequestScreenshot(string path, long frame) => screenshotRequests.Add((Path.GetFullPath(path), Math.Max(1, frame)));
 

@@ -103,7 +103,7 @@ internal sealed unsafe class RaylibMeshBackend : IGpuMeshBackend
     }
 
     /// <summary>Vertex colours as the 8-bit RGBA raylib's colour attribute expects.</summary>
-    private byte[] Colors(in GpuPartData data, int count)
+    internal byte[] Colors(in GpuPartData data, int count)
     {
         if (colorScratch.Length < count * 4)
         {
@@ -129,7 +129,7 @@ internal sealed unsafe class RaylibMeshBackend : IGpuMeshBackend
         return colorScratch;
     }
 
-    private ushort[] Indices(in GpuPartData data, int count)
+    internal ushort[] Indices(in GpuPartData data, int count)
     {
         if (indexScratch.Length < count)
         {
