@@ -58,7 +58,7 @@ internal static class FrameBench
     /// <summary>
     /// Frames written for bench/RawFrame to draw again (with --capture DIR): three of the ride, at a
     /// quarter, half and three quarters of its way, and the crash's first frame with the flash up
-    /// and dust in the air.
+    /// and dust in the air; each with a screenshot of it beside (NAME.frame, NAME.png).
     /// </summary>
     private sealed class Captures(WindowHost host, string? folder)
     {
@@ -77,6 +77,8 @@ internal static class FrameBench
             }
             string path = Path.Combine(folder, name + ".frame");
             host.CaptureNextFrame(path);
+            // The game's own picture of the frame, to hold the raw program's against.
+            host.RequestScreenshot(Path.Combine(folder, name + ".png"), host.FrameCount + 1);
             host.Run(1);
             if (host.CaptureProblem is string problem)
             {

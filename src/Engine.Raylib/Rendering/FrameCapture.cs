@@ -24,7 +24,7 @@ namespace Engine.RaylibBackend;
 internal sealed class FrameCapture
 {
     public const string Magic = "TUYUL-FRAME";
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
     private readonly string path;
     private readonly RaylibMeshBackend convert = new();
@@ -84,6 +84,7 @@ internal sealed class FrameCapture
         }
         Matrix4x4.Invert(world, out var inverse);
         int end = Math.Min(start + count, gpu.IndexCount);
+        bool sameItem = false;
         foreach (var part in gpu.Parts)
         {
             int from = Math.Max(start, part.IndexStart);
@@ -92,8 +93,9 @@ internal sealed class FrameCapture
             {
                 continue;
             }
-            draws.Add(new DrawRecord(PartOf(mesh, gpu, part), from - part.IndexStart, to - from, glow, doubleSided, additive, depthWrite,
+            draws.Add(new DrawRecord(PartOf(mesh, gpu, part), from - part.IndexStart, to - from, sameItem, glow, doubleSided, additive, depthWrite,
                 Matrix4x4.Transpose(world), inverse, material));
+            sameItem = true;
         }
     }
 
@@ -307,6 +309,7 @@ internal sealed class FrameCapture
                     w.Write(d.Part);
                     w.Write(d.Offset);
                     w.Write(d.Count);
+                    w.Write(d.SameItem);
                     w.Write(d.Glow);
                     w.Write(d.DoubleSided);
                     w.Write(d.Additive);
@@ -402,9 +405,10 @@ internal sealed class FrameCapture
         public ushort[] Indices = [];
     }
 
+    /// <param name="SameItem">Another part of the previous draw's mesh range: its uniforms are set already.</param>
     /// <param name="Model">The model matrix as uploaded (transposed).</param>
     /// <param name="Normal">The normal matrix as uploaded (the inverse).</param>
-    private readonly record struct DrawRecord(int Part, int Offset, int Count, bool Glow, bool DoubleSided, bool Additive, bool DepthWrite,
+    private readonly record struct DrawRecord(int Part, int Offset, int Count, bool SameItem, bool Glow, bool DoubleSided, bool Additive, bool DepthWrite,
         Matrix4x4 Model, Matrix4x4 Normal, LitShader.MaterialState Material);
 
     private readonly record struct QuadRecord(int Texture, WidgetQuad Corners);
