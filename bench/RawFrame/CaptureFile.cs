@@ -76,6 +76,11 @@ internal sealed class CaptureFile
         {
             throw new InvalidDataException($"{path}: the capture ends early");
         }
+        catch (InvalidDataException e) when (!e.Message.StartsWith(path, StringComparison.Ordinal))
+        {
+            // Not gzip at all.
+            throw new InvalidDataException($"{path}: not a frame capture ({e.Message})");
+        }
     }
 
     private static CaptureFile Read(BinaryReader r, string path)

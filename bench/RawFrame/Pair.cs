@@ -30,7 +30,8 @@ internal static class Options
 /// the game's frame bench captures them, then each round runs the frame bench again (its own
 /// figures, no capture in them) and this program on the captures, one process after the other, so
 /// that a busy machine slows both alike; each round's ratios are printed against the target and
-/// their medians at the end.
+/// their medians at the end. Beside each, the ratio of the game's drawing alone (its frame less
+/// the update of game logic and physics, which the bare program does not have) to the same.
 /// </summary>
 internal static partial class Pair
 {
@@ -100,10 +101,13 @@ internal static partial class Pair
         }
         var rideRatios = new List<double>();
         var crashRatios = new List<double>();
+        var rideDrawingRatios = new List<double>();
+        var crashDrawingRatios = new List<double>();
         for (int round = 1; round <= rounds; round++)
         {
             var (gameStatus, game) = Start("dotnet", $"\"{previews}\" {bench}");
             double? gameRide = Figure(game, RideLine()), gameCrash = Figure(game, FlashLine());
+            double? rideDrawing = Figure(game, RideDrawingLine()), crashDrawing = Figure(game, FlashDrawingLine());
             string self = Environment.ProcessPath ?? "dotnet";
             string selfArgs = string.Create(c, $"draw --frames {frames} {string.Join(' ', ride.Append(crash).Select(f => $"\"{f}\""))}");
             if (Path.GetFileNameWithoutExtension(self) == "dotnet")
@@ -113,7 +117,8 @@ internal static partial class Pair
             var (rawStatus, raw) = Start(self, selfArgs);
             var rawRide = ride.Select(f => Figure(raw, FileLine(Path.GetFileName(f)))).ToList();
             double? rawCrash = Figure(raw, FileLine(Path.GetFileName(crash)));
-            if (gameStatus != 0 || rawStatus != 0 || gameRide == null || gameCrash == null || rawRide.Any(r => r == null) || rawCrash == null)
+            if (gameStatus != 0 || rawStatus != 0 || gameRide == null || gameCrash == null || rideDrawing == null || crashDrawing == null
+                || rawRide.Any(r => r == null) || rawCrash == null)
             {
                 Console.Error.WriteLine($"raw-frame: round {round} did not give its figures (game exit code {gameStatus}, raw {rawStatus}); their output:");
                 game.Concat(raw).ToList().ForEach(Console.Error.WriteLine);
@@ -124,12 +129,14 @@ internal static partial class Pair
             double rideRatio = gameRide.Value / rawRideMs, crashRatio = gameCrash.Value / rawCrash.Value;
             rideRatios.Add(rideRatio);
             crashRatios.Add(crashRatio);
-            Console.WriteLine(string.Create(c, $"round {round}: riding frame {gameRide:F2} ms, raw {rawRideMs:F2} ms ({string.Join(" / ", rawRide.Select(r => r!.Value.ToString("F2", c)))}): {rideRatio:F2}x (target <= {Target:F1}x)"));
-            Console.WriteLine(string.Create(c, $"         crash flash frame {gameCrash:F2} ms, raw {rawCrash:F2} ms: {crashRatio:F2}x (target <= {Target:F1}x)"));
+            rideDrawingRatios.Add(rideDrawing.Value / rawRideMs);
+            crashDrawingRatios.Add(crashDrawing.Value / rawCrash.Value);
+            Console.WriteLine(string.Create(c, $"round {round}: riding frame {gameRide:F2} ms, raw {rawRideMs:F2} ms ({string.Join(" / ", rawRide.Select(r => r!.Value.ToString("F2", c)))}): {rideRatio:F2}x (target <= {Target:F1}x); its drawing {rideDrawing:F2} ms: {rideDrawingRatios[^1]:F2}x"));
+            Console.WriteLine(string.Create(c, $"         crash flash frame {gameCrash:F2} ms, raw {rawCrash:F2} ms: {crashRatio:F2}x (target <= {Target:F1}x); its drawing {crashDrawing:F2} ms: {crashDrawingRatios[^1]:F2}x"));
         }
         double rideMedian = Median(rideRatios), crashMedian = Median(crashRatios);
-        Console.WriteLine(string.Create(c, $"riding frame vs raw raylib: {rideMedian:F2}x, median of {rounds} rounds (target <= {Target:F1}x) {(rideMedian <= Target ? "met" : "NOT MET")}"));
-        Console.WriteLine(string.Create(c, $"crash flash frame vs raw raylib: {crashMedian:F2}x, median of {rounds} rounds (target <= {Target:F1}x) {(crashMedian <= Target ? "met" : "NOT MET")}"));
+        Console.WriteLine(string.Create(c, $"riding frame vs raw raylib: {rideMedian:F2}x, median of {rounds} rounds (target <= {Target:F1}x) {(rideMedian <= Target ? "met" : "NOT MET")}; its drawing alone {Median(rideDrawingRatios):F2}x"));
+        Console.WriteLine(string.Create(c, $"crash flash frame vs raw raylib: {crashMedian:F2}x, median of {rounds} rounds (target <= {Target:F1}x) {(crashMedian <= Target ? "met" : "NOT MET")}; its drawing alone {Median(crashDrawingRatios):F2}x"));
         return 0;
     }
 
@@ -196,6 +203,12 @@ internal static partial class Pair
 
     [GeneratedRegex("^crash flash frames: ([0-9.]+) ms")]
     private static partial Regex FlashLine();
+
+    [GeneratedRegex("^riding frame drawing: ([0-9.]+) ms")]
+    private static partial Regex RideDrawingLine();
+
+    [GeneratedRegex("^crash flash frames drawing: ([0-9.]+) ms")]
+    private static partial Regex FlashDrawingLine();
 
     private static double Median(List<double> values)
     {

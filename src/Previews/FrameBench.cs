@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
 
 namespace Previews;
@@ -52,7 +53,7 @@ internal static class FrameBench
         BenchRide(host, emptyMs, c, capture);
         BenchCrash(host, emptyMs, c, capture);
         BenchResultScreen(host, frames, emptyMs, c);
-        return capture.Failed ? 1 : 0;
+        return capture.Finished() ? 0 : 1;
     }
 
     /// <summary>
@@ -64,7 +65,19 @@ internal static class FrameBench
     {
         public const int RideFrames = 3;
 
-        public bool Failed { get; private set; }
+        private int written;
+        private bool failed;
+
+        /// <summary>False, and says so, when captures were asked for and not all were written.</summary>
+        public bool Finished()
+        {
+            if (folder != null && (failed || written < RideFrames + 1))
+            {
+                Console.Error.WriteLine($"capture: {written} of {RideFrames + 1} frames written into {folder}");
+                return false;
+            }
+            return true;
+        }
 
         public bool On => folder != null;
 
@@ -83,10 +96,11 @@ internal static class FrameBench
             if (host.CaptureProblem is string problem)
             {
                 Console.Error.WriteLine($"capture {name}: not written: {problem}");
-                Failed = true;
+                failed = true;
             }
             else
             {
+                written++;
                 var stats = host.LastFrameStats;
                 Console.Out.WriteLine($"captured {name}: {stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.WidgetImages} widget images, {stats.WidgetTexts} widget texts -> {path}");
             }
@@ -139,8 +153,14 @@ internal static class FrameBench
     /// <summary>The frames of a real ride, from the moment the bike is pushed until just before the crash.</summary>
     private static void BenchRide(WindowHost host, double emptyMs, CultureInfo c, Captures capture)
     {
+        // A short warm-up (--frames) can end before the boot reaches the menu.
+        for (int i = 0; i < 3000 && UIManager.Instance is not { currState: UIManager.UISTATE.MAINMENU }; i++)
+        {
+            host.Run(1);
+        }
         if (GameManager.Instance is not GameManager gm || UIManager.Instance is not { currState: UIManager.UISTATE.MAINMENU, uiMainMenu: MainMenu menu })
         {
+            Console.Error.WriteLine("riding frame: not measured, the game did not reach its main menu");
             return;
         }
         // Through the Play button, as a player starts: the menu leaves and the riding screen's widgets are what is drawn.
@@ -149,6 +169,9 @@ internal static class FrameBench
         {
             host.Run(1);
         }
+        // The way to the statue, for where the captures fall: measured here, since the 20 frames
+        // below may cover much of a ride on a slow machine.
+        float start = BikeToStatue(gm);
         // Let the push reach steady riding, then measure until the bike nears the statue.
         host.Run(20);
         var times = new List<double>();
@@ -157,10 +180,10 @@ internal static class FrameBench
         int frames = 0;
         long triangles = 0;
         const float end = 35f;
-        float start = gm.recorder.dist, captured = 0;
+        float captured = 0;
         while (gm.isPlaying && gm.recorder.dist > end && frames < 2000)
         {
-            float along = start > end ? (start - gm.recorder.dist) / (start - end) : 0f;
+            float along = start > end ? (start - BikeToStatue(gm)) / (start - end) : 1f;
             if (capture.On && captured < Captures.RideFrames && along >= (captured + 1) / (Captures.RideFrames + 1))
             {
                 captured++;
@@ -182,7 +205,11 @@ internal static class FrameBench
         double rideMs = Percentile(ride, 0.5) * 1000;
         var stats = host.LastFrameStats;
         Console.Out.WriteLine(string.Create(c, $"riding frame: {rideMs:F2} ms over {ride.Length} frames (90% {Percentile(ride, 0.9) * 1000:F2}), {rideMs / emptyMs:F1}x the empty frame; {stats.DrawCalls} draw calls ({stats.Transparent} transparent), {(double)triangles / Math.Max(1, frames):F0} triangles a frame on average; {(double)allocated / Math.Max(1, frames):F0} bytes allocated per frame (all threads)"));
+        PrintDrawing("riding frame", host, 0, ride.Length, c);
     }
+
+    private static float BikeToStatue(GameManager gm) =>
+        gm.tuyul?.rbBike is { } bike && gm.target != null ? Vector3.Distance(bike.SceneObject.Transform.Position, gm.target.Transform.Position) : 0f;
 
     /// <summary>The second and a half after the crash: the flash, the shake and the chunks' dust and debris at their thickest.</summary>
     private static void BenchCrash(WindowHost host, double emptyMs, CultureInfo c, Captures capture)
@@ -205,6 +232,7 @@ internal static class FrameBench
         long triangles = 0, most = 0;
         var impact = ResourcesManager.Instance?.impact;
         var flashFrames = new List<double>(frames);
+        int flashFrom = 0;
         bool captured = false;
         for (int i = 0; i < frames; i++)
         {
@@ -220,6 +248,10 @@ internal static class FrameBench
             }
             if (impact != null && impact.FlashAlpha > 0f)
             {
+                if (flashFrames.Count == 0)
+                {
+                    flashFrom = host.FrameTimes.Count - 1;
+                }
                 flashFrames.Add(host.FrameTimes[^1]);
             }
             var stats = host.LastFrameStats;
@@ -238,6 +270,7 @@ internal static class FrameBench
         {
             double flashMs = Percentile([.. flashFrames], 0.5) * 1000;
             Console.Out.WriteLine(string.Create(c, $"crash flash frames: {flashMs:F2} ms over the {flashFrames.Count} frames the flash shows, {flashMs / emptyMs:F1}x the empty frame"));
+            PrintDrawing("crash flash frames", host, flashFrom, flashFrames.Count, c);
         }
     }
 
@@ -263,6 +296,27 @@ internal static class FrameBench
         var stats = host.LastFrameStats;
         string name = UIManager.Instance!.currState == UIManager.UISTATE.WIN ? "win" : "lose";
         Console.Out.WriteLine(string.Create(c, $"{name} screen frame: {ms:F2} ms (10% {Percentile(times, 0.1) * 1000:F2}, 90% {Percentile(times, 0.9) * 1000:F2}), {ms / emptyMs:F1}x the empty frame; {stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.WidgetImages} widget images, {(double)allocated / frames:F0} bytes allocated per frame"));
+    }
+
+    /// <summary>
+    /// The drawing of recorded frames [from, from + count): each frame's time less its update's (game
+    /// logic, physics, animation), what a program that only draws the same frame would take.
+    /// </summary>
+    private static void PrintDrawing(string name, WindowHost host, int from, int count, CultureInfo c)
+    {
+        count = Math.Min(count, host.FrameTimes.Count - from);
+        if (count <= 0)
+        {
+            return;
+        }
+        var drawing = new double[count];
+        var update = new double[count];
+        for (int i = 0; i < count; i++)
+        {
+            update[i] = host.UpdateTimes[from + i];
+            drawing[i] = host.FrameTimes[from + i] - update[i];
+        }
+        Console.Out.WriteLine(string.Create(c, $"{name} drawing: {Percentile(drawing, 0.5) * 1000:F2} ms, the frame less its update ({Percentile(update, 0.5) * 1000:F2} ms: game logic, physics, animation)"));
     }
 
     /// <summary>The value below which a fraction of the values lie (0.5: the median), interpolated between neighbours.</summary>

@@ -66,6 +66,7 @@ public sealed class WindowHost : IDisposable
     private readonly WindowHostOptions options;
     private readonly List<(string Path, long Frame)> screenshotRequests = [];
     private readonly List<double> frameTimes = [];
+    private readonly List<double> updateTimes = [];
     private readonly Task icons;
     private long lastFrameStart;
     private int appliedFps = int.MinValue;
@@ -178,6 +179,9 @@ public sealed class WindowHost : IDisposable
 
     public IReadOnlyList<double> FrameTimes => frameTimes;
 
+    /// <summary>The part of each of <see cref="FrameTimes"/> the runtime's frame took (game logic, physics, animation; seconds): the rest is drawing and the swap.</summary>
+    public IReadOnlyList<double> UpdateTimes => updateTimes;
+
     /// <summary>
     /// What stops a window from opening here (no display, or no X server behind it), or null when
     /// one can open. raylib draws through X11 here and crashes the process when it finds no X
@@ -261,6 +265,8 @@ public sealed class WindowHost : IDisposable
     {
         frameTimes.Clear();
         frameTimes.EnsureCapacity(frames);
+        updateTimes.Clear();
+        updateTimes.EnsureCapacity(frames);
         RecordFrameTimes = true;
     }
 
@@ -309,6 +315,7 @@ public sealed class WindowHost : IDisposable
             long start = Stopwatch.GetTimestamp();
             // Frame to frame, as raylib's frame time would say it, including the wait for the frame rate.
             Runtime.Frame(first ? 0f : (float)Stopwatch.GetElapsedTime(lastFrameStart, start).TotalSeconds);
+            long updated = Stopwatch.GetTimestamp();
             lastFrameStart = start;
             if (first)
             {
@@ -325,6 +332,7 @@ public sealed class WindowHost : IDisposable
             if (RecordFrameTimes)
             {
                 frameTimes.Add(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
+                updateTimes.Add(Stopwatch.GetElapsedTime(start, updated).TotalSeconds);
             }
             last = now;
         }
