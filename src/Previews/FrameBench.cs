@@ -58,8 +58,8 @@ internal static class FrameBench
 
     /// <summary>
     /// Frames written for bench/RawFrame to draw again (with --capture DIR): three of the ride, at a
-    /// quarter, half and three quarters of its way, and the crash's first frame with the flash up
-    /// and dust in the air; each with a screenshot of it beside (NAME.frame, NAME.png).
+    /// quarter, half and three quarters of its way, and a crash frame halfway through the flash with
+    /// dust in the air; each with a screenshot of it beside (NAME.frame, NAME.png).
     /// </summary>
     private sealed class Captures(WindowHost host, string? folder)
     {
@@ -180,11 +180,11 @@ internal static class FrameBench
         int frames = 0;
         long triangles = 0;
         const float end = 35f;
-        float captured = 0;
+        int captured = 0;
         while (gm.isPlaying && gm.recorder.dist > end && frames < 2000)
         {
             float along = start > end ? (start - BikeToStatue(gm)) / (start - end) : 1f;
-            if (capture.On && captured < Captures.RideFrames && along >= (captured + 1) / (Captures.RideFrames + 1))
+            if (capture.On && captured < Captures.RideFrames && along >= (captured + 1f) / (Captures.RideFrames + 1))
             {
                 captured++;
                 capture.Next(string.Create(c, $"ride-{captured}"));
@@ -234,10 +234,14 @@ internal static class FrameBench
         var flashFrames = new List<double>(frames);
         int flashFrom = 0;
         bool captured = false;
+        float peak = 0f;
         for (int i = 0; i < frames; i++)
         {
-            // The first frame after one with the flash up and dust in the air: early in the flash, so it still shows.
-            if (capture.On && !captured && impact != null && impact.FlashAlpha > 0f && impact.dust is { ParticleCount: > 0 })
+            // Halfway through the flash (it fades as the square of the time left, so to a quarter), with dust
+            // in the air: the middle of the frames the flash figure below takes its median of.
+            float alpha = impact?.FlashAlpha ?? 0f;
+            peak = Math.Max(peak, alpha);
+            if (capture.On && !captured && alpha > 0f && alpha <= peak / 4 && impact!.dust is { ParticleCount: > 0 })
             {
                 capture.Next("crash");
                 captured = true;

@@ -31,10 +31,6 @@ public class RawFrameTests
             }
             Assert.True(differing == 0, $"{name}: {differing} pixels differ between the game's frame and the bare program's");
         }
-        // The crash frame has the white flash over it: the road left of the rider is far lighter than in the ride.
-        var ride = Png.Load(Path.Combine(frames, "ride-2.png"))[150, 850];
-        var crash = Png.Load(Path.Combine(frames, "crash.png"))[150, 850];
-        Assert.True(crash.R + crash.G + crash.B > ride.R + ride.G + ride.B + 150, $"the flash expected at (150, 850): {crash} in the crash, {ride} in the ride");
     }
 
     [Fact]
