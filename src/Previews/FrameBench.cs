@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
 
 namespace Previews;
@@ -42,11 +43,68 @@ internal static class FrameBench
         Console.Out.WriteLine(string.Create(c, $"empty frame (clear + swap): {emptyMs:F2} ms (10% {Percentile(empty, 0.1) * 1000:F2}, 90% {Percentile(empty, 0.9) * 1000:F2})"));
         Console.Out.WriteLine(string.Create(c, $"scene frame: {sceneMs:F2} ms (10% {Percentile(scene, 0.1) * 1000:F2}, 90% {Percentile(scene, 0.9) * 1000:F2}), {sceneMs / emptyMs:F1}x the empty frame"));
         Console.Out.WriteLine(string.Create(c, $"scene: {stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.Culled} renderers culled, {stats.Shadows} blob shadows, {stats.WidgetImages} widget images, {stats.WidgetTexts} widget texts, {stats.LabelsComposed} texts composed in the last frame, {(double)allocated / frames:F0} bytes allocated per frame"));
+        string? captures = run.Get("--capture");
+        if (captures != null)
+        {
+            Console.Out.WriteLine($"capturing frames into {Path.GetFullPath(captures)}: the ride's and the crash's times below include the captures' own");
+        }
         BenchStageLights(host, frames, c);
-        BenchRide(host, emptyMs, c);
-        BenchCrash(host, emptyMs, c);
+        var capture = new Captures(host, captures);
+        BenchRide(host, emptyMs, c, capture);
+        BenchCrash(host, emptyMs, c, capture);
         BenchResultScreen(host, frames, emptyMs, c);
-        return 0;
+        return capture.Finished() ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Frames written for bench/RawFrame to draw again (with --capture DIR): three of the ride, at a
+    /// quarter, half and three quarters of its way, and a crash frame halfway through the flash with
+    /// dust in the air; each with a screenshot of it beside (NAME.frame, NAME.png).
+    /// </summary>
+    private sealed class Captures(WindowHost host, string? folder)
+    {
+        public const int RideFrames = 3;
+
+        private int written;
+        private bool failed;
+
+        /// <summary>False, and says so, when captures were asked for and not all were written.</summary>
+        public bool Finished()
+        {
+            if (folder != null && (failed || written < RideFrames + 1))
+            {
+                Console.Error.WriteLine($"capture: {written} of {RideFrames + 1} frames written into {folder}");
+                return false;
+            }
+            return true;
+        }
+
+        public bool On => folder != null;
+
+        /// <summary>Captures the next frame into NAME.frame in the folder, if captures are on.</summary>
+        public void Next(string name)
+        {
+            if (folder == null)
+            {
+                return;
+            }
+            string path = Path.Combine(folder, name + ".frame");
+            host.CaptureNextFrame(path);
+            // The game's own picture of the frame, to hold the raw program's against.
+            host.RequestScreenshot(Path.Combine(folder, name + ".png"), host.FrameCount + 1);
+            host.Run(1);
+            if (host.CaptureProblem is string problem)
+            {
+                Console.Error.WriteLine($"capture {name}: not written: {problem}");
+                failed = true;
+            }
+            else
+            {
+                written++;
+                var stats = host.LastFrameStats;
+                Console.Out.WriteLine($"captured {name}: {stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.WidgetImages} widget images, {stats.WidgetTexts} widget texts -> {path}");
+            }
+        }
     }
 
     /// <summary>
@@ -93,10 +151,16 @@ internal static class FrameBench
     }
 
     /// <summary>The frames of a real ride, from the moment the bike is pushed until just before the crash.</summary>
-    private static void BenchRide(WindowHost host, double emptyMs, CultureInfo c)
+    private static void BenchRide(WindowHost host, double emptyMs, CultureInfo c, Captures capture)
     {
+        // A short warm-up (--frames) can end before the boot reaches the menu.
+        for (int i = 0; i < 3000 && UIManager.Instance is not { currState: UIManager.UISTATE.MAINMENU }; i++)
+        {
+            host.Run(1);
+        }
         if (GameManager.Instance is not GameManager gm || UIManager.Instance is not { currState: UIManager.UISTATE.MAINMENU, uiMainMenu: MainMenu menu })
         {
+            Console.Error.WriteLine("riding frame: not measured, the game did not reach its main menu");
             return;
         }
         // Through the Play button, as a player starts: the menu leaves and the riding screen's widgets are what is drawn.
@@ -105,6 +169,9 @@ internal static class FrameBench
         {
             host.Run(1);
         }
+        // The way to the statue, for where the captures fall: measured here, since the 20 frames
+        // below may cover much of a ride on a slow machine.
+        float start = BikeToStatue(gm);
         // Let the push reach steady riding, then measure until the bike nears the statue.
         host.Run(20);
         var times = new List<double>();
@@ -113,9 +180,20 @@ internal static class FrameBench
         long mainAllocated = GC.GetAllocatedBytesForCurrentThread();
         int frames = 0;
         long triangles = 0;
-        while (gm.isPlaying && gm.recorder.dist > 35f && frames < 2000)
+        const float end = 35f;
+        int captured = 0;
+        while (gm.isPlaying && gm.recorder.dist > end && frames < 2000)
         {
-            host.Run(1);
+            float along = start > end ? (start - BikeToStatue(gm)) / (start - end) : 1f;
+            if (capture.On && captured < Captures.RideFrames && along >= (captured + 1f) / (Captures.RideFrames + 1))
+            {
+                captured++;
+                capture.Next(string.Create(c, $"ride-{captured}"));
+            }
+            else
+            {
+                host.Run(1);
+            }
             frames++;
             triangles += host.LastFrameStats.Triangles;
         }
@@ -129,10 +207,14 @@ internal static class FrameBench
         double rideMs = Percentile(ride, 0.5) * 1000;
         var stats = host.LastFrameStats;
         Console.Out.WriteLine(string.Create(c, $"riding frame: {rideMs:F2} ms over {ride.Length} frames (90% {Percentile(ride, 0.9) * 1000:F2}), {rideMs / emptyMs:F1}x the empty frame; {stats.DrawCalls} draw calls ({stats.Transparent} transparent), {(double)triangles / Math.Max(1, frames):F0} triangles a frame on average; {(double)allocated / Math.Max(1, frames):F0} bytes allocated per frame on all threads, {mainAllocated} bytes on the main thread in all"));
+        PrintDrawing("riding frame", host, 0, ride.Length, c);
     }
 
+    private static float BikeToStatue(GameManager gm) =>
+        gm.tuyul?.rbBike is { } bike && gm.target != null ? Vector3.Distance(bike.SceneObject.Transform.Position, gm.target.Transform.Position) : 0f;
+
     /// <summary>The second and a half after the crash: the flash, the shake and the chunks' dust and debris at their thickest.</summary>
-    private static void BenchCrash(WindowHost host, double emptyMs, CultureInfo c)
+    private static void BenchCrash(WindowHost host, double emptyMs, CultureInfo c, Captures capture)
     {
         if (GameManager.Instance is not GameManager gm)
         {
@@ -150,9 +232,34 @@ internal static class FrameBench
         host.StartRecordingFrameTimes(frames);
         int drawCalls = 0;
         long triangles = 0, most = 0;
+        var impact = ResourcesManager.Instance?.impact;
+        var flashFrames = new List<double>(frames);
+        int flashFrom = 0;
+        bool captured = false;
+        float peak = 0f;
         for (int i = 0; i < frames; i++)
         {
-            host.Run(1);
+            // Halfway through the flash (it fades as the square of the time left, so to a quarter), with dust
+            // in the air: the middle of the frames the flash figure below takes its median of.
+            float alpha = impact?.FlashAlpha ?? 0f;
+            peak = Math.Max(peak, alpha);
+            if (capture.On && !captured && alpha > 0f && alpha <= peak / 4 && impact!.dust is { ParticleCount: > 0 })
+            {
+                capture.Next("crash");
+                captured = true;
+            }
+            else
+            {
+                host.Run(1);
+            }
+            if (impact != null && impact.FlashAlpha > 0f)
+            {
+                if (flashFrames.Count == 0)
+                {
+                    flashFrom = host.FrameTimes.Count - 1;
+                }
+                flashFrames.Add(host.FrameTimes[^1]);
+            }
             var stats = host.LastFrameStats;
             drawCalls = Math.Max(drawCalls, stats.DrawCalls);
             triangles += stats.Triangles;
@@ -165,6 +272,12 @@ internal static class FrameBench
         }
         double ms = Percentile(times, 0.5) * 1000;
         Console.Out.WriteLine(string.Create(c, $"crash frames: {ms:F2} ms over {times.Length} frames (90% {Percentile(times, 0.9) * 1000:F2}), {ms / emptyMs:F1}x the empty frame; at most {drawCalls} draw calls, {(double)triangles / frames:F0} triangles a frame on average, {most} at most"));
+        if (flashFrames.Count > 0)
+        {
+            double flashMs = Percentile([.. flashFrames], 0.5) * 1000;
+            Console.Out.WriteLine(string.Create(c, $"crash flash frames: {flashMs:F2} ms over the {flashFrames.Count} frames the flash shows, {flashMs / emptyMs:F1}x the empty frame"));
+            PrintDrawing("crash flash frames", host, flashFrom, flashFrames.Count, c);
+        }
     }
 
     /// <summary>The result screen the ride ends on (the win screen after its replay, or the lose screen), once its coins have settled.</summary>
@@ -189,6 +302,27 @@ internal static class FrameBench
         var stats = host.LastFrameStats;
         string name = UIManager.Instance!.currState == UIManager.UISTATE.WIN ? "win" : "lose";
         Console.Out.WriteLine(string.Create(c, $"{name} screen frame: {ms:F2} ms (10% {Percentile(times, 0.1) * 1000:F2}, 90% {Percentile(times, 0.9) * 1000:F2}), {ms / emptyMs:F1}x the empty frame; {stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.WidgetImages} widget images, {(double)allocated / frames:F0} bytes allocated per frame"));
+    }
+
+    /// <summary>
+    /// The drawing of recorded frames [from, from + count): each frame's time less its update's (game
+    /// logic, physics, animation), what a program that only draws the same frame would take.
+    /// </summary>
+    private static void PrintDrawing(string name, WindowHost host, int from, int count, CultureInfo c)
+    {
+        count = Math.Min(count, host.FrameTimes.Count - from);
+        if (count <= 0)
+        {
+            return;
+        }
+        var drawing = new double[count];
+        var update = new double[count];
+        for (int i = 0; i < count; i++)
+        {
+            update[i] = host.UpdateTimes[from + i];
+            drawing[i] = host.FrameTimes[from + i] - update[i];
+        }
+        Console.Out.WriteLine(string.Create(c, $"{name} drawing: {Percentile(drawing, 0.5) * 1000:F2} ms, the frame less its update ({Percentile(update, 0.5) * 1000:F2} ms: game logic, physics, animation)"));
     }
 
     /// <summary>The value below which a fraction of the values lie (0.5: the median), interpolated between neighbours.</summary>

@@ -128,6 +128,7 @@ internal static class Registry
             [
                 new("--frames", "N", "frames measured for each figure, after as many to warm up (default 300)"),
                 new("--widgets", null, "measures the widgets preview's menu instead of the game's scene"),
+                new("--capture", "DIR", "writes three ride frames and a crash frame into DIR for bench/RawFrame to draw again"),
                 Stage,
             ],
             FrameBench.Run),

@@ -21,6 +21,8 @@ internal static class DesktopProcess
 
     private static readonly Lazy<string> Previews = new(() => FindExecutable("Previews", "Tuyul.Previews"));
 
+    private static readonly Lazy<string> RawFrame = new(() => FindExecutable("RawFrame", "Tuyul.RawFrame", "bench"));
+
     /// <summary>The built executable's path (its folder holds everything it needs beside it).</summary>
     public static string Executable => Built.Value;
 
@@ -38,6 +40,17 @@ internal static class DesktopProcess
 
     /// <summary>Runs the previews program (src/Previews) the same way: its first argument names the preview.</summary>
     public static RunResult RunPreview(params string[] args) => Run(new RunSetup { Executable = Previews.Value }, args);
+
+    /// <summary>
+    /// Runs the previews program on an X screen of its own, where no other test's window takes the
+    /// focus from it (losing it pauses the game, as on a desktop).
+    /// </summary>
+    public static RunResult RunPreviewOnOwnScreen(params string[] args) =>
+        Run(new RunSetup { Executable = Previews.Value, Prefix = ["xvfb-run", "-a", "-s", "-screen 0 1280x2048x24"] }, args);
+
+    /// <summary>Runs the bare raylib program that draws captured frames again (bench/RawFrame), on an X screen of its own.</summary>
+    public static RunResult RunRawFrame(params string[] args) =>
+        Run(new RunSetup { Executable = RawFrame.Value, Prefix = ["xvfb-run", "-a", "-s", "-screen 0 1280x2048x24"] }, args);
 
     /// <summary>
     /// Runs the executable on an X screen of its own of this size (a virtual one, through
@@ -103,8 +116,8 @@ internal static class DesktopProcess
         return start;
     }
 
-    /// <summary>src/PROJECT/bin/CONFIGURATION/TFM/NAME beside these tests' own bin folder.</summary>
-    private static string FindExecutable(string project, string assembly)
+    /// <summary>FOLDER/PROJECT/bin/CONFIGURATION/TFM/NAME beside these tests' own bin folder.</summary>
+    private static string FindExecutable(string project, string assembly, string folder = "src")
     {
         // This assembly sits in tests/Window.Tests/bin/<configuration>/<framework>/.
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
@@ -119,7 +132,7 @@ internal static class DesktopProcess
         {
             throw new InvalidOperationException($"The repository root (Tuyul.slnx) was not found above {AppContext.BaseDirectory}.");
         }
-        string bin = Path.Combine(root.FullName, "src", project, "bin", configuration, framework);
+        string bin = Path.Combine(root.FullName, folder, project, "bin", configuration, framework);
         foreach (var name in new[] { OperatingSystem.IsWindows() ? assembly + ".exe" : assembly, assembly + ".dll" })
         {
             string path = Path.Combine(bin, name);

@@ -80,6 +80,7 @@ public sealed class WindowHost : IDisposable
     private readonly WindowHostOptions options;
     private readonly List<(string Path, long Frame)> screenshotRequests = [];
     private readonly List<double> frameTimes = [];
+    private readonly List<double> updateTimes = [];
     private readonly Task icons;
     private long lastFrameStart;
     private int appliedFps = int.MinValue;
@@ -198,6 +199,9 @@ public sealed class WindowHost : IDisposable
 
     public IReadOnlyList<double> FrameTimes => frameTimes;
 
+    /// <summary>The part of each of <see cref="FrameTimes"/> the runtime's frame took (game logic, physics, animation; seconds): the rest is drawing and the swap.</summary>
+    public IReadOnlyList<double> UpdateTimes => updateTimes;
+
     /// <summary>
     /// What stops a window from opening here (no display, or no X server behind it), or null when
     /// one can open. raylib draws through X11 here and crashes the process when it finds no X
@@ -281,8 +285,20 @@ public sealed class WindowHost : IDisposable
     {
         frameTimes.Clear();
         frameTimes.EnsureCapacity(frames);
+        updateTimes.Clear();
+        updateTimes.EnsureCapacity(frames);
         RecordFrameTimes = true;
     }
+
+    /// <summary>
+    /// Writes what the next frame sends to raylib (meshes, draws, uniforms, widget quads and their
+    /// textures) into <paramref name="path"/>, for bench/RawFrame to draw again; after that frame
+    /// <see cref="CaptureProblem"/> says what stopped it, or is null.
+    /// </summary>
+    public void CaptureNextFrame(string path) => renderer.CapturePath = Path.GetFullPath(path);
+
+    /// <summary>Why the last capture was not written, or null when it was.</summary>
+    public string? CaptureProblem => renderer.CaptureProblem;
 
     /// <summary>Saves a PNG of the window after drawing frame <paramref name="frame"/> (counted from 1).</summary>
     public void RequestScreenshot(string path, long frame) => screenshotRequests.Add((Path.GetFullPath(path), Math.Max(1, frame)));
@@ -319,6 +335,7 @@ public sealed class WindowHost : IDisposable
             long start = Stopwatch.GetTimestamp();
             // Frame to frame, as raylib's frame time would say it, including the wait for the frame rate.
             Runtime.Frame(first ? 0f : options.FixedFrameTime ?? (float)Stopwatch.GetElapsedTime(lastFrameStart, start).TotalSeconds);
+            long updated = Stopwatch.GetTimestamp();
             lastFrameStart = start;
             if (first)
             {
@@ -335,6 +352,7 @@ public sealed class WindowHost : IDisposable
             if (RecordFrameTimes)
             {
                 frameTimes.Add(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
+                updateTimes.Add(Stopwatch.GetElapsedTime(start, updated).TotalSeconds);
             }
             last = now;
         }

@@ -13,7 +13,7 @@ namespace Engine.RaylibBackend;
 /// </summary>
 internal sealed unsafe class GlowShader : IDisposable
 {
-    private const string VertexSource = """
+    internal const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
         in vec4 vertexColor;
@@ -27,7 +27,7 @@ internal sealed unsafe class GlowShader : IDisposable
         }
         """;
 
-    private const string FragmentSource = """
+    internal const string FragmentSource = """
         #version 330
         in vec4 color;
         uniform vec4 colDiffuse;

@@ -17,7 +17,7 @@ internal sealed unsafe class LitShader : IDisposable
     // corners is the same picture as per pixel, and fog changes slowly over the few units a
     // triangle spans. Shading each pixel with the lights and fog cost about 60% of the software
     // rasteriser's time per frame; interpolating one colour costs next to nothing.
-    private const string VertexSource = """
+    internal const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -63,7 +63,7 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    private const string FragmentSource = """
+    internal const string FragmentSource = """
         #version 330
         in vec4 color;
         out vec4 finalColor;
@@ -103,19 +103,24 @@ internal sealed unsafe class LitShader : IDisposable
 
     public RlShader Shader { get; }
 
+    /// <summary>What <see cref="Begin"/> set for this frame.</summary>
+    public FrameUniforms Frame { get; private set; }
+
     /// <summary>Binds the shader and sets what stays the same for the whole frame.</summary>
     public void Begin(CameraView view, Vector3 towardsLight, Vector3 lightRgb)
     {
-        Rlgl.EnableShader(Shader.Id);
-        Rlgl.SetUniformMatrix(viewProjection, Matrix4x4.Transpose(view.ViewProjection));
-        SetVec3(lightDirection, towardsLight);
-        SetVec3(lightColor, lightRgb);
-        SetVec3(ambient, Rgb(RenderSettings.Ambient));
-        SetVec3(fogColor, Rgb(RenderSettings.FogColor));
         float span = RenderSettings.FogEnd - RenderSettings.FogStart;
         bool fog = RenderSettings.Fog && span > 0;
-        SetVec3(fogParams, new Vector3(RenderSettings.FogStart, fog ? 1f / span : 0f, fog ? 1f : 0f));
-        SetVec3(cameraPosition, view.Position);
+        Frame = new FrameUniforms(Matrix4x4.Transpose(view.ViewProjection), towardsLight, lightRgb, Rgb(RenderSettings.Ambient),
+            Rgb(RenderSettings.FogColor), new Vector3(RenderSettings.FogStart, fog ? 1f / span : 0f, fog ? 1f : 0f), view.Position);
+        Rlgl.EnableShader(Shader.Id);
+        Rlgl.SetUniformMatrix(viewProjection, Frame.ViewProjection);
+        SetVec3(lightDirection, Frame.TowardsLight);
+        SetVec3(lightColor, Frame.LightColor);
+        SetVec3(ambient, Frame.Ambient);
+        SetVec3(fogColor, Frame.FogColor);
+        SetVec3(fogParams, Frame.FogParams);
+        SetVec3(cameraPosition, Frame.CameraPosition);
         hasLast = false;
     }
 
@@ -135,9 +140,11 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>Sets a material's uniforms, skipping those equal to the previous draw's.</summary>
     public void SetMaterial(Material material)
     {
-        var state = new MaterialState(material.Color.ToVector4(), Rgb(material.Emission), material.Whiten, material.Unlit, material.Transparent);
-        SetMaterial(state);
+        SetMaterial(StateOf(material));
     }
+
+    public static MaterialState StateOf(Material material) =>
+        new(material.Color.ToVector4(), Rgb(material.Emission), material.Whiten, material.Unlit, material.Transparent);
 
     public void SetMaterial(in MaterialState state)
     {
@@ -182,6 +189,10 @@ internal sealed unsafe class LitShader : IDisposable
     private static void SetVec4(int location, Vector4 v) => Rlgl.SetUniform(location, &v, (int)UniformType.Vec4, 1);
 
     private static void SetFloat(int location, float v) => Rlgl.SetUniform(location, &v, (int)UniformType.Float, 1);
+
+    /// <param name="ViewProjection">As uploaded (transposed).</param>
+    internal readonly record struct FrameUniforms(Matrix4x4 ViewProjection, Vector3 TowardsLight, Vector3 LightColor, Vector3 Ambient,
+        Vector3 FogColor, Vector3 FogParams, Vector3 CameraPosition);
 
     internal readonly record struct MaterialState(Vector4 Color, Vector3 Emission, float Whiten, bool Unlit, bool Transparent);
 }

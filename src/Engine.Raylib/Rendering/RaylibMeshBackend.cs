@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Rl = Raylib_cs.Raylib;
 using RlMesh = Raylib_cs.Mesh;
 
@@ -16,6 +17,59 @@ internal sealed class RaylibMeshPart
     public bool Dynamic { get; init; }
 
     public uint VertexArray => Mesh.VaoId;
+
+    /// <summary>What a dynamic part's colour buffer was last filled from (see <see cref="BufferSource"/>).</summary>
+    public BufferSource Colors;
+
+    /// <summary>What a dynamic part's index buffer was last filled from.</summary>
+    public BufferSource Indices;
+}
+
+/// <summary>
+/// A copy of the bytes a buffer was last filled from. A posed mesh refills its positions and
+/// normals every frame and leaves its colours and indices as they were: comparing them is quicker
+/// than converting them to raylib's 8-bit colours and 16-bit indices and uploading them again
+/// (the rider's two pose batches: about 25 µs a frame).
+/// </summary>
+internal struct BufferSource
+{
+    private byte[]? kept;
+    private int length;
+    private int white;
+    private bool filled;
+
+    /// <summary>Room for a source of <paramref name="bytes"/> (the buffer's whole capacity), so that keeping one allocates nothing later.</summary>
+    public void Reserve(int bytes) => kept = new byte[bytes];
+
+    /// <summary>True when <paramref name="source"/> is what the buffer holds already; otherwise it is kept as the buffer's new source.</summary>
+    public bool Holds(ReadOnlySpan<byte> source)
+    {
+        if (filled && white < 0 && length == source.Length && source.SequenceEqual(kept.AsSpan(0, length)))
+        {
+            return true;
+        }
+        if (kept == null || kept.Length < source.Length)
+        {
+            kept = new byte[source.Length];
+        }
+        source.CopyTo(kept);
+        length = source.Length;
+        white = -1;
+        filled = true;
+        return false;
+    }
+
+    /// <summary>The same for a buffer filled with white for its first <paramref name="count"/> vertices (a mesh without colours).</summary>
+    public bool HoldsWhite(int count)
+    {
+        if (filled && white == count)
+        {
+            return true;
+        }
+        white = count;
+        filled = true;
+        return false;
+    }
 }
 
 /// <summary>
@@ -62,7 +116,15 @@ internal sealed unsafe class RaylibMeshBackend : IGpuMeshBackend
         mesh.Indices = null;
         Uploads++;
         Live++;
-        return new RaylibMeshPart { Mesh = mesh, VertexCapacity = vertices, IndexCapacity = indices, Dynamic = data.Dynamic };
+        var part = new RaylibMeshPart { Mesh = mesh, VertexCapacity = vertices, IndexCapacity = indices, Dynamic = data.Dynamic };
+        if (data.Dynamic)
+        {
+            part.Colors.Reserve(vertices * sizeof(Color));
+            part.Indices.Reserve(indices * sizeof(int));
+            HoldsColors(ref part.Colors, data, data.VertexCount);
+            part.Indices.Holds(IndexSource(data, data.IndexCount));
+        }
+        return part;
     }
 
     public bool Update(object part, in GpuPartData data)
@@ -73,22 +135,30 @@ internal sealed unsafe class RaylibMeshBackend : IGpuMeshBackend
             return false;
         }
         int n = data.VertexCount;
-        var colors = Colors(data, n);
-        var index = Indices(data, data.IndexCount);
         fixed (Vector3* positions = data.Positions)
         fixed (Vector3* normals = data.Normals)
         fixed (Vector2* uvs = data.Uvs)
-        fixed (byte* colorBytes = colors)
-        fixed (ushort* indexValues = index)
         {
             Rl.UpdateMeshBuffer(p.Mesh, RlMesh.VboIdIndexVertices, positions, n * sizeof(Vector3), 0);
             Rl.UpdateMeshBuffer(p.Mesh, RlMesh.VboIdIndexNormals, normals, n * sizeof(Vector3), 0);
-            Rl.UpdateMeshBuffer(p.Mesh, RlMesh.VboIdIndexColors, colorBytes, n * 4, 0);
             if (uvs != null)
             {
                 Rl.UpdateMeshBuffer(p.Mesh, RlMesh.VboIdIndexTexCoords, uvs, n * sizeof(Vector2), 0);
             }
-            Rl.UpdateMeshBuffer(p.Mesh, RlMesh.VboIdIndexIndices, indexValues, data.IndexCount * sizeof(ushort), 0);
+        }
+        if (!HoldsColors(ref p.Colors, data, n))
+        {
+            fixed (byte* colorBytes = Colors(data, n))
+            {
+                Rl.UpdateMeshBuffer(p.Mesh, RlMesh.VboIdIndexColors, colorBytes, n * 4, 0);
+            }
+        }
+        if (!p.Indices.Holds(IndexSource(data, data.IndexCount)))
+        {
+            fixed (ushort* indexValues = Indices(data, data.IndexCount))
+            {
+                Rl.UpdateMeshBuffer(p.Mesh, RlMesh.VboIdIndexIndices, indexValues, data.IndexCount * sizeof(ushort), 0);
+            }
         }
         Updates++;
         return true;
@@ -102,8 +172,13 @@ internal sealed unsafe class RaylibMeshBackend : IGpuMeshBackend
         Live--;
     }
 
+    private static bool HoldsColors(ref BufferSource buffer, in GpuPartData data, int count) =>
+        data.Colors == null ? buffer.HoldsWhite(count) : buffer.Holds(MemoryMarshal.AsBytes(data.Colors.AsSpan(0, count)));
+
+    private static ReadOnlySpan<byte> IndexSource(in GpuPartData data, int count) => MemoryMarshal.AsBytes(data.Indices.AsSpan(0, count));
+
     /// <summary>Vertex colours as the 8-bit RGBA raylib's colour attribute expects.</summary>
-    private byte[] Colors(in GpuPartData data, int count)
+    internal byte[] Colors(in GpuPartData data, int count)
     {
         if (colorScratch.Length < count * 4)
         {
@@ -129,7 +204,7 @@ internal sealed unsafe class RaylibMeshBackend : IGpuMeshBackend
         return colorScratch;
     }
 
-    private ushort[] Indices(in GpuPartData data, int count)
+    internal ushort[] Indices(in GpuPartData data, int count)
     {
         if (indexScratch.Length < count)
         {

@@ -49,6 +49,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public FrameStats LastFrame { get; private set; }
 
+    /// <summary>Where to write a capture of the next frame drawn (see <see cref="FrameCapture"/>); cleared once it is drawn.</summary>
+    public string? CapturePath { get; set; }
+
+    /// <summary>What stopped the last capture, or null when it was written.</summary>
+    public string? CaptureProblem { get; private set; }
+
     public string? FontPath => text.FontPath;
 
     /// <summary>Measures text in the font the widgets are drawn with.</summary>
@@ -59,6 +65,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         drawCalls = 0;
         triangles = 0;
+        if (CapturePath != null)
+        {
+            FrameCapture.Start(CapturePath, area, windowWidth, windowHeight);
+            CapturePath = null;
+        }
         // Laid out again after the late step, so that the picture shows this frame's positions.
         widgetSystem.Build();
         var entries = widgetSystem.Entries;
@@ -68,10 +79,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var camera = Camera.Main;
         Rl.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
         Rl.ClearBackground(ToRaylib(camera?.Background ?? Color.Black));
+        FrameCapture.Active?.Background(ToRaylib(camera?.Background ?? Color.Black));
         if (camera != null)
         {
             if (PostEffectPass.ActiveEffect(camera) is PostEffect effect)
             {
+                FrameCapture.Active?.Refuse("the frame is drawn through a screen effect, which a capture does not hold");
                 Rl.EndScissorMode();
                 post.Begin(area);
                 Rl.ClearBackground(ToRaylib(camera.Background));
@@ -86,6 +99,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         widgets.Draw(entries, area);
         Rl.EndScissorMode();
+        if (FrameCapture.Active is FrameCapture capture)
+        {
+            widgets.DescribeTextures(capture);
+            CaptureProblem = FrameCapture.Finish();
+        }
         meshes.EndFrame();
         LastFrame = new FrameStats(drawCalls, drawList.Opaque.Count, drawList.Transparent.Count, drawList.Culled, shadows.Count, meshes.Count,
             text.LabelsComposed, widgets.ImagesDrawn, widgets.TextsDrawn, triangles);
@@ -176,6 +194,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var lightDirection = light != null ? Vector3.Normalize(light.Transform.Forward) : -Vector3.UnitY;
         var lightRgb = light != null ? new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity : Vector3.Zero;
         shader.Begin(view, -lightDirection, lightRgb);
+        FrameCapture.Active?.Scene(area.X, windowHeight - (area.Y + area.Height), area.Width, area.Height, shader.Frame);
         glow.BeginFrame(view);
         cullingOff = false;
         additive = false;
@@ -187,12 +206,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
 
         Rlgl.DisableDepthMask();
+        FrameCapture.Active?.EndOpaque();
         shadows.Build(view, lightDirection);
         if (shadows.Count > 0 && shader.SetModel(Matrix4x4.Identity))
         {
             var c = RenderSettings.ShadowColor;
-            shader.SetMaterial(new LitShader.MaterialState(c.ToVector4(), Vector3.Zero, 0f, Unlit: true, Transparent: true));
-            DrawRange(meshes.Prepare(shadows.Mesh), 0, shadows.Mesh.IndexCount);
+            var state = new LitShader.MaterialState(c.ToVector4(), Vector3.Zero, 0f, Unlit: true, Transparent: true);
+            shader.SetMaterial(state);
+            var gpu = meshes.Prepare(shadows.Mesh);
+            if (gpu != null)
+            {
+                FrameCapture.Active?.Draw(gpu, 0, shadows.Mesh.IndexCount, Matrix4x4.Identity, state, glowBound, cullingOff, additive);
+            }
+            DrawRange(gpu, 0, shadows.Mesh.IndexCount);
         }
         foreach (var item in drawList.Transparent)
         {
@@ -233,6 +259,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
             shader.SetMaterial(material);
         }
+        FrameCapture.Active?.Draw(gpu, item.IndexStart, item.IndexCount, item.World, LitShader.StateOf(material), glowBound, cullingOff, additive);
         DrawRange(gpu, item.IndexStart, item.IndexCount);
     }
 

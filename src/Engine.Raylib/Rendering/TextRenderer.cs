@@ -145,6 +145,9 @@ internal sealed unsafe class TextRenderer : IDisposable
     /// <summary>Texts whose texture was composed afresh in the last frame.</summary>
     public int LabelsComposed { get; private set; }
 
+    /// <summary>The textures of the pages of composed texts.</summary>
+    public IEnumerable<Texture2D> PageTextures => pages.Select(static p => p.Target.Texture);
+
     /// <summary>
     /// Brings the texture of every text widget shown up to date. Runs before the frame's scissor is set, as a
     /// scissor would clip the drawing into the label textures too.

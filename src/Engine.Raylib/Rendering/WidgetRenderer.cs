@@ -196,6 +196,29 @@ internal sealed unsafe class WidgetRenderer : IDisposable
         drawables.Sort(DrawableOrder);
     }
 
+    /// <summary>Hands a frame capture the textures its quads may sample: the atlas with its levels, the changing pictures and the text pages.</summary>
+    public void DescribeTextures(FrameCapture capture)
+    {
+        if (texture.Id != 0)
+        {
+            capture.Texture(texture.Id, texture.Width, texture.Height, texture.Mipmaps, TextureFilter.Trilinear, () =>
+            {
+                lock (atlas.Gate)
+                {
+                    return MipChain.Build(atlas.Pixels, SpriteAtlas.Size, SpriteAtlas.Size, 4);
+                }
+            });
+        }
+        foreach (var (picture, gpu) in streamed)
+        {
+            capture.Texture(gpu.Texture.Id, picture.Width, picture.Height, 1, TextureFilter.Bilinear, () => picture.Pixels.ToArray());
+        }
+        foreach (var page in text.PageTextures)
+        {
+            capture.Texture(page.Id, page.Width, page.Height, 1, TextureFilter.Bilinear, () => FrameCapture.ReadBack(page));
+        }
+    }
+
     private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     public void Dispose()
@@ -298,6 +321,7 @@ internal static class WidgetQuads
 
     public static void Emit(uint textureId, in WidgetQuad q)
     {
+        FrameCapture.Active?.Quad(textureId, q);
         // Flushes first if the batch has no room left for four more corners.
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(textureId);
@@ -338,7 +362,7 @@ internal static class WidgetQuads
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    private static byte Byte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+    internal static byte Byte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 }
 
 /// <summary>Widths from the loaded font's glyph advances, the way raylib measures a line, without allocating.</summary>
