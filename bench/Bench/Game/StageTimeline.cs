@@ -90,7 +90,8 @@ internal static class StageTimeline
         double start = clock.RealTime;
         double bucketStart = 0, bucketWall = 0;
         int frames = 0, awake = 0, chunksAwake = 0;
-        float spin = 0;
+        float spin = 0, chunkMotion = 0;
+        string fastestChunk = "";
         bool crashed = false, replaying = false;
         var marks = new List<string>();
         Console.WriteLine($"stage {stage}: game s, wall ms in that half second, mean awake bodies, mean awake chunks, fastest ragdoll spin (rad/s), physics steps, bodies swept per step, time scale");
@@ -107,6 +108,11 @@ internal static class StageTimeline
                 foreach (var c in chunks)
                 {
                     chunksAwake += c.Body.IsSleeping ? 0 : 1;
+                    if (!c.Body.IsSleeping && c.Body.Velocity.Length() + c.Body.AngularVelocity.Length() > chunkMotion)
+                    {
+                        chunkMotion = c.Body.Velocity.Length() + c.Body.AngularVelocity.Length();
+                        fastestChunk = string.Create(CultureInfo.InvariantCulture, $"{c.Body.SceneObject.Name} v={c.Body.Velocity.Length():F2} w={c.Body.AngularVelocity.Length():F2} m={c.Body.Mass:F2} touching {Touching(c.Body)}");
+                    }
                 }
             }
             foreach (var rb in ragdoll)
@@ -131,8 +137,9 @@ internal static class StageTimeline
             }
             if (t - bucketStart >= 0.5)
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {bucketStart,5:F1} {bucketWall,7:F1} {awake / (double)frames,6:F0} {chunksAwake / (double)frames,6:F0} {spin,6:F1} {steps,4} {swept / (double)Math.Max(1, steps),5:F1} {Time.TimeScale,4:F2} {Split(split)} {string.Join("; ", marks)} {fastest}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {bucketStart,5:F1} {bucketWall,7:F1} {awake / (double)frames,6:F0} {chunksAwake / (double)frames,6:F0} {spin,6:F1} {steps,4} {swept / (double)Math.Max(1, steps),5:F1} {Time.TimeScale,4:F2} {Split(split)} {string.Join("; ", marks)} {fastest} | chunk {fastestChunk}"));
                 fastest = "";
+                (fastestChunk, chunkMotion) = ("", 0);
                 Array.Clear(split);
                 marks.Clear();
                 (bucketStart, bucketWall, frames, awake, chunksAwake, spin, steps, swept) = (t, 0, 0, 0, 0, 0, 0, 0);

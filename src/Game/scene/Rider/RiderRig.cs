@@ -35,6 +35,9 @@ public sealed record RiderRig
     /// <summary>Fastest turn of a ragdoll part, rad/s (a common engine's default cap for any body).</summary>
     public const float RAGDOLL_MAX_SPIN = 7f;
     public const float WHEEL_MASS = 0.35f;
+
+    /// <summary>The limbs' surface: more grip than the default (0.2), so a limb dropped in the pile stops turning.</summary>
+    public static readonly PhysicsMaterial LimbMaterial = new() { Friction = 0.5f };
     public const float BIKE_PART_MASS = 0.25f;
 
     /// <summary>The size of the tuyul box in body space (the body's scale applies when it is enabled).</summary>
@@ -289,10 +292,13 @@ public sealed record RiderRig
         {
             var limb = ModelKit.Child(parent, name, at);
             var rb = RagdollBody(limb, ragdoll);
-            var capsule = limb.AddComponent<CapsuleCollider>();
-            capsule.Radius = radius;
-            capsule.Height = length + 2f * radius;
-            capsule.Center = new Vector3(0f, -length * 0.5f, 0f);
+            // A box, not a capsule: a thin round limb lying on the ground rolled about its own length
+            // in place, spun up by the contacts (7 rad/s at the cap, 15-20 without) and kept itself
+            // and the pile awake until the replay; a box lies still. Its grip is a hand's, not stone's.
+            var box = limb.AddComponent<BoxCollider>();
+            box.Size = new Vector3(2f * radius, length + 2f * radius, 2f * radius);
+            box.Center = new Vector3(0f, -length * 0.5f, 0f);
+            box.Material = LimbMaterial;
             joints.Add(Joints.BallSocket(rb, parentBody, limb.Transform.Position));
             bodyMesh.Add(limb.Transform, mesh);
             return rb;
