@@ -5,13 +5,13 @@ namespace GameTests.Rider;
 public class LimpRiderTests
 {
     /// <summary>
-    /// The largest statue's collapse with the limp rider thrown into it: once the pile has come down
-    /// (2.5 s after the crash) no part of the rider still twirls. Its thin limbs, pressed between the
-    /// chunks and the ground, used to spin at 25-30 rad/s until the replay, keeping the rider and the
-    /// pile it touches awake and looking wrong.
+    /// The largest statue's collapse with the limp rider thrown into it: in the last second before
+    /// the replay the rider lies in the pile. Its round limbs, lying on the ground, used to spin
+    /// themselves up about their length (held at 7-8.5 rad/s by the spin cap) until the replay,
+    /// keeping the rider and the pile it touches awake and looking wrong.
     /// </summary>
     [Fact]
-    public void After_the_collapse_the_limp_rider_lies_in_the_pile_without_twirling()
+    public void Before_the_replay_the_limp_rider_lies_still_in_the_pile()
     {
         var storage = new MemorySettingsBackend();
         var seed = new SettingsStore(storage);
@@ -26,7 +26,7 @@ public class LimpRiderTests
 
         // Lying still is the spin some part keeps up over a fifth of a second; a late chunk striking
         // a limb may flick it for a frame, as a blow would. Judged over the last second before the
-        // replay, when the pile has come down and should be settling to sleep.
+        // replay, when the rider has long come down.
         const int HELD_FRAMES = 6;
         var frames = new List<(double Time, float Spin, string Part)>();
         Assert.True(game.RunUntil(() =>

@@ -292,9 +292,10 @@ public sealed record RiderRig
         {
             var limb = ModelKit.Child(parent, name, at);
             var rb = RagdollBody(limb, ragdoll);
-            // A box, not a capsule: a thin round limb lying on the ground rolled about its own length
-            // in place, spun up by the contacts (7 rad/s at the cap, 15-20 without) and kept itself
-            // and the pile awake until the replay; a box lies still. Its grip is a hand's, not stone's.
+            // A box, not a capsule: a capsule lying on the ground spins itself up about its length
+            // (see CapsuleCollider), and a limb did so until the replay, 7 rad/s at the cap and 15-20
+            // without, keeping the rider and the pile it touched awake; a box lies still. Its grip
+            // is a hand's, not stone's, so a limb dropped turning stops.
             var box = limb.AddComponent<BoxCollider>();
             box.Size = new Vector3(2f * radius, length + 2f * radius, 2f * radius);
             box.Center = new Vector3(0f, -length * 0.5f, 0f);
@@ -362,9 +363,8 @@ public sealed record RiderRig
         rb.UseGravity = false;
         rb.Constraints = RigidbodyConstraints.FreezeAll;
         rb.DetectionMode = CollisionDetectionMode.Continuous;
-        // Thrown, the parts tumble a turn or so a second; pressed between the pile and the ground a
-        // thin limb otherwise picked up 25-30 rad/s and twirled on the spot for seconds, keeping
-        // itself, the rider and every chunk it touched awake.
+        // Thrown, the parts tumble a turn or so a second; a blow from a chunk caught between others
+        // can flick a thin limb far faster than a player would believe.
         rb.MaxAngularVelocity = RAGDOLL_MAX_SPIN;
         // At rest the way the statue's chunks are (StatuePrefabs), so a limp rider lying still sleeps
         // with the pile instead of keeping it awake.
