@@ -18,8 +18,9 @@ using Bench.Physics;
 //                  (--warm or --cold for one half, --one-thread for physics on one thread); where
 //                  their frames go
 //   stage-timeline [N] [--one-thread]  a warm stage N (10) per half second of game time: wall ms,
-//                  awake bodies and chunks, the ragdoll's fastest spin and what it touches, physics
-//                  steps, bodies swept, Jitter2's stage split; the crash and the replay marked
+//                  awake bodies and chunks (and the chunks still enough to sleep), the ragdoll's
+//                  fastest spin and what it touches, physics steps, bodies swept, Jitter2's stage
+//                  split, the fastest awake chunk; the crash and the replay marked
 //   first-ride     bytes allocated per frame over a fresh game's first ride after its boot (PLAY, the
 //                  ride, the crash, the replay, the result, the claim, back to the menu), main thread and
 //                  all threads, where they went, and the resident memory around it [--rides N]

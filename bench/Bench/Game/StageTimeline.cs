@@ -7,10 +7,11 @@ namespace Bench.Game;
 
 /// <summary>
 /// Where a warm stage's wall time goes over its game time: per half second of game time, the wall
-/// milliseconds of its frames, the awake bodies, the awake chunks, the fastest spin among the
-/// rider's ragdoll parts (and what that part touches), the physics steps, the bodies swept per
-/// step, the time scale and Jitter2's own stage split; the crash and the replay's start marked. To
-/// find what keeps a stage busy. The probes cost a little of the wall time they report.
+/// milliseconds of its frames, the awake bodies, the awake chunks and how many of them are already
+/// still enough to sleep, the fastest spin among the rider's ragdoll parts (and what that part
+/// touches), the physics steps, the bodies swept per step, the time scale, Jitter2's own stage
+/// split and the fastest awake chunk; the crash and the replay's start marked. To find what keeps
+/// a stage busy. The probes cost a little of the wall time they report.
 /// </summary>
 internal static class StageTimeline
 {
@@ -89,11 +90,12 @@ internal static class StageTimeline
         ui.uiMainMenu!.Play();
         double start = clock.RealTime;
         double bucketStart = 0, bucketWall = 0;
-        int frames = 0, awake = 0, chunksAwake = 0;
-        float spin = 0;
+        int frames = 0, awake = 0, chunksAwake = 0, chunksStill = 0;
+        float spin = 0, chunkMotion = 0;
+        string fastestChunk = "";
         bool crashed = false, replaying = false;
         var marks = new List<string>();
-        Console.WriteLine($"stage {stage}: game s, wall ms in that half second, mean awake bodies, mean awake chunks, fastest ragdoll spin (rad/s), physics steps, bodies swept per step, time scale");
+        Console.WriteLine($"stage {stage}: game s, wall ms in that half second, mean awake bodies, mean awake chunks, mean of those already still enough to sleep, fastest ragdoll spin (rad/s), physics steps, bodies swept per step, time scale");
         while (!(ui.currState is UIManager.UISTATE.WIN or UIManager.UISTATE.LOSE && ui.UIRaycast is { ActiveSelf: false }) && clock.RealTime - start < 60)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -107,6 +109,15 @@ internal static class StageTimeline
                 foreach (var c in chunks)
                 {
                     chunksAwake += c.Body.IsSleeping ? 0 : 1;
+                    if (!c.Body.IsSleeping && c.Body.Velocity.Length() < StatuePrefabs.CHUNK_SLEEP_SPEED && c.Body.AngularVelocity.Length() < StatuePrefabs.CHUNK_SLEEP_ANGULAR_SPEED)
+                    {
+                        chunksStill++;
+                    }
+                    if (!c.Body.IsSleeping && c.Body.Velocity.Length() + c.Body.AngularVelocity.Length() > chunkMotion)
+                    {
+                        chunkMotion = c.Body.Velocity.Length() + c.Body.AngularVelocity.Length();
+                        fastestChunk = string.Create(CultureInfo.InvariantCulture, $"{c.Body.SceneObject.Name} v={c.Body.Velocity.Length():F2} w={c.Body.AngularVelocity.Length():F2} m={c.Body.Mass:F2} touching {Touching(c.Body)}");
+                    }
                 }
             }
             foreach (var rb in ragdoll)
@@ -131,11 +142,12 @@ internal static class StageTimeline
             }
             if (t - bucketStart >= 0.5)
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {bucketStart,5:F1} {bucketWall,7:F1} {awake / (double)frames,6:F0} {chunksAwake / (double)frames,6:F0} {spin,6:F1} {steps,4} {swept / (double)Math.Max(1, steps),5:F1} {Time.TimeScale,4:F2} {Split(split)} {string.Join("; ", marks)} {fastest}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {bucketStart,5:F1} {bucketWall,7:F1} {awake / (double)frames,6:F0} {chunksAwake / (double)frames,6:F0} {chunksStill / (double)frames,6:F0} {spin,6:F1} {steps,4} {swept / (double)Math.Max(1, steps),5:F1} {Time.TimeScale,4:F2} {Split(split)} {string.Join("; ", marks)} {fastest} | chunk {fastestChunk}"));
                 fastest = "";
+                (fastestChunk, chunkMotion) = ("", 0);
                 Array.Clear(split);
                 marks.Clear();
-                (bucketStart, bucketWall, frames, awake, chunksAwake, spin, steps, swept) = (t, 0, 0, 0, 0, 0, 0, 0);
+                (bucketStart, bucketWall, frames, awake, chunksAwake, chunksStill, spin, steps, swept) = (t, 0, 0, 0, 0, 0, 0, 0, 0);
             }
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stage wall {Stopwatch.GetElapsedTime(wall0).TotalMilliseconds:F0} ms, process CPU {(Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds:F0} ms"));

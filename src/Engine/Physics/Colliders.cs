@@ -87,7 +87,15 @@ public sealed class SphereCollider : Collider
     }
 }
 
-/// <summary>A capsule: <see cref="Height"/> is the full length including both caps.</summary>
+/// <summary>
+/// A capsule: <see cref="Height"/> is the full length including both caps.
+/// <para>
+/// Laid at rest on flat ground, a capsule body does not stay still: Jitter2's contacts turn it
+/// about its own length, light or heavy alike (measured on a 0.08 thick one: about 20 rad/s within
+/// three seconds with <see cref="PhysicsWorld.AuxiliaryContactPoints"/> off, about 1 rad/s with them
+/// on). A box lying there stays still; use one for anything that must come to rest lying down.
+/// </para>
+/// </summary>
 public sealed class CapsuleCollider : Collider
 {
     // Jitter2's capsules run along Y; these turn Y onto the chosen axis.

@@ -5,13 +5,13 @@ namespace GameTests.Rider;
 public class LimpRiderTests
 {
     /// <summary>
-    /// The largest statue's collapse with the limp rider thrown into it: once the pile has come down
-    /// (2.5 s after the crash) no part of the rider still twirls. Its thin limbs, pressed between the
-    /// chunks and the ground, used to spin at 25-30 rad/s until the replay, keeping the rider and the
-    /// pile it touches awake and looking wrong.
+    /// The largest statue's collapse with the limp rider thrown into it: in the last second before
+    /// the replay the rider lies in the pile. Its round limbs, lying on the ground, used to spin
+    /// themselves up about their length (held at 7-8.5 rad/s by the spin cap) until the replay,
+    /// keeping the rider and the pile it touches awake and looking wrong.
     /// </summary>
     [Fact]
-    public void After_the_collapse_the_limp_rider_lies_in_the_pile_without_twirling()
+    public void Before_the_replay_the_limp_rider_lies_still_in_the_pile()
     {
         var storage = new MemorySettingsBackend();
         var seed = new SettingsStore(storage);
@@ -24,38 +24,38 @@ public class LimpRiderTests
         var clock = game.Runtime.Clock;
         double crash = clock.RealTime;
 
-        // Twirling is a spin held for a while; a late chunk striking a limb may flick it faster for a
-        // frame, as a blow would. So: the fastest spin some part keeps up over a fifth of a second.
+        // Lying still is the spin some part keeps up over a fifth of a second; a late chunk striking
+        // a limb may flick it for a frame, as a blow would. Judged over the last second before the
+        // replay, when the rider has long come down.
         const int HELD_FRAMES = 6;
-        var recent = new Queue<(float Spin, string Part)>();
-        float held = 0f;
-        string which = "";
+        var frames = new List<(double Time, float Spin, string Part)>();
         Assert.True(game.RunUntil(() =>
         {
-            if (clock.RealTime - crash >= 2.5)
+            (float Spin, string Part) fastest = (0f, "");
+            foreach (var rb in parts)
             {
-                (float Spin, string Part) fastest = (0f, "");
-                foreach (var rb in parts)
+                if (rb.AngularVelocity.Length() > fastest.Spin)
                 {
-                    if (rb.AngularVelocity.Length() > fastest.Spin)
-                    {
-                        fastest = (rb.AngularVelocity.Length(), rb.Name);
-                    }
-                }
-                recent.Enqueue(fastest);
-                if (recent.Count > HELD_FRAMES)
-                {
-                    recent.Dequeue();
-                }
-                var slowest = recent.MinBy(f => f.Spin);
-                if (recent.Count == HELD_FRAMES && slowest.Spin > held)
-                {
-                    (held, which) = slowest;
+                    fastest = (rb.AngularVelocity.Length(), rb.Name);
                 }
             }
+            frames.Add((clock.RealTime - crash, fastest.Spin, fastest.Part));
             return gm.recorder.IsReplaying;
         }, 20f), "the won run's replay never started");
 
-        Assert.True(held < 12f, $"{which} kept turning at {held:F1} rad/s or more for {HELD_FRAMES} frames");
+        double replay = frames[^1].Time;
+        var last = frames.FindAll(f => f.Time >= replay - 1.0 && f.Time < replay);
+        float held = 0f;
+        string which = "";
+        for (int i = 0; i + HELD_FRAMES <= last.Count; i++)
+        {
+            var slowest = last.GetRange(i, HELD_FRAMES).MinBy(f => f.Spin);
+            if (slowest.Spin > held)
+            {
+                (held, which) = (slowest.Spin, slowest.Part);
+            }
+        }
+        Assert.True(last.Count > HELD_FRAMES, $"only {last.Count} frames in the last second before the replay");
+        Assert.True(held < 2f, $"{which} kept turning at {held:F1} rad/s or more for {HELD_FRAMES} frames in the last second before the replay ({replay:F2} s after the crash)");
     }
 }

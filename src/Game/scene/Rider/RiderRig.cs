@@ -35,6 +35,9 @@ public sealed record RiderRig
     /// <summary>Fastest turn of a ragdoll part, rad/s (a common engine's default cap for any body).</summary>
     public const float RAGDOLL_MAX_SPIN = 7f;
     public const float WHEEL_MASS = 0.35f;
+
+    /// <summary>The limbs' surface: more grip than the default (0.2), so a limb dropped in the pile stops turning.</summary>
+    public static readonly PhysicsMaterial LimbMaterial = new() { Friction = 0.5f };
     public const float BIKE_PART_MASS = 0.25f;
 
     /// <summary>The size of the tuyul box in body space (the body's scale applies when it is enabled).</summary>
@@ -289,10 +292,14 @@ public sealed record RiderRig
         {
             var limb = ModelKit.Child(parent, name, at);
             var rb = RagdollBody(limb, ragdoll);
-            var capsule = limb.AddComponent<CapsuleCollider>();
-            capsule.Radius = radius;
-            capsule.Height = length + 2f * radius;
-            capsule.Center = new Vector3(0f, -length * 0.5f, 0f);
+            // A box, not a capsule: a capsule lying on the ground spins itself up about its length
+            // (see CapsuleCollider), and a limb did so until the replay, 7 rad/s at the cap and 15-20
+            // without, keeping the rider and the pile it touched awake; a box lies still. Its grip
+            // is a hand's, not stone's, so a limb dropped turning stops.
+            var box = limb.AddComponent<BoxCollider>();
+            box.Size = new Vector3(2f * radius, length + 2f * radius, 2f * radius);
+            box.Center = new Vector3(0f, -length * 0.5f, 0f);
+            box.Material = LimbMaterial;
             joints.Add(Joints.BallSocket(rb, parentBody, limb.Transform.Position));
             bodyMesh.Add(limb.Transform, mesh);
             return rb;
@@ -356,9 +363,8 @@ public sealed record RiderRig
         rb.UseGravity = false;
         rb.Constraints = RigidbodyConstraints.FreezeAll;
         rb.DetectionMode = CollisionDetectionMode.Continuous;
-        // Thrown, the parts tumble a turn or so a second; pressed between the pile and the ground a
-        // thin limb otherwise picked up 25-30 rad/s and twirled on the spot for seconds, keeping
-        // itself, the rider and every chunk it touched awake.
+        // Thrown, the parts tumble a turn or so a second; a blow from a chunk caught between others
+        // can flick a thin limb far faster than a player would believe.
         rb.MaxAngularVelocity = RAGDOLL_MAX_SPIN;
         // At rest the way the statue's chunks are (StatuePrefabs), so a limp rider lying still sleeps
         // with the pile instead of keeping it awake.
