@@ -162,13 +162,14 @@ public class ReplayViewer : Component
             taping = false;
             return;
         }
-        tape.Capture();
+        tape.Capture(SkinWhiten());
     }
 
     private void BeginTape(GameManager gm)
     {
         gather.Clear();
         GatherRider(gm);
+        int rider = Math.Min(gather.Count, RunTape.MAX_SCALED);
         if (gm.target.Exists() && gm.target!.fracturedObject is FracturedObject statue)
         {
             var chunks = statue.Chunks;
@@ -177,7 +178,7 @@ public class ReplayViewer : Component
                 gather.Add(chunks[i].Transform);
             }
         }
-        tape.Begin(gather);
+        tape.Begin(gather, rider);
         gather.Clear();
         taping = true;
     }
@@ -236,7 +237,7 @@ public class ReplayViewer : Component
         open = true;
         heldTimeScale = Time.TimeScale;
         Time.TimeScale = 0f;
-        tape.HoldLivePoses();
+        tape.HoldLivePoses(SkinWhiten());
         for (int i = 0; i < heldCameras.Length; i++)
         {
             heldCameras[i] = i < ui.frenzyCam.Count && ui.frenzyCam[i] is Camera c && c.SceneObject.ActiveSelf;
@@ -303,7 +304,10 @@ public class ReplayViewer : Component
                 c.SceneObject.SetActive(heldCameras[i]);
             }
         }
-        tape.RestoreLivePoses();
+        if (tape.RestoreLivePoses())
+        {
+            SetSkinWhiten(tape.HeldWhiten);
+        }
         if (hiddenScreen != null)
         {
             hiddenScreen.AnchoredPosition = hiddenAt;
@@ -370,7 +374,22 @@ public class ReplayViewer : Component
     }
 
     /// <summary>Puts every taped object at its recorded pose of <paramref name="frame"/>.</summary>
-    public void ShowFrame(int frame) => tape.Apply(frame);
+    public void ShowFrame(int frame)
+    {
+        tape.Apply(frame);
+        SetSkinWhiten(tape.Whiten(frame));
+    }
+
+    /// <summary>How white the rider's skin is now: a frenzy's swelling whitens it as it grows.</summary>
+    private static float SkinWhiten() => GameManager.Instance?.tuyul?.tuyulMaterial is { } skin ? skin.GetFloat(Tuyul.SNOW) : 0f;
+
+    private static void SetSkinWhiten(float value)
+    {
+        if (GameManager.Instance?.tuyul?.tuyulMaterial is { } skin && skin.GetFloat(Tuyul.SNOW) != value)
+        {
+            skin.SetFloat(Tuyul.SNOW, value);
+        }
+    }
 
     /// <summary>Switches the cameras so that the chosen one draws, and places the free camera on its orbit.</summary>
     public void ApplyCamera()

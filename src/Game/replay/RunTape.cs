@@ -1,10 +1,12 @@
 /// <summary>
 /// The pose track of one run for the player's replay viewer: the world position and rotation of
-/// every moving object (bike, rider parts, statue chunks) at each physics step, in one flat array.
+/// every moving object (bike, rider parts, statue chunks) at each physics step, in one flat array;
+/// with them, the size of the first objects (the rider's: a frenzy swells the body; chunks never
+/// change size) and the whitening of the rider's skin, which swells with it.
 /// </summary>
 /// <remarks>
 /// Memory is bounded: at most <see cref="MAX_FRAMES"/> frames (30 s of game time) of 7 floats per
-/// object, about 8 MB for the rider and the most chunks a statue may have. The game reserves that at boot
+/// object (and the rider's scales, 1.7 MB), about 10 MB for the rider and the most chunks a statue may have. The game reserves that at boot
 /// (<see cref="Reserve"/>), so no ride allocates; the array grows only when a run tracks more objects
 /// than reserved, never per frame. A longer run keeps its last 30 s, where the crash is.
 /// Reading a frame back (<see cref="Apply"/>) needs no clock, so a renderer can step it at any rate.
@@ -16,10 +18,16 @@ public sealed class RunTape
 
     private const int FLOATS = 7;
 
+    /// <summary>The rider's objects whose local scale is taped too, at most (one rider, some sixty transforms).</summary>
+    public const int MAX_SCALED = 96;
+
     private Transform[] tracked = [];
     private int objects;
     private float[] data = [];
     private int frames;
+    private int scaled;
+    private float[] scales = [];
+    private float[] whiten = [];
 
     /// <summary>The slot of frame 0: past the bound the oldest frame is written over.</summary>
     private int first;
@@ -27,6 +35,8 @@ public sealed class RunTape
     // The live poses put aside while the tape is shown: local values, so they come back bit for bit.
     private Vector3[] heldPosition = [];
     private Quaternion[] heldRotation = [];
+    private Vector3[] heldScale = [];
+    private float heldWhiten;
     private bool holding;
 
     /// <summary>Frames recorded.</summary>
@@ -58,21 +68,32 @@ public sealed class RunTape
             return;
         }
         tracked = new Transform[capacity];
-        objects = frames = first = 0;
+        objects = scaled = frames = first = 0;
         data = new float[(long)capacity * FLOATS * MAX_FRAMES];
         heldPosition = new Vector3[capacity];
         heldRotation = new Quaternion[capacity];
+        if (scales.Length == 0)
+        {
+            scales = new float[MAX_SCALED * 3 * MAX_FRAMES];
+            whiten = new float[MAX_FRAMES];
+            heldScale = new Vector3[MAX_SCALED];
+        }
     }
 
-    /// <summary>Starts an empty tape over <paramref name="objectsToTrack"/> (parents before their children).</summary>
-    public void Begin(List<Transform> objectsToTrack)
+    /// <summary>
+    /// Starts an empty tape over <paramref name="objectsToTrack"/> (parents before their children),
+    /// the local scale of the first <paramref name="scaledObjects"/> of them taped too.
+    /// </summary>
+    public void Begin(List<Transform> objectsToTrack, int scaledObjects = 0)
     {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(scaledObjects, Math.Min(MAX_SCALED, objectsToTrack.Count));
         if (holding)
         {
             throw new InvalidOperationException("The tape is being shown; restore the live poses first.");
         }
         Reserve(objectsToTrack.Count);
         objects = objectsToTrack.Count;
+        scaled = scaledObjects;
         objectsToTrack.CopyTo(tracked);
         Array.Clear(tracked, objects, tracked.Length - objects);
         frames = 0;
@@ -84,12 +105,13 @@ public sealed class RunTape
     {
         Array.Clear(tracked);
         objects = 0;
+        scaled = 0;
         frames = 0;
         first = 0;
     }
 
-    /// <summary>Appends the poses of now; past the bound they take the oldest frame's place.</summary>
-    public void Capture()
+    /// <summary>Appends the poses of now and the skin's <paramref name="skinWhiten"/>; past the bound they take the oldest frame's place.</summary>
+    public void Capture(float skinWhiten = 0f)
     {
         if (objects == 0)
         {
@@ -118,7 +140,22 @@ public sealed class RunTape
             data[at + 5] = r.Z;
             data[at + 6] = r.W;
         }
+        int s = slot * scaled * 3;
+        for (int i = 0; i < scaled; i++, s += 3)
+        {
+            var size = tracked[i].LocalScale;
+            scales[s] = size.X;
+            scales[s + 1] = size.Y;
+            scales[s + 2] = size.Z;
+        }
+        whiten[slot] = skinWhiten;
     }
+
+    /// <summary>The skin's whitening taped at <paramref name="frame"/> (clamped to the tape); 0 on an empty tape.</summary>
+    public float Whiten(int frame) => frames == 0 ? 0f : whiten[(first + Math.Clamp(frame, 0, frames - 1)) % MAX_FRAMES];
+
+    /// <summary>Whitening of the skin when the live poses were put aside.</summary>
+    public float HeldWhiten => heldWhiten;
 
     /// <summary>The recorded world pose of object <paramref name="index"/> at <paramref name="frame"/>.</summary>
     public (Vector3 Position, Quaternion Rotation) Pose(int frame, int index)
@@ -149,25 +186,39 @@ public sealed class RunTape
             var (p, r) = Pose(frame, i);
             t.SetPositionAndRotation(p, r);
         }
+        int s = ((first + frame) % MAX_FRAMES) * scaled * 3;
+        for (int i = 0; i < scaled; i++, s += 3)
+        {
+            var size = new Vector3(scales[s], scales[s + 1], scales[s + 2]);
+            if (!tracked[i].SceneObject.IsDestroyed && tracked[i].LocalScale != size)
+            {
+                tracked[i].LocalScale = size;
+            }
+        }
     }
 
-    /// <summary>Puts the live poses aside before the tape is shown.</summary>
-    public void HoldLivePoses()
+    /// <summary>Puts the live poses aside before the tape is shown, with the skin's <paramref name="skinWhiten"/>.</summary>
+    public void HoldLivePoses(float skinWhiten = 0f)
     {
         for (int i = 0; i < objects; i++)
         {
             heldPosition[i] = tracked[i].LocalPosition;
             heldRotation[i] = tracked[i].LocalRotation;
         }
+        for (int i = 0; i < scaled; i++)
+        {
+            heldScale[i] = tracked[i].LocalScale;
+        }
+        heldWhiten = skinWhiten;
         holding = true;
     }
 
-    /// <summary>Gives every object back the live pose it had before the tape was shown, exactly.</summary>
-    public void RestoreLivePoses()
+    /// <summary>Gives every object back the live pose it had before the tape was shown, exactly; false when none was put aside.</summary>
+    public bool RestoreLivePoses()
     {
         if (!holding)
         {
-            return;
+            return false;
         }
         for (int i = 0; i < objects; i++)
         {
@@ -176,6 +227,14 @@ public sealed class RunTape
                 tracked[i].RestoreLocalPose(heldPosition[i], heldRotation[i]);
             }
         }
+        for (int i = 0; i < scaled; i++)
+        {
+            if (!tracked[i].SceneObject.IsDestroyed && tracked[i].LocalScale != heldScale[i])
+            {
+                tracked[i].LocalScale = heldScale[i];
+            }
+        }
         holding = false;
+        return true;
     }
 }

@@ -229,6 +229,64 @@ public class ReplayViewerTests
         Assert.InRange(Viewer.Frame, 2, 4);
     }
 
+    /// <summary>
+    /// The smash frenzy swells the rider and whitens its skin on the way in: the viewer shows the
+    /// size and the whiteness of each frame, not the end state, and gives the live ones back.
+    /// </summary>
+    /// <summary>A smash frenzy as the player starts one: the advert watched, the attack drawn by the game's seeded random source.</summary>
+    private static GameHarness SmashFromTheMenu()
+    {
+        for (int seed = 1; ; seed++)
+        {
+            var game = new GameHarness(seed: seed).BootToMenu();
+            game.Adverts.LoadImmediately = true;
+            Assert.True(FlowTests.Settled(game, UIManager.UISTATE.MAINMENU));
+            game.Adverts.Rewarded.CompleteLoad();
+            game.UI.uiMainMenu!.PlayFrenzy();
+            game.Adverts.Rewarded.WatchToEnd();
+            game.Step(2);
+            if (GM.tuyulFrenzy == GameManager.TUYUL_FRENZY.HULK_SMASH)
+            {
+                return game;
+            }
+            Assert.True(seed < 20, "no seed drew the smash");
+            game.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_frenzys_swelling_shows_frame_by_frame_and_the_live_size_comes_back()
+    {
+        using var game = SmashFromTheMenu();
+        Assert.True(FlowTests.Settled(game, UIManager.UISTATE.WIN, 60f), "no win screen");
+        game.Step(30);
+        var body = GM.tuyul.animTuyul.Transform;
+        var skin = GM.tuyul.tuyulMaterial!;
+        var liveSize = body.LocalScale;
+        float liveWhite = skin.GetFloat(Tuyul.SNOW);
+        Assert.True(liveSize.Z > 1f, $"the smash left the body at {liveSize}");
+
+        game.PressKey(Key.R);
+        game.Step();
+        Assert.True(Viewer.IsOpen);
+        Viewer.Scrub(0);
+        game.Step();
+        Assert.Equal(new Vector3(0.7f), body.LocalScale);
+        Assert.Equal(0f, skin.GetFloat(Tuyul.SNOW));
+        Viewer.Scrub(Viewer.Tape.Frames - 1);
+        game.Step();
+        Assert.True(body.LocalScale.Z > 1f, $"the last frame shows the body at {body.LocalScale}");
+        Assert.True(skin.GetFloat(Tuyul.SNOW) > 0f);
+
+        Viewer.Scrub(Viewer.Tape.Frames / 3);
+        game.Step();
+        game.PressBack();
+        game.Step();
+        Assert.False(Viewer.IsOpen);
+        Assert.Equal(liveSize, body.LocalScale);
+        Assert.Equal(liveWhite, skin.GetFloat(Tuyul.SNOW));
+    }
+
     [Fact]
     public void A_run_longer_than_the_tape_keeps_its_last_frames_where_the_crash_is()
     {
