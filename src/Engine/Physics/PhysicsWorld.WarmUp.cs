@@ -7,16 +7,17 @@ namespace Engine;
 
 public sealed partial class PhysicsWorld
 {
+    // Swept bodies in the warm-up pile: more than the bike and the rider's parts the game sweeps.
+    private const int ContinuousWarmBodies = 32;
+
     /// <summary>
     /// Grows Jitter2's own tables (broad-phase pairs, arbiters and their pool, contact and island
     /// lists, the continuous sweeps' lists) to what a collapse of <paramref name="bodies"/> bodies
     /// needs, so the first collapse of a run does not grow them inside a frame: a throwaway pile of
     /// boxes falls onto a floor for a step on this thread and one on the workers, and is removed
-    /// again. Call it once at boot, before any body of the scene is built; the bodies it leaves
-    /// behind step exactly as they would have without it.
+    /// again. Call it once at boot, before any body of the scene is built; the bodies built
+    /// after it step exactly as they would have without it.
     /// </summary>
-    private const int ContinuousWarmBodies = 32;
-
     public void WarmUp(int bodies)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
