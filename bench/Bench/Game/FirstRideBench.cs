@@ -20,7 +20,7 @@ internal static class FirstRideBench
     public const double RESIDENT_TOLERANCE = 0.05;
 
     /// <summary>One measured frame that allocated: its number counted from the ride's start, what was showing, the bytes.</summary>
-    internal readonly record struct AllocatingFrame(int Frame, string Showing, long MainThread, long AllThreads);
+    internal readonly record struct AllocatingFrame(int Frame, string Showing, long MainThread, long AllThreads, string Phases = "");
 
     /// <summary>A ride's figures: its frames, the ones that allocated, where the bytes went and the resident memory around it.</summary>
     internal sealed record Ride(int Frames, List<AllocatingFrame> Allocating, FrameProfile Profile, long ResidentBefore, long ResidentAfter)
@@ -127,9 +127,16 @@ internal static class FirstRideBench
         types?.Listen(true);
         int frame = 0;
 
+        var phaseValues = Enum.GetValues<FramePhase>();
+        var phaseBefore = new long[phaseValues.Length];
+
         void Step()
         {
             frame++;
+            for (int i = 0; i < phaseValues.Length; i++)
+            {
+                phaseBefore[i] = profile.AllocatedBytes(phaseValues[i]);
+            }
             long main = GC.GetAllocatedBytesForCurrentThread();
             long all = GC.GetTotalAllocatedBytes(precise: true);
             game.Step();
@@ -137,7 +144,9 @@ internal static class FirstRideBench
             long allBytes = GC.GetTotalAllocatedBytes(precise: true) - all;
             if (mainBytes != 0 || allBytes != 0)
             {
-                allocating.Add(new AllocatingFrame(frame, Showing(ui), mainBytes, allBytes));
+                // Where the main thread's bytes went, phase by phase, for the frame list.
+                string phases = string.Join(",", phaseValues.Select((f, i) => (f, Bytes: profile.AllocatedBytes(f) - phaseBefore[i])).Where(x => x.Bytes != 0).Select(x => Fmt($"{x.f}={x.Bytes}")));
+                allocating.Add(new AllocatingFrame(frame, Showing(ui), mainBytes, allBytes, phases));
             }
         }
 
@@ -204,7 +213,7 @@ internal static class FirstRideBench
         Console.WriteLine($"  frame systems: {string.Join(", ", systems.DefaultIfEmpty("none"))}");
         if (frames)
         {
-            Console.WriteLine("  frames (number:main thread/all threads): " + string.Join(" ", r.Allocating.Select(f => Fmt($"{f.Frame}:{f.MainThread}/{f.AllThreads}"))));
+            Console.WriteLine("  frames (number:main thread/all threads [main thread's phases]): " + string.Join(" ", r.Allocating.Select(f => Fmt($"{f.Frame}:{f.MainThread}/{f.AllThreads}") + (f.Phases.Length > 0 ? $"[{f.Phases}]" : ""))));
         }
     }
 

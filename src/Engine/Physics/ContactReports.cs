@@ -29,14 +29,16 @@ internal sealed class ContactReports : INarrowPhaseFilter
 
     private readonly Runtime runtime;
     private readonly INarrowPhaseFilter? next;
-    private readonly Dictionary<BodyPair, int> contactCounts = [];
-    private readonly List<TriggerPair> entered = [];
-    private readonly List<BodyPair> stale = [];
+    // Room made with the world for a collapsing pile's contacts (a few hundred pairs touching, as
+    // many first touches in one step), so a collapse does not grow these tables inside a frame.
+    private readonly Dictionary<BodyPair, int> contactCounts = new(1024);
+    private readonly List<TriggerPair> entered = new(64);
+    private readonly List<BodyPair> stale = new(256);
     private readonly object gate = new();
-    private List<PendingCollision> collisions = [];
-    private List<PendingCollision> delivering = [];
-    private HashSet<TriggerPair> overlapping = [];
-    private HashSet<TriggerPair> found = [];
+    private List<PendingCollision> collisions = new(512);
+    private List<PendingCollision> delivering = new(512);
+    private HashSet<TriggerPair> overlapping = new(64);
+    private HashSet<TriggerPair> found = new(64);
 
     public ContactReports(Runtime runtime, INarrowPhaseFilter? next)
     {

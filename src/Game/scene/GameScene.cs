@@ -31,6 +31,9 @@ public static partial class GameScene
         runtime.Resources.AddAssetRoot(AssetRoot);
         StatuePrefabs.Register(runtime.Resources);
         ConfigurePhysics(PhysicsWorld.Get());
+        // Jitter2's tables grown now, before the clock starts, to what the largest collapse needs
+        // with the rider's parts and the bike among the chunks.
+        PhysicsWorld.Get().WarmUp(StatueModels.MAX_CHUNKS + 32);
         runtime.Resources.RegisterPrefab(ResourcesManager.PARTICLE_PATH + "SmokeExplosionWhite", RiderEffects.SmokeExplosionWhite);
         InstallScreens(runtime.Resources);
         InstallEnvironment(runtime.Resources);

@@ -24,6 +24,16 @@ public class ResourcesManager : Component
     public ImpactEffects? impact;
     private readonly Queue<IEnumerator> queueCoroutines = new();
 
+    // The crash's dust, built once and shown again at every crash instead of built from its prefab
+    // in the middle of the ride.
+    private SceneObject? crashEffect;
+    private ParticleSystem[] crashSystems = [];
+    private CrashEffectState crashState;
+    private Vector3 crashAt;
+    private float crashEffectEnds;
+
+    private enum CrashEffectState { Idle, Queued, WaitingForStep, Showing }
+
     static ResourcesManager()
     {
         ApplicationStatics.Register(() => Instance = null);
@@ -32,14 +42,54 @@ public class ResourcesManager : Component
     protected override void Awake()
     {
         Instance = this;
+        if (Resources.Load<Prefab>(PARTICLE_PATH + CRASH_EFFECT) is { } prefab)
+        {
+            crashEffect = SceneObject.Instantiate(prefab);
+            crashEffect.SetActive(false);
+            crashSystems = crashEffect.GetComponentsInChildren<ParticleSystem>(includeInactive: true);
+        }
     }
 
     protected override void Update()
     {
-        if (queueCoroutines.Count > 0)
+        if (crashState == CrashEffectState.Showing && Time.Now >= crashEffectEnds)
+        {
+            crashEffect!.SetActive(false);
+            crashState = CrashEffectState.Idle;
+        }
+        // The crash's dust takes its turn among the queued spawns: at most one starts a frame.
+        if (crashState == CrashEffectState.Queued && queueCoroutines.Count == 0)
+        {
+            crashState = CrashEffectState.WaitingForStep;
+        }
+        else if (queueCoroutines.Count > 0)
         {
             StartRoutine(queueCoroutines.Dequeue());
         }
+    }
+
+    protected override void FixedUpdate()
+    {
+        // Shown in the first physics step after its turn came, as a spawn waits for one.
+        if (crashState == CrashEffectState.WaitingForStep)
+        {
+            ShowCrashEffect();
+        }
+    }
+
+    private void ShowCrashEffect()
+    {
+        var effect = crashEffect!;
+        effect.SetActive(false);
+        effect.Transform.Position = crashAt;
+        effect.Transform.Rotation = Quaternion.Identity;
+        effect.SetActive(true);
+        foreach (var system in crashSystems)
+        {
+            system.Play();
+        }
+        crashEffectEnds = Time.Now + CRASH_EFFECT_LIFETIME;
+        crashState = CrashEffectState.Showing;
     }
 
     /// <summary>Queues an effect spawn; it is created a frame or more later (see <see cref="Update"/>).</summary>
@@ -48,7 +98,11 @@ public class ResourcesManager : Component
 
     public void PlayCrash(Vector3 pos)
     {
-        InstantiateVfx(CRASH_EFFECT, pos, CRASH_EFFECT_LIFETIME);
+        if (crashEffect != null)
+        {
+            crashAt = pos;
+            crashState = CrashEffectState.Queued;
+        }
         impact?.Crash();
     }
 

@@ -31,10 +31,32 @@ public sealed class DeterminismTests
         Assert.Equal(Run(Threads.One), Run(threads));
     }
 
-    /// <summary>A bike into a statue of hull chunks that collapses, a jointed rider thrown off; every pose as raw bits.</summary>
-    private static int[] Run(Threads threads)
+    /// <summary>The boot's warm-up only grows the physics library's tables: the steps after it are the same.</summary>
+    [Theory]
+    [InlineData(Threads.One)]
+    [InlineData(Threads.AboveThreshold)]
+    public void AWorldWarmedUpAtBootGivesTheSamePosesAsAColdOne(Threads threads)
+    {
+        Assert.Equal(Run(threads), Run(threads, warmUp: true));
+    }
+
+    [Fact]
+    public void AWarmUpAmongTheScenesBodiesIsRefused()
     {
         using var scene = new PhysicsScene();
+        PhysicsScene.Ground();
+        scene.Frames(1);
+        Assert.Throws<InvalidOperationException>(() => scene.World.WarmUp(10));
+    }
+
+    /// <summary>A bike into a statue of hull chunks that collapses, a jointed rider thrown off; every pose as raw bits.</summary>
+    private static int[] Run(Threads threads, bool warmUp = false)
+    {
+        using var scene = new PhysicsScene();
+        if (warmUp)
+        {
+            scene.World.WarmUp(160);
+        }
         scene.World.MultiThreaded = threads != Threads.One;
         // The held statue sleeps: a handful of bodies awake before the collapse, over 60 after it.
         scene.World.MultiThreadedFromBodies = threads == Threads.Workers ? 0 : 30;

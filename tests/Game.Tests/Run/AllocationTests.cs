@@ -16,14 +16,23 @@ public class AllocationTests
 
         public GameHarness Game { get; } = game;
 
+        /// <summary>One frame; the bytes the main thread allocated in it, the physics library's step included.</summary>
+        public long Step() => Step(out _);
+
         /// <summary>One frame; the bytes the main thread allocated in it outside the physics library's step.</summary>
-        public long Step()
+        public long StepOutsidePhysics()
         {
-            long physics = profile.AllocatedBytes(FramePhase.PhysicsStep);
+            long all = Step(out long physics);
+            return all - physics;
+        }
+
+        private long Step(out long physics)
+        {
+            long physicsBefore = profile.AllocatedBytes(FramePhase.PhysicsStep);
             long before = GC.GetAllocatedBytesForCurrentThread();
             Game.Step();
-            long all = GC.GetAllocatedBytesForCurrentThread() - before;
-            return all - (profile.AllocatedBytes(FramePhase.PhysicsStep) - physics);
+            physics = profile.AllocatedBytes(FramePhase.PhysicsStep) - physicsBefore;
+            return GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
         /// <summary>Steps until <paramref name="condition"/> holds; every frame's bytes into <paramref name="frames"/> when given.</summary>
@@ -78,10 +87,10 @@ public class AllocationTests
     }
 
     /// <summary>
-    /// Outside the physics library's step nothing the game or the engine does allocates while the
-    /// booted menu waits for PLAY, from the ride's first frame to the one before the crash (the
-    /// replay tape, the recorder's track and the rider's rest poses are made at boot), nor while the
-    /// win screen waits for the claim.
+    /// Nothing allocates while the booted menu waits for PLAY, nor from the ride's first frame to the
+    /// one before the crash, physics step included (the replay tape, the recorder's track, the
+    /// rider's rest poses and the physics library's tables are made at boot); outside the physics
+    /// step nothing allocates while the win screen waits for the claim.
     /// </summary>
     [Fact]
     public void A_first_ride_allocates_nothing_while_the_menu_waits_on_its_way_to_the_crash_nor_while_the_win_screen_waits()
@@ -113,7 +122,7 @@ public class AllocationTests
             ride.WaitTillTappable(claim);
             for (int i = 0; i < 60; i++)
             {
-                waiting.Add(ride.Step());
+                waiting.Add(ride.StepOutsidePhysics());
             }
             ride.Tap(claim);
             Assert.True(ui.WinScreen.IsClaiming, "the tap did not reach the claim");
@@ -125,8 +134,9 @@ public class AllocationTests
             Assert.True(riding.Count > 30, $"a ride of only {riding.Count} frames");
             // The crash's own frame starts the crash's effects and routines.
             riding.RemoveAt(riding.Count - 1);
-            // Jitter2's step is left out: it grows its own tables when a pile of chunks first needs
-            // them, on whichever of its threads meets the need first.
+            // Jitter2's tables are grown at boot, so its step counts on the menu and on the way to
+            // the crash. On the win screen it is left out: the settling pile grows each chunk's own
+            // contact set inside Jitter2 as the chunks come to touch new neighbours.
             Assert.Equal("on the menu:", "on the menu:" + Allocating(onMenu));
             Assert.Equal("riding:", "riding:" + Allocating(riding));
             Assert.Equal("on the win screen:", "on the win screen:" + Allocating(waiting));

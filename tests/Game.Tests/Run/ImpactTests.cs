@@ -42,6 +42,27 @@ public class ImpactTests
         Assert.Equal((0f, 0f, 0), (without.BrightestFlash, without.LargestShake, without.MostDust));
     }
 
+    /// <summary>The crash's white puff is one object kept from the boot: shown where each crash is, put away after.</summary>
+    [Fact]
+    public void The_crash_puff_bursts_where_each_crash_is_and_is_put_away_after()
+    {
+        using var game = RunFixture.BootToMenu();
+        static ParticleSystem[] Puffs() =>
+            SceneObject.FindObjectsOfType<ParticleSystem>().Where(p => p.SceneObject.Name == "SmokeExplosionWhite").ToArray();
+        Assert.Empty(Puffs());
+
+        foreach (var at in new[] { new Vector3(1f, 2f, 30f), new Vector3(-2f, 1f, 80f) })
+        {
+            ResourcesManager.Instance!.PlayCrash(at);
+            Assert.True(game.RunUntil(() => Puffs().Sum(p => p.ParticleCount) > 20, 1f), $"no puff at {at}");
+            var puff = Assert.Single(Puffs());
+            Assert.Equal(at, puff.Transform.Position);
+
+            Assert.True(game.RunUntil(() => Puffs().Length == 0, 3f), $"the puff at {at} stayed");
+        }
+        Assert.Empty(game.Errors);
+    }
+
     [Fact]
     public void The_shake_and_flash_are_gone_soon_after_the_crash_and_the_camera_is_back_in_place()
     {
