@@ -35,9 +35,9 @@ internal static class StageTimeline
         var parts = new List<string>();
         for (int k = 0; k < split.Length; k++)
         {
-            if (split[k] >= 1)
+            if (split[k] >= 0.2)
             {
-                parts.Add(string.Create(CultureInfo.InvariantCulture, $"{(Jitter2.World.Timings)k} {split[k]:F0}"));
+                parts.Add(string.Create(CultureInfo.InvariantCulture, $"{(Jitter2.World.Timings)k} {split[k]:F1}"));
             }
         }
         return string.Join(", ", parts);
