@@ -35,9 +35,9 @@ internal static class StageTimeline
         var parts = new List<string>();
         for (int k = 0; k < split.Length; k++)
         {
-            if (split[k] >= 1)
+            if (split[k] >= 0.2)
             {
-                parts.Add(string.Create(CultureInfo.InvariantCulture, $"{(Jitter2.World.Timings)k} {split[k]:F0}"));
+                parts.Add(string.Create(CultureInfo.InvariantCulture, $"{(Jitter2.World.Timings)k} {split[k]:F1}"));
             }
         }
         return string.Join(", ", parts);
@@ -63,7 +63,9 @@ internal static class StageTimeline
         string fastest = "";
         var clock = game.Runtime.Clock;
         var world = PhysicsWorld.Get();
-        int steps = 0, swept = 0;
+        int steps = 0, swept = 0, reposed = 0;
+        // Where each held chunk stood at the last step: one standing elsewhere now was teleported for this one.
+        var heldAt = new Dictionary<Transform, (System.Numerics.Vector3, System.Numerics.Quaternion)>();
         var split = new double[(int)Jitter2.World.Timings.Last];
         world.Jitter.PostStep += _ =>
         {
@@ -80,6 +82,23 @@ internal static class StageTimeline
             {
                 swept += b.EnableCcd ? 1 : 0;
             }
+            if (gm.target?.fracturedObject?.Chunks is { } held)
+            {
+                foreach (var c in held)
+                {
+                    if (!(c.Body.IsKinematic && c.Body.IsSleeping))
+                    {
+                        heldAt.Remove(c.Transform);
+                        continue;
+                    }
+                    var pose = (c.Transform.Position, c.Transform.Rotation);
+                    if (heldAt.TryGetValue(c.Transform, out var was) && was != pose)
+                    {
+                        reposed++;
+                    }
+                    heldAt[c.Transform] = pose;
+                }
+            }
         };
         if (args.Contains("--one-thread"))
         {
@@ -95,7 +114,7 @@ internal static class StageTimeline
         string fastestChunk = "";
         bool crashed = false, replaying = false;
         var marks = new List<string>();
-        Console.WriteLine($"stage {stage}: game s, wall ms in that half second, mean awake bodies, mean awake chunks, mean of those already still enough to sleep, fastest ragdoll spin (rad/s), physics steps, bodies swept per step, time scale");
+        Console.WriteLine($"stage {stage}: game s, wall ms in that half second, mean awake bodies, mean awake chunks, mean of those already still enough to sleep, fastest ragdoll spin (rad/s), physics steps, bodies swept per step, held chunks teleported per step, time scale");
         while (!(ui.currState is UIManager.UISTATE.WIN or UIManager.UISTATE.LOSE && ui.UIRaycast is { ActiveSelf: false }) && clock.RealTime - start < 60)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -142,12 +161,12 @@ internal static class StageTimeline
             }
             if (t - bucketStart >= 0.5)
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {bucketStart,5:F1} {bucketWall,7:F1} {awake / (double)frames,6:F0} {chunksAwake / (double)frames,6:F0} {chunksStill / (double)frames,6:F0} {spin,6:F1} {steps,4} {swept / (double)Math.Max(1, steps),5:F1} {Time.TimeScale,4:F2} {Split(split)} {string.Join("; ", marks)} {fastest} | chunk {fastestChunk}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {bucketStart,5:F1} {bucketWall,7:F1} {awake / (double)frames,6:F0} {chunksAwake / (double)frames,6:F0} {chunksStill / (double)frames,6:F0} {spin,6:F1} {steps,4} {swept / (double)Math.Max(1, steps),5:F1} {reposed / (double)Math.Max(1, steps),5:F1} {Time.TimeScale,4:F2} {Split(split)} {string.Join("; ", marks)} {fastest} | chunk {fastestChunk}"));
                 fastest = "";
                 (fastestChunk, chunkMotion) = ("", 0);
                 Array.Clear(split);
                 marks.Clear();
-                (bucketStart, bucketWall, frames, awake, chunksAwake, chunksStill, spin, steps, swept) = (t, 0, 0, 0, 0, 0, 0, 0, 0);
+                (bucketStart, bucketWall, frames, awake, chunksAwake, chunksStill, spin, steps, swept, reposed) = (t, 0, 0, 0, 0, 0, 0, 0, 0, 0);
             }
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stage wall {Stopwatch.GetElapsedTime(wall0).TotalMilliseconds:F0} ms, process CPU {(Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds:F0} ms"));
