@@ -155,6 +155,16 @@ public sealed class GameHarness : IDisposable
         Host.Input.ReleaseKey(key);
     }
 
+    /// <summary>Presses and releases the pointer over a control's middle on two frames, as a finger does.</summary>
+    public void Tap(Button control)
+    {
+        var at = control.RectTransform.ScreenRect.Center;
+        Host.Input.PressPointer(at);
+        Step();
+        Host.Input.ReleasePointer(at);
+        Step();
+    }
+
     public void SendApplicationPause(bool paused) => Host.SendApplicationPause(paused);
 
     public T? Find<T>()

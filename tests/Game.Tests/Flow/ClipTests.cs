@@ -110,14 +110,6 @@ public class ClipTests
         return game;
     }
 
-    private static void Tap(GameHarness game, Button control)
-    {
-        var at = control.RectTransform.ScreenRect.Center;
-        game.Host.Input.PressPointer(at);
-        game.Step();
-        game.Host.Input.ReleasePointer(at);
-        game.Step();
-    }
 
     private static Func<PlatformServices, PlatformServices> Ffmpeg(string value) =>
         s => s with { ReadEnvironment = name => name == ClipEncoder.FFMPEG_VARIABLE ? value : null };
@@ -136,7 +128,7 @@ public class ClipTests
         Assert.Equal(label, layout.SaveClipText.Value);
         Assert.False(Viewer.CanSaveClip);
 
-        Tap(game, layout.SaveClip);
+        game.Tap(layout.SaveClip);
         game.PressKey(Key.S);
         game.Step();
         Assert.False(Viewer.IsSaving);
@@ -237,7 +229,7 @@ public class ClipTests
         game.Step();
         string before = ViewerState(game);
 
-        Tap(game, Viewer.layout!.SaveClip);
+        game.Tap(Viewer.layout!.SaveClip);
         Assert.True(Viewer.IsSaving);
         var clip = Viewer.Clip!;
         // Let ffmpeg take some frames in and open its outputs, still far from the end.
@@ -259,7 +251,7 @@ public class ClipTests
 
         if (how == Canceller.CancelControl)
         {
-            Tap(game, Viewer.layout.Cancel);
+            game.Tap(Viewer.layout.Cancel);
         }
         else
         {

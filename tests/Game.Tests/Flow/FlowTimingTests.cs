@@ -111,15 +111,6 @@ public class FlowTimingTests
         }
     }
 
-    /// <summary>Presses and releases the pointer over a control's middle on two frames, as a finger does.</summary>
-    private static void Tap(GameHarness game, Button control)
-    {
-        var at = control.RectTransform.ScreenRect.Center;
-        game.Host.Input.PressPointer(at);
-        game.Step();
-        game.Host.Input.ReleasePointer(at);
-        game.Step();
-    }
 
     public enum Again
     {
@@ -155,7 +146,7 @@ public class FlowTimingTests
                 }
                 else
                 {
-                    Tap(game, control);
+                    game.Tap(control);
                 }
             }
             else

@@ -25,14 +25,6 @@ public class ReplayViewerTests
     private static ResultScreen Screen(GameHarness game) =>
         game.UI.currState == UIManager.UISTATE.WIN ? game.UI.WinScreen! : game.UI.uiLose!;
 
-    private static void Tap(GameHarness game, Button control)
-    {
-        var at = control.RectTransform.ScreenRect.Center;
-        game.Host.Input.PressPointer(at);
-        game.Step();
-        game.Host.Input.ReleasePointer(at);
-        game.Step();
-    }
 
     public enum Opener
     {
@@ -86,7 +78,7 @@ public class ReplayViewerTests
         }
         else
         {
-            Tap(game, Screen(game).replay!);
+            game.Tap(Screen(game).replay!);
         }
         Assert.True(Viewer.IsOpen);
         Assert.Equal(0f, Time.TimeScale);
@@ -95,7 +87,7 @@ public class ReplayViewerTests
         // Use it the way a player would: watch, slow down, switch cameras, orbit, scrub.
         game.Step(20);
         Viewer.SetSpeed(0);
-        Tap(game, Viewer.layout!.Camera);
+        game.Tap(Viewer.layout!.Camera);
         Viewer.SetCamera(ReplayViewer.FREE_CAMERA);
         Viewer.Orbit(new Vector2(40, 10));
         Viewer.Zoom(2);
@@ -118,7 +110,7 @@ public class ReplayViewerTests
         }
         else
         {
-            Tap(game, Viewer.layout.Back);
+            game.Tap(Viewer.layout.Back);
         }
         Assert.False(Viewer.IsOpen);
         return Snapshot(game, storage) + After(game);

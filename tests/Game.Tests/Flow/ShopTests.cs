@@ -8,14 +8,6 @@ public class ShopTests
 {
     private static GameManager GM => GameManager.Instance!;
 
-    private static void Tap(GameHarness game, Button button)
-    {
-        var at = button.RectTransform.ScreenRect.Center;
-        game.Host.Input.PressPointer(at);
-        game.Step();
-        game.Host.Input.ReleasePointer(at);
-        game.Step();
-    }
 
     [Theory]
     [InlineData(0)]
@@ -33,14 +25,14 @@ public class ShopTests
         Text[] priceLabels = [menu.PricePower!, menu.PriceDistance!, menu.PriceGold!];
 
         Assert.All(buttons, b => Assert.False(b.Interactable));
-        Tap(game, buttons[upgrade]);
+        game.Tap(buttons[upgrade]);
         Assert.Equal((1000, 1), (ui.Gold, levels[upgrade]()));
 
         // Gold from a result shows in the shop when the menu is entered; exactly the price is enough.
         ui.Gold = 1500;
         menu.SetShop();
         Assert.All(buttons, b => Assert.True(b.Interactable));
-        Tap(game, buttons[upgrade]);
+        game.Tap(buttons[upgrade]);
 
         Assert.Equal((0, 2), (ui.Gold, levels[upgrade]()));
         Assert.Equal(("2", "3000"), (levelLabels[upgrade].Value, priceLabels[upgrade].Value));
@@ -76,7 +68,7 @@ public class ShopTests
         game.Storage.BeforeWrite = () => onDisk.Add(game.Storage.Text);
         int writes = game.Storage.Writes;
 
-        Tap(game, new[] { menu.PowerButton!, menu.DistanceButton!, menu.GoldButton! }[upgrade]);
+        game.Tap(new[] { menu.PowerButton!, menu.DistanceButton!, menu.GoldButton! }[upgrade]);
         onDisk.Add(game.Storage.Text);
 
         Assert.Equal((0, 1), (ui.Gold, game.Storage.Writes - writes));

@@ -105,7 +105,7 @@ public class AllocationTests
             var ride = Ride.Boot();
             using var game = ride.Game;
             var ui = game.UI;
-            var onMenu = new List<long>();
+            var menuPhysicsStep = new List<long>();
             var riding = new List<long>();
             var waiting = new List<long>();
 
@@ -114,7 +114,7 @@ public class AllocationTests
             for (int i = 0; i < 60; i++)
             {
                 ride.StepOutsidePhysics(out long physics);
-                onMenu.Add(physics);
+                menuPhysicsStep.Add(physics);
             }
             ride.Tap(ui.uiMainMenu.play!);
             // From the frame in which the ride starts: its next physics step may begin the tape.
@@ -145,7 +145,7 @@ public class AllocationTests
             // three something outside it allocated 6-8 KB in one frame of the menu's sixty, at a
             // different frame each time (11, 30) and never when this test ran alone, so it depends on
             // what ran before it or on timing; until that is found the menu's other work is not held.
-            Assert.Equal("on the menu, in the physics step:", "on the menu, in the physics step:" + Allocating(onMenu));
+            Assert.Equal("on the menu, in the physics step:", "on the menu, in the physics step:" + Allocating(menuPhysicsStep));
             Assert.Equal("riding:", "riding:" + Allocating(riding));
             Assert.Equal("on the win screen:", "on the win screen:" + Allocating(waiting));
         }
