@@ -15,7 +15,7 @@ public sealed class CrashTake
     /// <summary>10 s of game time at the 0.02 s physics step.</summary>
     public const int MAX_FRAMES = 500;
 
-    private const int FLOATS = 7;
+    private const int FLOATS = RunTape.POSE_FLOATS;
 
     private readonly List<FracturedChunk> chunks = [];
     private FracturedObject? statue;
@@ -89,16 +89,7 @@ public sealed class CrashTake
         int at = frames * chunks.Count * FLOATS;
         foreach (var chunk in chunks)
         {
-            var t = chunk.Transform;
-            var p = t.Position;
-            var r = t.Rotation;
-            poses[at] = p.X;
-            poses[at + 1] = p.Y;
-            poses[at + 2] = p.Z;
-            poses[at + 3] = r.X;
-            poses[at + 4] = r.Y;
-            poses[at + 5] = r.Z;
-            poses[at + 6] = r.W;
+            RunTape.WritePose(poses, at, chunk.Transform);
             at += FLOATS;
         }
         frames++;
@@ -150,9 +141,8 @@ public sealed class CrashTake
                 body.IsKinematic = true;
                 body.Sleep();
             }
-            chunk.Transform.SetPositionAndRotation(
-                new Vector3(poses[at], poses[at + 1], poses[at + 2]),
-                new Quaternion(poses[at + 3], poses[at + 4], poses[at + 5], poses[at + 6]));
+            var (position, rotation) = RunTape.ReadPose(poses, at);
+            chunk.Transform.SetPositionAndRotation(position, rotation);
             at += FLOATS;
         }
     }

@@ -16,7 +16,10 @@ public sealed class RunTape
     /// <summary>30 s of game time at the 0.02 s physics step (a ride to the statue and its crash take under 10).</summary>
     public const int MAX_FRAMES = 1500;
 
-    private const int FLOATS = 7;
+    /// <summary>Floats of one packed pose (<see cref="WritePose"/>).</summary>
+    public const int POSE_FLOATS = 7;
+
+    private const int FLOATS = POSE_FLOATS;
 
     /// <summary>The rider's objects whose local scale is taped too, at most (one rider, some sixty transforms).</summary>
     public const int MAX_SCALED = 96;
@@ -129,16 +132,7 @@ public sealed class RunTape
         int at = slot * objects * FLOATS;
         for (int i = 0; i < objects; i++, at += FLOATS)
         {
-            var t = tracked[i];
-            var p = t.Position;
-            var r = t.Rotation;
-            data[at] = p.X;
-            data[at + 1] = p.Y;
-            data[at + 2] = p.Z;
-            data[at + 3] = r.X;
-            data[at + 4] = r.Y;
-            data[at + 5] = r.Z;
-            data[at + 6] = r.W;
+            WritePose(data, at, tracked[i]);
         }
         int s = slot * scaled * 3;
         for (int i = 0; i < scaled; i++, s += 3)
@@ -165,8 +159,26 @@ public sealed class RunTape
             throw new ArgumentOutOfRangeException(nameof(frame), $"frame {frame} of {frames}, object {index} of {objects}");
         }
         int at = (((first + frame) % MAX_FRAMES) * objects + index) * FLOATS;
-        return (new Vector3(data[at], data[at + 1], data[at + 2]), new Quaternion(data[at + 3], data[at + 4], data[at + 5], data[at + 6]));
+        return ReadPose(data, at);
     }
+
+    /// <summary>Packs a transform's world pose as 7 floats (position, then rotation) at <paramref name="at"/>; the crash take keeps its poses the same way.</summary>
+    public static void WritePose(float[] into, int at, Transform t)
+    {
+        var p = t.Position;
+        var r = t.Rotation;
+        into[at] = p.X;
+        into[at + 1] = p.Y;
+        into[at + 2] = p.Z;
+        into[at + 3] = r.X;
+        into[at + 4] = r.Y;
+        into[at + 5] = r.Z;
+        into[at + 6] = r.W;
+    }
+
+    /// <summary>The world pose packed by <see cref="WritePose"/> at <paramref name="at"/>.</summary>
+    public static (Vector3 Position, Quaternion Rotation) ReadPose(float[] from, int at) =>
+        (new Vector3(from[at], from[at + 1], from[at + 2]), new Quaternion(from[at + 3], from[at + 4], from[at + 5], from[at + 6]));
 
     /// <summary>Puts every object on the tape at its pose of <paramref name="frame"/> (clamped to the tape).</summary>
     public void Apply(int frame)
