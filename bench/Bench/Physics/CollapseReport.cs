@@ -90,13 +90,12 @@ internal static class CollapseReport
             ("the game's settings", GameScene.ConfigurePhysics),
             ("game, nothing swept (diagnostic)", w => { GameScene.ConfigurePhysics(w); sceneHook = e => { foreach (var rb in e.Riders) { rb.DetectionMode = CollisionDetectionMode.Discrete; } }; }),
             ("game, 4 CCD, nothing swept (diagnostic)", w => { GameScene.ConfigurePhysics(w); w.CcdPasses = 4; sceneHook = e => { foreach (var rb in e.Riders) { rb.DetectionMode = CollisionDetectionMode.Discrete; } }; }),
-            ("game + still chunk pairs skipped", w => { GameScene.ConfigurePhysics(w); pending = j => _ = new StillSkip(j, 0.5f, 1f, false); }),
-            ("game + still chunk/ground pairs skipped", w => { GameScene.ConfigurePhysics(w); pending = j => _ = new StillSkip(j, 0.5f, 1f, true); }),
+            ("game, chunks test still pairs again", w => { GameScene.ConfigurePhysics(w); sceneHook = NotResting; }),
+            ("game, bike not swept (diagnostic)", w => { GameScene.ConfigurePhysics(w); sceneHook = e => e.Riders.Last().DetectionMode = CollisionDetectionMode.Discrete; }),
+            ("game, rider not swept (diagnostic)", w => { GameScene.ConfigurePhysics(w); sceneHook = e => { foreach (var rb in e.Riders.SkipLast(1)) { rb.DetectionMode = CollisionDetectionMode.Discrete; } }; }),
             ("game, 4 CCD", w => { GameScene.ConfigurePhysics(w); w.CcdPasses = 4; }),
-            ("game, 3 CCD", w => { GameScene.ConfigurePhysics(w); w.CcdPasses = 3; }),
-            ("game, 4 CCD, still skipped", w => { GameScene.ConfigurePhysics(w); w.CcdPasses = 4; pending = j => _ = new StillSkip(j, 0.5f, 1f, false); }),
+            ("game, 4 CCD, chunks test still pairs", w => { GameScene.ConfigurePhysics(w); w.CcdPasses = 4; sceneHook = NotResting; }),
             ("game, 4 CCD, 6/2", w => { GameScene.ConfigurePhysics(w); w.CcdPasses = 4; w.RelaxationIterations = 2; }),
-            ("game, 4 CCD, 6/2, still skipped", w => { GameScene.ConfigurePhysics(w); w.CcdPasses = 4; w.RelaxationIterations = 2; pending = j => _ = new StillSkip(j, 0.5f, 1f, false); }),
         };
         Console.WriteLine();
         Console.WriteLine("each lever on our layer, 1 thread: median ms per collapse step, × raw default");
@@ -260,8 +259,8 @@ internal static class CollapseReport
                 configure(ours.World);
                 ours.World.MultiThreaded = false;
                 ours.RideIntoCollapse(CrashAt(round));
-                pending?.Invoke(ours.World.Jitter);
-                pending = null;
+                sceneHook?.Invoke(ours);
+                sceneHook = null;
                 var p = new PairProbe(ours.World.Jitter, StatuePrefabs.CHUNK_SLEEP_SPEED, StatuePrefabs.CHUNK_SLEEP_ANGULAR_SPEED);
                 for (int i = 0; i < CollapseSecond.Steps; i++)
                 {
@@ -341,7 +340,7 @@ internal static class CollapseReport
     private static readonly (string Name, Action<PhysicsWorld> Configure)[] PairVariants =
     [
         ("ours", GameScene.ConfigurePhysics),
-        ("ours, still skipped", w => { GameScene.ConfigurePhysics(w); pending = j => _ = new StillSkip(j, 0.5f, 1f, false); }),
+        ("ours, chunks test still pairs again", w => { GameScene.ConfigurePhysics(w); sceneHook = NotResting; }),
     ];
 
     /// <summary>Jitter2's own split of the collapse step, raw defaults beside ours, and how many bodies are swept.</summary>
@@ -351,12 +350,12 @@ internal static class CollapseReport
         var swept = new double[2];
         for (int round = 0; round < 5; round++)
         {
-            using var raw = new RawRiderScene(20f);
-            using var ours = new EngineRiderScene(20f);
+            using var raw = new RawRiderScene(CrashAt(round));
+            using var ours = new EngineRiderScene(CrashAt(round));
             GameScene.ConfigurePhysics(ours.World);
             ours.World.MultiThreaded = false;
-            raw.RideIntoCollapse(20f);
-            ours.RideIntoCollapse(20f);
+            raw.RideIntoCollapse(CrashAt(round));
+            ours.RideIntoCollapse(CrashAt(round));
             for (int i = 0; i < CollapseSecond.Steps; i++)
             {
                 raw.StepOnce();
@@ -431,9 +430,16 @@ internal static class CollapseReport
         }
     }
 
-    // A prototype filter to put in front of the world's own once the statue has collapsed.
-    private static Action<Jitter2.World>? pending;
+    // A change to the scene made once the statue has collapsed, for the next collapse measured.
     private static Action<EngineRiderScene>? sceneHook;
+
+    private static void NotResting(EngineRiderScene scene)
+    {
+        foreach (var rb in scene.Chunks)
+        {
+            rb.RestsOnContacts = false;
+        }
+    }
 
     // One collapse is one pile: a setting that changes the pile at all changes its cost by ±15 % by
     // chance alone. Each round crashes with the bike a little further off at the step the statue
@@ -461,14 +467,9 @@ internal static class CollapseReport
     private static List<double> Collapse(RiderScene scene, float statueZ, Action? afterStep)
     {
         scene.RideIntoCollapse(statueZ);
-        if (pending != null && scene is EngineRiderScene e)
+        if (sceneHook != null && scene is EngineRiderScene e)
         {
-            pending(e.World.Jitter);
-            pending = null;
-        }
-        if (sceneHook != null && scene is EngineRiderScene e2)
-        {
-            sceneHook(e2);
+            sceneHook(e);
             sceneHook = null;
         }
         var times = new List<double>(CollapseSecond.Steps);

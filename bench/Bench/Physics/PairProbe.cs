@@ -96,37 +96,3 @@ internal sealed class PairProbe : IBroadPhaseFilter
     }
 }
 
-/// <summary>Prototype: pairs of two hull bodies both slower than the given speeds are not tested again.</summary>
-internal sealed class StillSkip : IBroadPhaseFilter
-{
-    private readonly IBroadPhaseFilter? inner;
-    private readonly float speed;
-    private readonly float spin;
-    private readonly bool withStatic;
-
-    public StillSkip(World world, float speed, float spin, bool withStatic)
-    {
-        inner = world.BroadPhaseFilter;
-        (this.speed, this.spin, this.withStatic) = (speed, spin, withStatic);
-        world.BroadPhaseFilter = this;
-    }
-
-    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-    {
-        if (inner != null && !inner.Filter(proxyA, proxyB))
-        {
-            return false;
-        }
-        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
-        {
-            return true;
-        }
-        bool sa = a is not BoxShape ? Still(a.RigidBody) : withStatic && a.RigidBody.MotionType == Jitter2.Dynamics.MotionType.Static;
-        bool sb = b is not BoxShape ? Still(b.RigidBody) : withStatic && b.RigidBody.MotionType == Jitter2.Dynamics.MotionType.Static;
-        return !(sa && sb);
-    }
-
-    private bool Still(Jitter2.Dynamics.RigidBody body) =>
-        body.MotionType == Jitter2.Dynamics.MotionType.Dynamic
-        && body.Velocity.LengthSquared() < speed * speed && body.AngularVelocity.LengthSquared() < spin * spin;
-}
