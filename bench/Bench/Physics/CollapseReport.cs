@@ -236,7 +236,7 @@ internal static class CollapseReport
     private static void Pairs()
     {
         Console.WriteLine();
-        Console.WriteLine($"pairs the narrow phase tests after the crash, {CollapseSecond.Steps} steps, 5 crashes (still: under {StatuePrefabs.CHUNK_SLEEP_SPEED} units/s and {StatuePrefabs.CHUNK_SLEEP_ANGULAR_SPEED} rad/s)");
+        Console.WriteLine($"pairs the narrow phase tests after the crash, {CollapseSecond.Steps} steps, 5 crashes (still: under {StatuePrefabs.CHUNK_SLEEP_SPEED} units/s and {StatuePrefabs.CHUNK_SLEEP_ANGULAR_SPEED} rad/s; the ground is the one static body)");
         PairProbe? rawProbe = null;
         for (int round = 0; round < 5; round++)
         {
@@ -285,6 +285,7 @@ internal static class CollapseReport
                 sum.Micros[k] += p.Micros[k];
                 sum.MissMicros[k] += p.MissMicros[k];
                 sum.DeepMicros[k] += p.DeepMicros[k];
+                sum.Depth[k] += p.Depth[k];
             }
             sum.Steps += p.Steps;
             return sum;

@@ -18,7 +18,7 @@ internal sealed class PairProbe : IBroadPhaseFilter
     private readonly float stillSpin;
 
     /// <summary>Pair kinds: chunk with chunk (both still / one moving), chunk with other, other.</summary>
-    public static readonly string[] Kinds = ["chunk-chunk, both still", "chunk-chunk, moving", "chunk-other", "other"];
+    public static readonly string[] Kinds = ["chunk-chunk, both still", "chunk-chunk, moving", "chunk-ground, still", "chunk-ground, moving", "chunk-rider", "other"];
 
     public readonly long[] Pairs = new long[Kinds.Length];
     public readonly long[] Touching = new long[Kinds.Length];
@@ -26,6 +26,7 @@ internal sealed class PairProbe : IBroadPhaseFilter
     public readonly double[] Micros = new double[Kinds.Length];
     public readonly double[] MissMicros = new double[Kinds.Length];
     public readonly double[] DeepMicros = new double[Kinds.Length];
+    public readonly double[] Depth = new double[Kinds.Length];
     public long Steps;
 
     public PairProbe(World world, float stillSpeed, float stillSpin)
@@ -55,7 +56,11 @@ internal sealed class PairProbe : IBroadPhaseFilter
         }
         // Only chunks are hulls: the ground, the bike and the rider's parts are boxes.
         bool ca = a is not BoxShape, cb = b is not BoxShape;
-        int kind = ca && cb ? (Still(a.RigidBody) && Still(b.RigidBody) ? 0 : 1) : ca || cb ? 2 : 3;
+        var chunk = ca ? a.RigidBody : b.RigidBody;
+        var other = ca ? b.RigidBody : a.RigidBody;
+        int kind = ca && cb ? (Still(a.RigidBody) && Still(b.RigidBody) ? 0 : 1)
+            : ca || cb ? (other.MotionType == Jitter2.Dynamics.MotionType.Static ? (Still(chunk) ? 2 : 3) : 4)
+            : 5;
         long t0 = Stopwatch.GetTimestamp();
         bool hit = NarrowPhase.MprEpa(a, b, da.Orientation, db.Orientation, da.Position, db.Position,
             out _, out _, out _, out float penetration);
@@ -65,6 +70,7 @@ internal sealed class PairProbe : IBroadPhaseFilter
         if (hit)
         {
             Touching[kind]++;
+            Depth[kind] += penetration;
             if (penetration > 0.02f)
             {
                 Deep[kind]++;
@@ -91,7 +97,7 @@ internal sealed class PairProbe : IBroadPhaseFilter
             {
                 continue;
             }
-            Console.WriteLine($"    {Kinds[k],-26} {Pairs[k] / steps,6:0.0} pairs, {Touching[k] / steps,6:0.0} touching, {Deep[k] / steps,5:0.0} deep, {Micros[k] / Pairs[k],5:0.00} µs a pair ({(Pairs[k] > Touching[k] ? MissMicros[k] / (Pairs[k] - Touching[k]) : 0),5:0.00} on a miss, {(Deep[k] > 0 ? DeepMicros[k] / Deep[k] : 0),5:0.00} deep)");
+            Console.WriteLine($"    {Kinds[k],-26} {Pairs[k] / steps,6:0.0} pairs, {Touching[k] / steps,6:0.0} touching, {Deep[k] / steps,5:0.0} deep, {Micros[k] / Pairs[k],5:0.00} µs a pair ({(Pairs[k] > Touching[k] ? MissMicros[k] / (Pairs[k] - Touching[k]) : 0),5:0.00} on a miss, {(Deep[k] > 0 ? DeepMicros[k] / Deep[k] : 0),5:0.00} deep; mean depth {(Touching[k] > 0 ? Depth[k] / Touching[k] : 0):0.000})");
         }
     }
 }
