@@ -177,9 +177,9 @@ internal static class CollapseReport
         List<double> rawContacts = [], contacts = [], rawNarrow = [], narrow = [];
         for (int round = -2; round < rounds; round++)
         {
-            using (var raw = new RawRiderScene(20f))
+            using (var raw = new RawRiderScene(CrashAt(round)))
             {
-                raw.RideIntoCollapse(20f);
+                raw.RideIntoCollapse(CrashAt(round));
                 for (int i = 0; i < CollapseSecond.Steps; i++)
                 {
                     long t0 = Stopwatch.GetTimestamp();
@@ -194,13 +194,13 @@ internal static class CollapseReport
                     }
                 }
             }
-            using var scene = new EngineRiderScene(20f);
+            using var scene = new EngineRiderScene(CrashAt(round));
             GameScene.ConfigurePhysics(scene.World);
             scene.World.MultiThreaded = false;
             long pre = 0, post = 0;
             scene.World.Jitter.PreStep += _ => pre = Stopwatch.GetTimestamp();
             scene.World.Jitter.PostStep += _ => post = Stopwatch.GetTimestamp();
-            scene.RideIntoCollapse(20f);
+            scene.RideIntoCollapse(CrashAt(round));
             for (int i = 0; i < CollapseSecond.Steps; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
