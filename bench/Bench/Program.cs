@@ -10,10 +10,13 @@ using Bench.Physics;
 //   physics-check  shows that the raw and the engine builds of the scene hold the same simulation
 //   game-quick     boot to the main menu against its floor, and a whole stage headless against real time
 //   statue-load    the worst frame of putting each model's statue up in a fresh game
-//   physics-collapse [settings] [threads] [stages] [settle] [split] [--rounds N]  the largest statue's
-//                  collapse step against raw Jitter2 defaults; each settings lever alone; one thread
+//   physics-collapse [settings] [threads] [stages] [settle] [split] [pairs] [hull-gap] [--rounds N]
+//                  the largest statue's collapse step against raw Jitter2 defaults (each round a
+//                  different crash; medians and means); each settings lever alone; one thread
 //                  against the workers by statue size; Jitter2's stage split; how soon the fallen pile
-//                  sleeps; our layer's own work around Jitter2's step, and the touching pairs
+//                  sleeps; our layer's own work around Jitter2's step, and the touching pairs; the
+//                  pairs the narrow phase tests by kind and what each costs; how far cut-down hulls
+//                  fall short of the full ones
 //   stages         stages 1 and 10 and a run of ten, warm and in a cold process, against real time
 //                  (--warm or --cold for one half, --one-thread for physics on one thread); where
 //                  their frames go

@@ -16,21 +16,25 @@ internal static class CollapseReport
         int at = Array.IndexOf(args, "--rounds");
         int rounds = at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture) : 10;
         var raw = new List<double>();
+        var rawRegular = new List<double>();
         var ours = new List<double>();
         // Warm-up rounds first: the first collapses run on unoptimised code.
         for (int round = -3; round < rounds; round++)
         {
-            var r = MeasureRaw(int.MaxValue);
-            var o = MeasureOurs(GameScene.ConfigurePhysics, multi: false, int.MaxValue);
+            var r = MeasureRaw(int.MaxValue, CrashAt(round));
+            var o = MeasureOurs(GameScene.ConfigurePhysics, multi: false, int.MaxValue, CrashAt(round));
+            var g = MeasureRaw(int.MaxValue, CrashAt(round), Jitter2.SolveMode.Regular);
             if (round >= 0)
             {
                 raw.AddRange(r);
                 ours.AddRange(o);
+                rawRegular.AddRange(g);
             }
         }
         var chunks = RiderScene.Statue.Chunks;
-        Console.WriteLine($"Statue: the game's model {RiderScene.StatueModelNumber}, {chunks.Count} chunks of {chunks.Average(c => c.Points.Count):0.0} points on average, {chunks.Average(c => c.Hull.ContactPoints.Length):0.0} of them meeting contacts; {CollapseSecond.Steps} steps after the crash, {rounds} rounds; medians");
-        Console.WriteLine($"raw Jitter2, default settings: {Median(raw) / 1000:0.00} ms; ours, the game's settings: {Median(ours) / 1000:0.00} ms");
+        Console.WriteLine($"Statue: the game's model {RiderScene.StatueModelNumber}, {chunks.Count} chunks of {chunks.Average(c => c.Points.Count):0.0} points on average, {chunks.Average(c => c.Hull.ContactPoints.Length):0.0} of them meeting contacts; {CollapseSecond.Steps} steps after the crash, {rounds} rounds (each a different crash, the bike {Gap} units further off at the step the statue falls); medians");
+        Console.WriteLine($"raw Jitter2, default settings: {Median(raw) / 1000:0.00} ms (mean {raw.Average() / 1000:0.00}); ours, the game's settings: {Median(ours) / 1000:0.00} ms (mean {ours.Average() / 1000:0.00}); means {ours.Average() / raw.Average():0.00}×");
+        Console.WriteLine($"raw Jitter2 with its regular (not deterministic) solver, its true default: {Median(rawRegular) / 1000:0.00} ms (mean {rawRegular.Average() / 1000:0.00}); ours against it {Median(ours) / Median(rawRegular):0.00}× (means {ours.Average() / rawRegular.Average():0.00}×)");
         Console.WriteLine($"collapse step, largest statue, 1 thread: {Median(ours) / 1000:0.00} ms = {Median(ours) / Median(raw):0.00}× raw Jitter2 default (target <= 0.6×)");
 
         if (args.Contains("teleport"))
@@ -44,6 +48,14 @@ internal static class CollapseReport
         if (args.Contains("settle"))
         {
             Settle();
+        }
+        if (args.Contains("hull-gap"))
+        {
+            HullGap();
+        }
+        if (args.Contains("pairs"))
+        {
+            Pairs();
         }
         if (args.Contains("stages"))
         {
@@ -76,6 +88,14 @@ internal static class CollapseReport
             ("the game's settings, solver 3 / relaxation 1", w => { GameScene.ConfigurePhysics(w); (w.SolverIterations, w.RelaxationIterations) = (3, 1); }),
             ("the game's settings, solver 2 / relaxation 1", w => { GameScene.ConfigurePhysics(w); (w.SolverIterations, w.RelaxationIterations) = (2, 1); }),
             ("the game's settings", GameScene.ConfigurePhysics),
+            ("game, nothing swept (diagnostic)", w => { GameScene.ConfigurePhysics(w); sceneHook = e => { foreach (var rb in e.Riders) { rb.DetectionMode = CollisionDetectionMode.Discrete; } }; }),
+            ("game, 4 CCD, nothing swept (diagnostic)", w => { GameScene.ConfigurePhysics(w); w.CcdPasses = 4; sceneHook = e => { foreach (var rb in e.Riders) { rb.DetectionMode = CollisionDetectionMode.Discrete; } }; }),
+            ("game, chunks test still pairs again", w => { GameScene.ConfigurePhysics(w); sceneHook = NotResting; }),
+            ("game, bike not swept (diagnostic)", w => { GameScene.ConfigurePhysics(w); sceneHook = e => e.Riders.Last().DetectionMode = CollisionDetectionMode.Discrete; }),
+            ("game, rider not swept (diagnostic)", w => { GameScene.ConfigurePhysics(w); sceneHook = e => { foreach (var rb in e.Riders.SkipLast(1)) { rb.DetectionMode = CollisionDetectionMode.Discrete; } }; }),
+            ("game, 4 CCD", w => { GameScene.ConfigurePhysics(w); w.CcdPasses = 4; }),
+            ("game, 4 CCD, chunks test still pairs", w => { GameScene.ConfigurePhysics(w); w.CcdPasses = 4; sceneHook = NotResting; }),
+            ("game, 4 CCD, 6/2", w => { GameScene.ConfigurePhysics(w); w.CcdPasses = 4; w.RelaxationIterations = 2; }),
         };
         Console.WriteLine();
         Console.WriteLine("each lever on our layer, 1 thread: median ms per collapse step, × raw default");
@@ -85,12 +105,12 @@ internal static class CollapseReport
         {
             for (int v = 0; v < variants.Length; v++)
             {
-                times[v].AddRange(MeasureOurs(variants[v].Configure, multi: false, int.MaxValue));
+                times[v].AddRange(MeasureOurs(variants[v].Configure, multi: false, int.MaxValue, CrashAt(round)));
             }
         }
         for (int v = 0; v < variants.Length; v++)
         {
-            Console.WriteLine($"  {variants[v].Name,-46} {Median(times[v]) / 1000,6:0.00} ms  {Median(times[v]) / rawMedian,5:0.00}×");
+            Console.WriteLine($"  {variants[v].Name,-46} {Median(times[v]) / 1000,6:0.00} ms  {Median(times[v]) / rawMedian,5:0.00}×   mean {times[v].Average() / 1000,5:0.00} ms");
         }
     }
 
@@ -105,7 +125,7 @@ internal static class CollapseReport
             var awake = new List<double>();
             for (int round = 0; round < rounds; round++)
             {
-                one.AddRange(MeasureOurs(GameScene.ConfigurePhysics, multi: false, n, awake));
+                one.AddRange(MeasureOurs(GameScene.ConfigurePhysics, multi: false, n, awake: awake));
                 multi.AddRange(MeasureOurs(GameScene.ConfigurePhysics, multi: true, n));
             }
             Console.WriteLine($"  {n,3} chunks, ~{Median(awake),3:0} awake: {Median(one) / 1000,6:0.000} / {Median(multi) / 1000,6:0.000}  ({Median(multi) / Median(one):0.00}×)");
@@ -157,9 +177,9 @@ internal static class CollapseReport
         List<double> rawContacts = [], contacts = [], rawNarrow = [], narrow = [];
         for (int round = -2; round < rounds; round++)
         {
-            using (var raw = new RawRiderScene(20f))
+            using (var raw = new RawRiderScene(CrashAt(round)))
             {
-                raw.RideIntoCollapse(20f);
+                raw.RideIntoCollapse(CrashAt(round));
                 for (int i = 0; i < CollapseSecond.Steps; i++)
                 {
                     long t0 = Stopwatch.GetTimestamp();
@@ -174,13 +194,13 @@ internal static class CollapseReport
                     }
                 }
             }
-            using var scene = new EngineRiderScene(20f);
+            using var scene = new EngineRiderScene(CrashAt(round));
             GameScene.ConfigurePhysics(scene.World);
             scene.World.MultiThreaded = false;
             long pre = 0, post = 0;
             scene.World.Jitter.PreStep += _ => pre = Stopwatch.GetTimestamp();
             scene.World.Jitter.PostStep += _ => post = Stopwatch.GetTimestamp();
-            scene.RideIntoCollapse(20f);
+            scene.RideIntoCollapse(CrashAt(round));
             for (int i = 0; i < CollapseSecond.Steps; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -212,6 +232,118 @@ internal static class CollapseReport
         }
     }
 
+    /// <summary>The pairs the narrow phase tests in the collapse's 50 steps, sorted by kind (see <see cref="PairProbe"/>).</summary>
+    private static void Pairs()
+    {
+        Console.WriteLine();
+        Console.WriteLine($"pairs the narrow phase tests after the crash, {CollapseSecond.Steps} steps, 5 crashes (still: under {StatuePrefabs.CHUNK_SLEEP_SPEED} units/s and {StatuePrefabs.CHUNK_SLEEP_ANGULAR_SPEED} rad/s; the ground is the one static body)");
+        PairProbe? rawProbe = null;
+        for (int round = 0; round < 5; round++)
+        {
+            using var raw = new RawRiderScene(CrashAt(round));
+            raw.RideIntoCollapse(CrashAt(round));
+            var probe = new PairProbe(raw.World, StatuePrefabs.CHUNK_SLEEP_SPEED, StatuePrefabs.CHUNK_SLEEP_ANGULAR_SPEED);
+            for (int i = 0; i < CollapseSecond.Steps; i++)
+            {
+                raw.StepOnce();
+            }
+            rawProbe = Add(rawProbe, probe);
+        }
+        rawProbe!.Print("raw default");
+        foreach (var (name, configure) in PairVariants)
+        {
+            PairProbe? sum = null;
+            for (int round = 0; round < 5; round++)
+            {
+                using var ours = new EngineRiderScene(CrashAt(round));
+                configure(ours.World);
+                ours.World.MultiThreaded = false;
+                ours.RideIntoCollapse(CrashAt(round));
+                sceneHook?.Invoke(ours);
+                sceneHook = null;
+                var p = new PairProbe(ours.World.Jitter, StatuePrefabs.CHUNK_SLEEP_SPEED, StatuePrefabs.CHUNK_SLEEP_ANGULAR_SPEED);
+                for (int i = 0; i < CollapseSecond.Steps; i++)
+                {
+                    ours.StepOnce();
+                }
+                sum = Add(sum, p);
+            }
+            sum!.Print(name);
+        }
+
+        static PairProbe Add(PairProbe? sum, PairProbe p)
+        {
+            if (sum == null)
+            {
+                return p;
+            }
+            for (int k = 0; k < PairProbe.Kinds.Length; k++)
+            {
+                sum.Pairs[k] += p.Pairs[k];
+                sum.Touching[k] += p.Touching[k];
+                sum.Deep[k] += p.Deep[k];
+                sum.Micros[k] += p.Micros[k];
+                sum.MissMicros[k] += p.MissMicros[k];
+                sum.DeepMicros[k] += p.DeepMicros[k];
+                sum.Depth[k] += p.Depth[k];
+            }
+            sum.Steps += p.Steps;
+            return sum;
+        }
+    }
+
+    /// <summary>
+    /// How far a chunk's cut-down hull falls short of its full hull, worst direction, for several
+    /// point budgets: the most a chunk could sink into the ground or a neighbour.
+    /// </summary>
+    private static void HullGap()
+    {
+        var dirs = new List<System.Numerics.Vector3>();
+        var rng = new Random(1);
+        while (dirs.Count < 4000)
+        {
+            var d = new System.Numerics.Vector3(rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1);
+            if (d.LengthSquared() is > 0.01f and <= 1f)
+            {
+                dirs.Add(System.Numerics.Vector3.Normalize(d));
+            }
+        }
+        Console.WriteLine();
+        Console.WriteLine("cut-down hulls, every chunk of the ten statues: worst shortfall in units (median / 95th percentile / max over chunks), and as a share of the chunk's thinnest side");
+        foreach (int n in new[] { 6, 8, 10, 12, 16 })
+        {
+            var gaps = new List<double>();
+            var shares = new List<double>();
+            for (int m = 1; m <= StatueModels.COUNT; m++)
+            {
+                foreach (var chunk in StatueModels.Get(m).Chunks)
+                {
+                    var full = chunk.Points;
+                    var kept = HullShape.Simplify(full, n);
+                    float worst = 0f;
+                    foreach (var d in dirs)
+                    {
+                        worst = MathF.Max(worst, full.Max(p => System.Numerics.Vector3.Dot(p, d)) - kept.Max(p => System.Numerics.Vector3.Dot(p, d)));
+                    }
+                    var min = full.Aggregate(System.Numerics.Vector3.Min);
+                    var max = full.Aggregate(System.Numerics.Vector3.Max);
+                    var size = max - min;
+                    gaps.Add(worst);
+                    shares.Add(worst / MathF.Min(size.X, MathF.Min(size.Y, size.Z)));
+                }
+            }
+            gaps.Sort();
+            shares.Sort();
+            Console.WriteLine($"  {n,2} points: {gaps[gaps.Count / 2]:0.000} / {gaps[gaps.Count * 95 / 100]:0.000} / {gaps[^1]:0.000} units; {shares[shares.Count / 2]:P1} / {shares[shares.Count * 95 / 100]:P1} / {shares[^1]:P1}");
+        }
+    }
+
+    private static readonly (string Name, Action<PhysicsWorld> Configure)[] PairVariants =
+    [
+        ("ours", GameScene.ConfigurePhysics),
+        ("ours, chunks test still pairs again", w => { GameScene.ConfigurePhysics(w); sceneHook = NotResting; }),
+    ];
+
     /// <summary>Jitter2's own split of the collapse step, raw defaults beside ours, and how many bodies are swept.</summary>
     private static void Stages()
     {
@@ -219,12 +351,12 @@ internal static class CollapseReport
         var swept = new double[2];
         for (int round = 0; round < 5; round++)
         {
-            using var raw = new RawRiderScene(20f);
-            using var ours = new EngineRiderScene(20f);
+            using var raw = new RawRiderScene(CrashAt(round));
+            using var ours = new EngineRiderScene(CrashAt(round));
             GameScene.ConfigurePhysics(ours.World);
             ours.World.MultiThreaded = false;
-            raw.RideIntoCollapse(20f);
-            ours.RideIntoCollapse(20f);
+            raw.RideIntoCollapse(CrashAt(round));
+            ours.RideIntoCollapse(CrashAt(round));
             for (int i = 0; i < CollapseSecond.Steps; i++)
             {
                 raw.StepOnce();
@@ -299,25 +431,48 @@ internal static class CollapseReport
         }
     }
 
-    private static List<double> MeasureRaw(int chunks)
+    // A change to the scene made once the statue has collapsed, for the next collapse measured.
+    private static Action<EngineRiderScene>? sceneHook;
+
+    private static void NotResting(EngineRiderScene scene)
     {
-        using var scene = new RawRiderScene(20f, chunks);
-        return Collapse(scene, null);
+        foreach (var rb in scene.Chunks)
+        {
+            rb.RestsOnContacts = false;
+        }
     }
 
-    private static List<double> MeasureOurs(Action<PhysicsWorld> configure, bool multi, int chunks, List<double>? awake = null)
+    // One collapse is one pile: a setting that changes the pile at all changes its cost by ±15 % by
+    // chance alone. Each round crashes with the bike a little further off at the step the statue
+    // falls (the bike covers 4 units a step), so the figures are over a spread of piles.
+    private const float Gap = 0.37f;
+
+    private static float CrashAt(int round) => 20f + Gap * (((round % 10) + 10) % 10);
+
+    private static List<double> MeasureRaw(int chunks, float statueZ = 20f, Jitter2.SolveMode mode = Jitter2.SolveMode.Deterministic)
     {
-        using var scene = new EngineRiderScene(20f, chunks);
+        using var scene = new RawRiderScene(statueZ, chunks, mode);
+        return Collapse(scene, statueZ, null);
+    }
+
+    private static List<double> MeasureOurs(Action<PhysicsWorld> configure, bool multi, int chunks, float statueZ = 20f, List<double>? awake = null)
+    {
+        using var scene = new EngineRiderScene(statueZ, chunks);
         configure(scene.World);
         scene.World.MultiThreaded = multi;
         // Measured as asked: every step on the workers, or none.
         scene.World.MultiThreadedFromBodies = 0;
-        return Collapse(scene, awake == null ? null : () => awake.Add(scene.World.ActiveBodyCount));
+        return Collapse(scene, statueZ, awake == null ? null : () => awake.Add(scene.World.ActiveBodyCount));
     }
 
-    private static List<double> Collapse(RiderScene scene, Action? afterStep)
+    private static List<double> Collapse(RiderScene scene, float statueZ, Action? afterStep)
     {
-        scene.RideIntoCollapse(20f);
+        scene.RideIntoCollapse(statueZ);
+        if (sceneHook != null && scene is EngineRiderScene e)
+        {
+            sceneHook(e);
+            sceneHook = null;
+        }
         var times = new List<double>(CollapseSecond.Steps);
         for (int i = 0; i < CollapseSecond.Steps; i++)
         {

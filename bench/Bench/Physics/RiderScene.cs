@@ -159,6 +159,9 @@ internal sealed class EngineRiderScene : RiderScene
 
     public IReadOnlyList<Rigidbody> Chunks => chunks;
 
+    /// <summary>The bike and the rider's parts.</summary>
+    public IEnumerable<Rigidbody> Riders => parts.Append(bike);
+
     public override void StepOnce() => world.Step(Step);
 
     public override void Collapse()
@@ -196,9 +199,12 @@ internal sealed class RawRiderScene : RiderScene
     private readonly List<RigidBody> parts = [];
     private bool animated = true;
 
-    public RawRiderScene(float statueZ, int chunks = int.MaxValue)
+    /// <param name="statueZ">Where the statue stands.</param>
+    /// <param name="chunks">How many of its chunks are built.</param>
+    /// <param name="solveMode">Jitter2's own default is the regular solver; the game needs the deterministic one.</param>
+    public RawRiderScene(float statueZ, int chunks = int.MaxValue, SolveMode solveMode = SolveMode.Deterministic)
     {
-        world = new World { SolveMode = SolveMode.Deterministic, Gravity = new JVector(0f, -9.81f, 0f), CcdRelaxationFactor = 0.9f };
+        world = new World { SolveMode = solveMode, Gravity = new JVector(0f, -9.81f, 0f) };
 
         foreach (var cell in Statue.Chunks.Take(chunks))
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 
 namespace Engine;
 
@@ -23,7 +24,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     private readonly Runtime runtime;
     private readonly World world;
     private readonly ContactReports reports;
-    private readonly JointFilter jointFilter;
+    private readonly PairFilter pairFilter;
     private readonly List<Collider> colliders = [];
     private readonly List<Rigidbody> rigidbodies = [];
     private readonly List<PhysicsBody> bodies = [];
@@ -51,7 +52,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
             CcdRelaxationFactor = 0.9f,
         };
         reports = new ContactReports(runtime, world.NarrowPhaseFilter);
-        jointFilter = new JointFilter(noContactPairs);
+        pairFilter = new PairFilter(world, noContactPairs);
+        world.BroadPhaseFilter = pairFilter;
         InitQueries();
     }
 
@@ -133,6 +135,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         get => world.SubstepCount;
         set => world.SubstepCount = value;
     }
+
+    /// <summary>Pairs in contact the narrow phase has skipped since the world was made because both bodies lay still on them (<see cref="Rigidbody.RestsOnContacts"/>).</summary>
+    public long RestingPairsSkipped => pairFilter.Skipped;
 
     /// <summary>Bodies in the world (rigid bodies and static colliders).</summary>
     public int BodyCount => bodies.Count;
@@ -339,16 +344,15 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
 
     internal void AddNoContactPair(PhysicsBody a, PhysicsBody b)
     {
-        var key = JointFilter.Key(a, b);
+        var key = PairFilter.Key(a, b);
         noContactPairs[key] = noContactPairs.GetValueOrDefault(key) + 1;
         a.NoContactJoints++;
         b.NoContactJoints++;
-        world.BroadPhaseFilter = jointFilter;
     }
 
     internal void RemoveNoContactPair(PhysicsBody a, PhysicsBody b)
     {
-        var key = JointFilter.Key(a, b);
+        var key = PairFilter.Key(a, b);
         int n = noContactPairs.GetValueOrDefault(key) - 1;
         if (n > 0)
         {
@@ -360,10 +364,6 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         }
         a.NoContactJoints--;
         b.NoContactJoints--;
-        if (noContactPairs.Count == 0)
-        {
-            world.BroadPhaseFilter = null;
-        }
     }
 
     private static Rigidbody? FindOwner(Collider collider)
@@ -572,20 +572,54 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         }
     }
 
-    /// <summary>Keeps the bodies at the ends of a joint out of contact with each other.</summary>
-    private sealed class JointFilter(Dictionary<(long, long), int> pairs) : IBroadPhaseFilter
+    /// <summary>
+    /// The pairs whose boxes overlap that the narrow phase skips: the bodies at the ends of a joint
+    /// (kept out of contact with each other), and two bodies in contact that rest on their contacts
+    /// while both are still (<see cref="Rigidbody.RestsOnContacts"/>). Reads only what the step
+    /// starts from (velocities, the contacts kept from the last step), so a step on the workers skips
+    /// the same pairs as one on this thread.
+    /// </summary>
+    private sealed class PairFilter(World world, Dictionary<(long, long), int> pairs) : IBroadPhaseFilter
     {
         public static (long, long) Key(PhysicsBody a, PhysicsBody b) => a.Order <= b.Order ? (a.Order, b.Order) : (b.Order, a.Order);
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb
-                && sa.RigidBody.Tag is PhysicsBody a && sb.RigidBody.Tag is PhysicsBody b
-                && a.NoContactJoints > 0 && b.NoContactJoints > 0)
+            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb
+                || sa.RigidBody.Tag is not PhysicsBody a || sb.RigidBody.Tag is not PhysicsBody b)
             {
-                return !pairs.ContainsKey(Key(a, b));
+                return true;
+            }
+            if (a.NoContactJoints > 0 && b.NoContactJoints > 0 && pairs.ContainsKey(Key(a, b)))
+            {
+                return false;
+            }
+            // Still bodies not yet in contact are tested as ever: one drifting slowly into the other meets it.
+            if (a.Rigidbody is { RestsOnContacts: true } && b.Rigidbody is { RestsOnContacts: true }
+                && Still(sa.RigidBody) && Still(sb.RigidBody) && InContact(sa, sb))
+            {
+                Interlocked.Increment(ref skipped);
+                return false;
             }
             return true;
+        }
+
+        private long skipped;
+
+        public long Skipped => Interlocked.Read(ref skipped);
+
+        // Jitter2 files a pair's contacts under its shapes' ids, the lower first.
+        private bool InContact(RigidBodyShape a, RigidBodyShape b) =>
+            a.ShapeId < b.ShapeId ? world.GetArbiter(a.ShapeId, b.ShapeId, out _) : world.GetArbiter(b.ShapeId, a.ShapeId, out _);
+
+        private static bool Still(RigidBody body)
+        {
+            if (body.MotionType != MotionType.Dynamic)
+            {
+                return false;
+            }
+            var (angular, linear) = body.DeactivationThreshold;
+            return body.Velocity.LengthSquared() < linear * linear && body.AngularVelocity.LengthSquared() < angular * angular;
         }
     }
 }

@@ -197,6 +197,15 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// While this body and another that also rests on its contacts both move slower than their
+    /// <see cref="SleepSpeed"/> and <see cref="SleepAngularSpeed"/>, the pair is not tested again:
+    /// the contacts it had hold it as they were and it finds no new ones until either body moves
+    /// faster. Off by default. Meant for a pile of many bodies that must stay awake while a part of
+    /// it still moves: half a pile can lie still for a second beside a chunk that keeps rolling.
+    /// </summary>
+    public bool RestsOnContacts { get; set; }
+
     /// <summary>Seconds a dynamic body must stay still before it may sleep (1 by default).</summary>
     public float SleepDelay
     {

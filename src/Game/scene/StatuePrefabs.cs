@@ -57,7 +57,10 @@ public static class StatuePrefabs
     /// <summary>
     /// A chunk's body as the statue holds it: its mass, held (kinematic) until it is struck off. Once
     /// fallen, a pile that looks still sleeps within about a second instead of jittering awake for ten,
-    /// costing every step it stays awake; a falling or sliding chunk is far above these speeds.
+    /// costing every step it stays awake; a falling or sliding chunk is far above these speeds. Two
+    /// chunks lying still against each other keep the contacts they have without testing the pair
+    /// again while the rest of the pile still moves (bench physics-collapse: about a tenth off the
+    /// collapse step).
     /// </summary>
     public static void SetUpChunkBody(Rigidbody body, StatueChunk chunk)
     {
@@ -67,6 +70,7 @@ public static class StatuePrefabs
         body.SleepAngularSpeed = CHUNK_SLEEP_ANGULAR_SPEED;
         body.SleepDelay = CHUNK_SLEEP_DELAY;
         body.AngularDamping = CHUNK_ANGULAR_DAMPING;
+        body.RestsOnContacts = true;
     }
 
     private static SceneObject Build(int modelNumber)

@@ -12,7 +12,7 @@ public class CollapseHashTests
     /// The pose hash of that collapse. A change to the physics settings, the statue or the physics
     /// library moves it on purpose: then look at the collapse, and pin the value the failure prints.
     /// </summary>
-    private const ulong COLLAPSE_HASH = 0xc8e6c350969eb04aUL;
+    private const ulong COLLAPSE_HASH = 0xab8a11d4e81ae148UL;
 
     private const int FRAMES_AFTER_COLLAPSE = 90;
 
