@@ -96,7 +96,8 @@ internal static class StageBench
         do
         {
             long before = System.Runtime.JitInfo.GetCompiledMethodCount();
-            PlayStages(10, seed: 1, profile: null);
+            // Profiled as the timed passes are: the profile's own code is warmed too.
+            PlayStages(10, seed: 1, new FrameProfile());
             Thread.Sleep(WARM_PAUSE_MS);
             jitted = System.Runtime.JitInfo.GetCompiledMethodCount() - before;
             passes++;
