@@ -513,6 +513,13 @@ internal sealed class PhysicsBody
         else
         {
             body.Position = p.ToJitter();
+            if (Rigidbody is null or { IsKinematic: true, Held: true })
+            {
+                // Jitter2 wakes a static body it moves, and one awake stays so, costing each step,
+                // until something puts it to sleep: a statue put back together stayed awake through
+                // a replay's run-up.
+                body.SetActivationState(false);
+            }
         }
         SyncedPosition = position;
         SyncedRotation = rotation;
