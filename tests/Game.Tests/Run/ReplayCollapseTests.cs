@@ -57,6 +57,32 @@ public class ReplayCollapseTests
         Assert.All(probe.rider, b => Assert.False(b.Suspended, $"{b.Name} still held"));
     }
 
+    /// <summary>
+    /// A replay begun again while the first still shows the take lets every body go first: the
+    /// statue is put together held as usual, the rider rides the track again, and the second
+    /// replay's collapse follows the take to its end, leaving nothing out of the simulation.
+    /// </summary>
+    [Fact]
+    public void A_replay_begun_again_mid_collapse_starts_whole_and_leaves_nothing_suspended()
+    {
+        using var game = RunFixture.BootToMenu();
+        var gm = RunFixture.GM;
+        var chunks = gm.target!.fracturedObject!.Chunks;
+        var rider = new List<Rigidbody>();
+        gm.tuyul.CollectLooseBodies(rider);
+        Assert.True(RunFixture.PlayToCrash(game), "no crash");
+        Assert.True(game.RunUntil(() => gm.recorder.IsReplaying && chunks[0].Body.Suspended && rider.TrueForAll(b => b.Suspended), 20f), "the replay never showed the take");
+
+        gm.recorder.PlayRecord(false);
+
+        Assert.All(chunks, c => Assert.True(!c.IsDetached && c.Body.IsKinematic && c.Body.IsSleeping && !c.Body.Suspended, $"{c.Name} not put back"));
+        Assert.All(rider, b => Assert.False(b.Suspended, $"{b.Name} still out of the simulation"));
+        Assert.True(game.RunUntil(() => chunks[0].Body.Suspended, 20f), "the second replay never showed the take");
+        Assert.True(game.RunUntil(() => !gm.recorder.IsReplaying, 30f), "the replay never ended");
+        Assert.All(chunks, c => Assert.False(c.Body.Suspended, $"{c.Name} still out of the simulation"));
+        Assert.All(rider, b => Assert.False(b.Suspended, $"{b.Name} still out of the simulation"));
+    }
+
     private sealed class CollapseProbe : Component
     {
         public IReadOnlyList<FracturedChunk> chunks = [];
