@@ -22,7 +22,7 @@ using Bench.Physics;
 //                  their frames go
 //   stage-timeline [N] [--one-thread]  a warm stage N (10) per half second of game time: wall ms,
 //                  awake bodies and chunks (and the chunks still enough to sleep), the ragdoll's
-//                  fastest spin and what it touches, physics steps, bodies swept, held chunks teleported, Jitter2's stage
+//                  fastest spin and what it touches, physics steps, bodies swept, held chunks posed, Jitter2's stage
 //                  split, the fastest awake chunk; the crash and the replay marked
 //   first-ride     bytes allocated per frame over a fresh game's first ride after its boot (PLAY, the
 //                  ride, the crash, the replay, the result, the claim, back to the menu), main thread and

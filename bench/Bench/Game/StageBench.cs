@@ -30,7 +30,7 @@ internal static class StageBench
     }
 
     /// <summary>
-    /// Warm: ten stages played through once for the JIT, the same ten again timed, then each measured
+    /// Warm: ten stages played through until the JIT is done with them, the same ten again timed, then each measured
     /// stage in a fresh game at that stage. Cold: each measured stage as the first thing a fresh process
     /// plays.
     /// </summary>
@@ -41,14 +41,13 @@ internal static class StageBench
         oneThread = args.Contains("--one-thread");
         if (!coldOnly)
         {
-            var warmUp = Stopwatch.StartNew();
-            PlayStages(10, seed: 1, profile: null);
-            Console.WriteLine(Fmt($"warm-up: ten stages in {warmUp.Elapsed.TotalSeconds:F1} s"));
+            WarmUp();
 
-            var runs = Enumerable.Range(0, RUNS).Select(_ => PlayStages(10, seed: 1, new FrameProfile())).ToArray();
-            foreach (var r in runs)
+            for (int i = 0; i < RUNS; i++)
             {
-                Console.WriteLine(Fmt($"stages 1-10 headless warm: {r.Ratio:F0}x real time ({r.Game:F1} s of game in {r.Wall:F2} s; physics step {r.PhysicsShare:P0} of the wall time) (target >= {WARM_TARGET:F0}x)"));
+                long jitted = System.Runtime.JitInfo.GetCompiledMethodCount();
+                var r = PlayStages(10, seed: 1, new FrameProfile());
+                Console.WriteLine(Fmt($"stages 1-10 headless warm: {r.Ratio:F0}x real time ({r.Game:F1} s of game in {r.Wall:F2} s; physics step {r.PhysicsShare:P0} of the wall time; {System.Runtime.JitInfo.GetCompiledMethodCount() - jitted} methods compiled meanwhile) (target >= {WARM_TARGET:F0}x)"));
             }
             foreach (int stage in Measured)
             {
@@ -82,9 +81,35 @@ internal static class StageBench
     }
 
     /// <summary>
-    /// The release build of the game, `--headless --autoplay 10` from a cold start on a fresh data
-    /// folder: its stages' game seconds (the autoplay prints them) against the whole process's wall time.
+    /// Ten stages played through until the JIT is done with them: the runtime keeps re-compiling hot
+    /// methods (tiered compilation with profile-guided optimisation) for several passes, on background
+    /// threads that take the cores the stages run on, so one pass left the first timed one some 1,700
+    /// methods (0.8 s of compiling) behind and the lowest of the three. Warm means a pass compiles
+    /// fewer than <see cref="WARM_JIT_METHODS"/> methods; each pass is followed by a pause in which
+    /// the background compiler catches up.
     /// </summary>
+    internal static void WarmUp()
+    {
+        var clock = Stopwatch.StartNew();
+        int passes = 0;
+        long jitted;
+        do
+        {
+            long before = System.Runtime.JitInfo.GetCompiledMethodCount();
+            // Profiled as the timed passes are: the profile's own code is warmed too.
+            PlayStages(10, seed: 1, new FrameProfile());
+            Thread.Sleep(WARM_PAUSE_MS);
+            jitted = System.Runtime.JitInfo.GetCompiledMethodCount() - before;
+            passes++;
+        }
+        while (jitted >= WARM_JIT_METHODS && passes < MAX_WARM_PASSES);
+        Console.WriteLine(Fmt($"warm-up: ten stages {passes} times in {clock.Elapsed.TotalSeconds:F1} s, the last compiling {jitted} methods"));
+    }
+
+    private const int WARM_JIT_METHODS = 100;
+    private const int MAX_WARM_PASSES = 12;
+    private const int WARM_PAUSE_MS = 300;
+
     /// <summary>
     /// The game's own <c>--headless --autoplay 10</c> as a whole process from a cold start, against
     /// the game seconds its stages took: the plain Release build (<c>dotnet tuyul.dll</c>) and, with

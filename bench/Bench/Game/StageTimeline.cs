@@ -46,8 +46,8 @@ internal static class StageTimeline
     public static void Run(string[] args)
     {
         int stage = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int s) ? s : 10;
-        // Warm, as the stages bench is: ten stages and this one, untimed.
-        StageBench.PlayStages(10, seed: 1, profile: null);
+        // Warm, as the stages bench is: ten stages until the JIT is done with them, and this one, untimed.
+        StageBench.WarmUp();
         StageBench.PlayOne(stage, seed: 1, profile: null);
         using var game = new GameHarness(1, scene: () =>
         {
@@ -64,7 +64,7 @@ internal static class StageTimeline
         var clock = game.Runtime.Clock;
         var world = PhysicsWorld.Get();
         int steps = 0, swept = 0, reposed = 0;
-        // Where each held chunk stood at the last step: one standing elsewhere now was teleported for this one.
+        // Where each held or suspended chunk stood at the last step: one standing elsewhere now was posed for this one.
         var heldAt = new Dictionary<Transform, (System.Numerics.Vector3, System.Numerics.Quaternion)>();
         var split = new double[(int)Jitter2.World.Timings.Last];
         world.Jitter.PostStep += _ =>
@@ -86,7 +86,7 @@ internal static class StageTimeline
             {
                 foreach (var c in held)
                 {
-                    if (!(c.Body.IsKinematic && c.Body.IsSleeping))
+                    if (!(c.Body.Suspended || (c.Body.IsKinematic && c.Body.IsSleeping)))
                     {
                         heldAt.Remove(c.Transform);
                         continue;
@@ -114,7 +114,7 @@ internal static class StageTimeline
         string fastestChunk = "";
         bool crashed = false, replaying = false;
         var marks = new List<string>();
-        Console.WriteLine($"stage {stage}: game s, wall ms in that half second, mean awake bodies, mean awake chunks, mean of those already still enough to sleep, fastest ragdoll spin (rad/s), physics steps, bodies swept per step, held chunks teleported per step, time scale");
+        Console.WriteLine($"stage {stage}: game s, wall ms in that half second, mean awake bodies, mean awake chunks, mean of those already still enough to sleep, fastest ragdoll spin (rad/s), physics steps, bodies swept per step, held chunks posed per step, time scale");
         while (!(ui.currState is UIManager.UISTATE.WIN or UIManager.UISTATE.LOSE && ui.UIRaycast is { ActiveSelf: false }) && clock.RealTime - start < 60)
         {
             long t0 = Stopwatch.GetTimestamp();

@@ -58,7 +58,9 @@ internal sealed class PhysicsBody
                 return null;
             }
             var i = body.InverseInertia.ToMatrix();
-            var box = body.Shapes[0].WorldBoundingBox;
+            // The colliders keep their shapes while a suspended body is without them.
+            var shape = body.Shapes.Count > 0 ? body.Shapes[0] : Colliders.Find(c => c.Shape != null)!.Shape!;
+            var box = shape.WorldBoundingBox;
             return new BodyReadout(
                 body.Mass,
                 new Matrix4x4(i.M11, i.M12, i.M13, 0f, i.M21, i.M22, i.M23, 0f, i.M31, i.M32, i.M33, 0f, 0f, 0f, 0f, 1f),
@@ -66,7 +68,7 @@ internal sealed class PhysicsBody
                 body.Orientation.ToNumerics(),
                 body.MotionType.ToString(),
                 body.IsActive,
-                body.Shapes[0],
+                shape,
                 box.Min.ToNumerics(),
                 box.Max.ToNumerics(),
                 body.EnableCcd);
@@ -96,9 +98,17 @@ internal sealed class PhysicsBody
     public Quaternion SyncedRotation { get; private set; }
 
     /// <summary>Follows its transform before and after each step.</summary>
-    public bool FollowsTransform => Rigidbody is { IsKinematic: true, Held: false };
+    public bool FollowsTransform => Rigidbody is { IsKinematic: true, Held: false, Suspended: false };
 
-    public bool IsDynamic => Rigidbody is { IsKinematic: false };
+    public bool IsDynamic => Rigidbody is { IsKinematic: false, Suspended: false };
+
+    /// <summary>Out of the simulation (<see cref="Rigidbody.Suspended"/>): static, asleep, its shapes out of the broad phase.</summary>
+    public bool Suspended => Rigidbody is { Suspended: true };
+
+    /// <summary>The shapes are off the body (and so out of the broad phase) while it is suspended.</summary>
+    private bool shapesOut;
+
+    private ContactReports? reports;
 
     public Vector3 ObjectPosition
     {
@@ -151,6 +161,7 @@ internal sealed class PhysicsBody
         var position = t.Position;
         var rotation = t.Rotation;
         bool created = Jitter == null;
+        this.reports = reports;
         RigidBody body;
         if (Jitter == null)
         {
@@ -179,6 +190,7 @@ internal sealed class PhysicsBody
             // Dropping shapes drops their arbiters without end events.
             reports.ForgetContacts(this);
             body.ClearShapes(MassInertiaUpdateMode.Preserve);
+            shapesOut = false;
         }
 
         // The pose goes in before the shapes: each shape's box is then filed in the broad phase once,
@@ -201,9 +213,67 @@ internal sealed class PhysicsBody
         body.Friction = material.Friction;
         body.Restitution = material.Bounciness;
         ApplyMotion(wake: created);
+        if (Suspended)
+        {
+            TakeShapesOut(body);
+        }
         BuiltScale = Object.Transform.LossyScale;
         Dirty = false;
         Generation++;
+    }
+
+    /// <summary>
+    /// Takes the body out of the simulation or brings it back, as its owner's
+    /// <see cref="Rigidbody.Suspended"/> says. Out, it is static and asleep with no shapes, so moving
+    /// it files nothing in the broad phase, drops no contacts and wakes nothing; back, its shapes go
+    /// in at its transform's pose and its own settings apply again.
+    /// </summary>
+    public void ApplySuspension()
+    {
+        if (Jitter is not { } body)
+        {
+            // Built later, and suspended then if it still is.
+            return;
+        }
+        if (Suspended)
+        {
+            TakeShapesOut(body);
+            ApplyMotion();
+            return;
+        }
+        if (!shapesOut)
+        {
+            return;
+        }
+        shapesOut = false;
+        var t = Object.Transform;
+        SetPose(t.Position, t.Rotation);
+        foreach (var c in Colliders)
+        {
+            if (c.Shape is { } shape)
+            {
+                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+        }
+        ApplyMotion(wake: true);
+    }
+
+    private void TakeShapesOut(RigidBody body)
+    {
+        if (shapesOut)
+        {
+            return;
+        }
+        // Removing a shape drops its contacts without end events.
+        reports?.ForgetContacts(this);
+        foreach (var c in Colliders)
+        {
+            if (c.Shape is { } shape)
+            {
+                body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+        }
+        shapesOut = true;
     }
 
     public void Remove(Jitter2.World world)
@@ -214,6 +284,7 @@ internal sealed class PhysicsBody
         }
         world.Remove(Jitter);
         Jitter = null;
+        shapesOut = false;
         Generation++;
         foreach (var c in Colliders)
         {
@@ -254,7 +325,7 @@ internal sealed class PhysicsBody
             body.SetActivationState(false);
             return;
         }
-        if (rb.IsKinematic && rb.Held)
+        if (rb.Suspended || (rb.IsKinematic && rb.Held))
         {
             if (body.MotionType != MotionType.Static)
             {
@@ -433,7 +504,23 @@ internal sealed class PhysicsBody
         // The turn goes in with the move: each of Jitter2's pose setters files the body's shapes in
         // the broad phase again, and a replay's statue poses a hundred chunks every step.
         body.Data.Orientation = r.ToJitter();
-        body.Position = p.ToJitter();
+        if (shapesOut)
+        {
+            // Out of the simulation: the pose only, without the setter's waking of the body and
+            // what it touches (a static body moved this way stays awake and costs each step).
+            body.Data.Position = p.ToJitter();
+        }
+        else
+        {
+            body.Position = p.ToJitter();
+            if (Rigidbody is null or { IsKinematic: true, Held: true })
+            {
+                // Jitter2 wakes a static body it moves, and one awake stays so, costing each step,
+                // until something puts it to sleep: a statue put back together stayed awake through
+                // a replay's run-up.
+                body.SetActivationState(false);
+            }
+        }
         SyncedPosition = position;
         SyncedRotation = rotation;
     }

@@ -68,6 +68,7 @@ public sealed class Rigidbody : Component
     private bool useGravity = true;
     private bool isKinematic;
     private bool held;
+    private bool suspended;
     private RigidbodyConstraints constraints;
     private CollisionDetectionMode detectionMode;
     private float linearDamping = 0.002f;
@@ -123,6 +124,28 @@ public sealed class Rigidbody : Component
             isKinematic = value;
             held = false;
             Body.ApplyMotion(wake: true);
+        }
+    }
+
+    /// <summary>
+    /// Out of the simulation while true, for a body the game poses from a recording: it meets
+    /// nothing and nothing meets it (queries neither), no step moves it or spends time on it, and it
+    /// stands wherever its transform is put. Its own settings (kinematic, gravity, constraints, a
+    /// hold) stay as the game sets them meanwhile and apply again when it is let go, at its
+    /// transform's pose and still: velocities, pushes and impulses given meanwhile are dropped, so
+    /// give it its velocities after that.
+    /// </summary>
+    public bool Suspended
+    {
+        get => suspended;
+        set
+        {
+            if (suspended == value)
+            {
+                return;
+            }
+            suspended = value;
+            Body.ApplySuspension();
         }
     }
 
@@ -231,13 +254,13 @@ public sealed class Rigidbody : Component
     private static float NonNegative(float value, [System.Runtime.CompilerServices.CallerMemberName] string name = "")
         => value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(name, value, "The value must be finite and not negative.");
 
-    /// <summary>Velocity of the centre of mass in world units per second. Kinematic bodies have none: writes are ignored.</summary>
+    /// <summary>Velocity of the centre of mass in world units per second. Kinematic and suspended bodies have none: writes are ignored.</summary>
     public Vector3 Velocity
     {
         get => Body.Jitter is { } j ? j.Velocity.ToNumerics() : velocity;
         set
         {
-            if (isKinematic)
+            if (isKinematic || suspended)
             {
                 return;
             }
@@ -253,13 +276,13 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Angular velocity in radians per second about world axes (ignored for kinematic bodies).</summary>
+    /// <summary>Angular velocity in radians per second about world axes (ignored for kinematic and suspended bodies).</summary>
     public Vector3 AngularVelocity
     {
         get => Body.Jitter is { } j ? j.AngularVelocity.ToNumerics() : angularVelocity;
         set
         {
-            if (isKinematic)
+            if (isKinematic || suspended)
             {
                 return;
             }
@@ -440,7 +463,7 @@ public sealed class Rigidbody : Component
 
     private void ChangeVelocity(Vector3 change)
     {
-        if (isKinematic || change == Vector3.Zero)
+        if (isKinematic || suspended || change == Vector3.Zero)
         {
             return;
         }

@@ -384,6 +384,25 @@ public partial class Tuyul : Component
         }
     }
 
+    /// <summary>How many bodies <see cref="CollectLooseBodies"/> gives.</summary>
+    public int LooseBodyCount => bikeParts.Count + RagdollBodies().Length;
+
+    /// <summary>
+    /// Adds the bodies a crash lets loose to <paramref name="into"/>: the bike's parts, then the
+    /// ragdoll's, each after the body it hangs from.
+    /// </summary>
+    public void CollectLooseBodies(List<Rigidbody> into)
+    {
+        foreach (var part in bikeParts)
+        {
+            if (part.rb != null)
+            {
+                into.Add(part.rb);
+            }
+        }
+        into.AddRange(RagdollBodies());
+    }
+
     /// <summary>A rest pose for each ragdoll body, not yet captured.</summary>
     private TuyulPart[] PreparedParts() => preparedParts ??= Array.ConvertAll(RagdollBodies(), rb => new TuyulPart { rb = rb });
 

@@ -1,14 +1,16 @@
 /// <summary>
-/// The statue's chunks as they fell in the live crash, a pose per recorded frame from the crash
-/// frame on, and how they were moving when the recording ended. A replay shows the collapse from
-/// it instead of working the same collapse out a second time, the dearest stretch of a stage: the
-/// chunks fall as they fell, then go on from where the live ones were.
+/// The crash as the player saw it, from the crash frame on: the statue's chunks and the rider's
+/// loose bodies (the bike's parts, the ragdoll), a pose each per recorded frame, and how they were
+/// moving when the recording ended. A replay shows the collapse from it instead of working the same
+/// collapse out a second time, the dearest stretch of a stage: the bodies fall as they fell, out of
+/// the simulation, then go on from where the live ones were.
 /// </summary>
 /// <remarks>
-/// Memory is bounded: at most <see cref="MAX_FRAMES"/> frames of 7 floats per chunk (1.8 MB for
-/// the most chunks a statue may have, reserved at boot); the array grows only for a statue with
-/// more chunks than reserved, never per frame. From the crash to the replay a recording runs some 120 frames. A take that outgrows the bound, or whose statue is no longer the one struck, is not
-/// used, and the replay works the collapse out again as before.
+/// Memory is bounded: at most <see cref="MAX_FRAMES"/> frames of 7 floats per body (2 MB for the
+/// most chunks a statue may have and a rider, reserved at boot); the array grows only for more
+/// bodies than reserved, never per frame. From the crash to the replay a recording runs some 120
+/// frames. A take that outgrows the bound, or whose statue is no longer the one struck, is not used,
+/// and the replay works the collapse out again as before.
 /// </remarks>
 public sealed class CrashTake
 {
@@ -18,6 +20,8 @@ public sealed class CrashTake
     private const int FLOATS = RunTape.POSE_FLOATS;
 
     private readonly List<FracturedChunk> chunks = [];
+    /// <summary>The rider's loose bodies, parents before children, so that each is posed after what carries it.</summary>
+    private readonly List<Rigidbody> riders = [];
     private FracturedObject? statue;
     private float[] poses = [];
     private Vector3[] endPosition = [];
@@ -29,6 +33,8 @@ public sealed class CrashTake
     private int frames;
     /// <summary>A frame went missing or past the bound: the take cannot show the whole collapse.</summary>
     private bool spoiled;
+    /// <summary>Bodies are held out of the simulation on the take's poses.</summary>
+    private bool showing;
 
     /// <summary>True once the recording ended with every frame from the crash on kept.</summary>
     public bool Complete { get; private set; }
@@ -39,34 +45,47 @@ public sealed class CrashTake
     /// <summary>Frames kept.</summary>
     public int Frames => frames;
 
-    /// <summary>Starts an empty take of <paramref name="struck"/>'s chunks at recorded frame <paramref name="frame"/>.</summary>
-    public void Begin(FracturedObject struck, int frame)
+    private int Bodies => chunks.Count + riders.Count;
+
+    /// <summary>
+    /// Starts an empty take of <paramref name="struck"/>'s chunks and <paramref name="rider"/>'s loose
+    /// bodies at recorded frame <paramref name="frame"/>.
+    /// </summary>
+    public void Begin(FracturedObject struck, Tuyul? rider, int frame)
     {
         Clear();
         statue = struck;
-        Reserve(struck.Chunks.Count);
         chunks.AddRange(struck.Chunks);
+        rider?.CollectLooseBodies(riders);
+        Reserve(chunks.Count, riders.Count);
         firstFrame = frame;
     }
 
-    /// <summary>Makes room for statues of up to <paramref name="count"/> chunks, so that beginning a take of one allocates nothing.</summary>
-    public void Reserve(int count)
+    /// <summary>
+    /// Makes room for statues of up to <paramref name="count"/> chunks and <paramref name="riderBodies"/>
+    /// of the rider's, so that beginning a take of them allocates nothing.
+    /// </summary>
+    public void Reserve(int count, int riderBodies)
     {
-        if (endPosition.Length < count)
+        int bodies = count + riderBodies;
+        if (endPosition.Length < bodies)
         {
-            poses = new float[(long)count * FLOATS * MAX_FRAMES];
-            endPosition = new Vector3[count];
-            endRotation = new Quaternion[count];
-            endVelocity = new Vector3[count];
-            endSpin = new Vector3[count];
-            endHeld = new bool[count];
+            poses = new float[(long)bodies * FLOATS * MAX_FRAMES];
+            endPosition = new Vector3[bodies];
+            endRotation = new Quaternion[bodies];
+            endVelocity = new Vector3[bodies];
+            endSpin = new Vector3[bodies];
+            endHeld = new bool[bodies];
         }
         chunks.EnsureCapacity(count);
+        riders.EnsureCapacity(riderBodies);
     }
 
     public void Clear()
     {
+        Release();
         chunks.Clear();
+        riders.Clear();
         statue = null;
         firstFrame = -1;
         frames = 0;
@@ -74,7 +93,7 @@ public sealed class CrashTake
         Complete = false;
     }
 
-    /// <summary>Keeps the chunks' poses as recorded frame <paramref name="frame"/>; frames must come in order.</summary>
+    /// <summary>Keeps the bodies' poses as recorded frame <paramref name="frame"/>; frames must come in order.</summary>
     public void Capture(int frame)
     {
         if (firstFrame < 0 || Complete || spoiled)
@@ -86,27 +105,32 @@ public sealed class CrashTake
             spoiled = true;
             return;
         }
-        int at = frames * chunks.Count * FLOATS;
+        int at = frames * Bodies * FLOATS;
         foreach (var chunk in chunks)
         {
             RunTape.WritePose(poses, at, chunk.Transform);
             at += FLOATS;
         }
+        foreach (var body in riders)
+        {
+            RunTape.WritePose(poses, at, body.Transform);
+            at += FLOATS;
+        }
         frames++;
     }
 
-    /// <summary>The recording ends: how every chunk lies and moves now is where a replay hands them back.</summary>
+    /// <summary>The recording ends: how every body lies and moves now is where a replay hands them back.</summary>
     public void Finish()
     {
         if (firstFrame < 0 || Complete || spoiled || frames == 0)
         {
             return;
         }
-        for (int i = 0; i < chunks.Count; i++)
+        for (int i = 0; i < Bodies; i++)
         {
-            var body = chunks[i].Body;
-            endPosition[i] = chunks[i].Transform.Position;
-            endRotation[i] = chunks[i].Transform.Rotation;
+            var body = BodyAt(i);
+            endPosition[i] = body.Transform.Position;
+            endRotation[i] = body.Transform.Rotation;
             endVelocity[i] = body.Velocity;
             endSpin[i] = body.AngularVelocity;
             endHeld[i] = body.IsKinematic;
@@ -121,56 +145,102 @@ public sealed class CrashTake
     public bool Has(int frame) => frame >= firstFrame && frame < firstFrame + frames;
 
     /// <summary>
-    /// Every chunk held out of the simulation at its pose of recorded frame <paramref name="frame"/>:
-    /// held, a chunk costs the step nothing and only what is still simulated (the rider) meets it.
+    /// Every chunk, and every rider body the replay has let loose, held out of the simulation at its
+    /// pose of recorded frame <paramref name="frame"/>: it costs the step nothing and nothing meets it.
+    /// A rider body the replay has not let loose (kinematic or frozen, posed by its animation) is left
+    /// to what moves it.
     /// </summary>
     public void Show(int frame)
     {
-        int at = (frame - firstFrame) * chunks.Count * FLOATS;
+        showing = true;
+        int at = (frame - firstFrame) * Bodies * FLOATS;
         foreach (var chunk in chunks)
         {
-            if (chunk.IsDestroyed)
+            if (!chunk.IsDestroyed)
             {
-                at += FLOATS;
-                continue;
+                Pose(chunk.Body, at);
             }
-            var body = chunk.Body;
-            if (!body.IsKinematic || !body.IsSleeping)
+            at += FLOATS;
+        }
+        foreach (var body in riders)
+        {
+            if (!body.IsDestroyed)
             {
-                body.UseGravity = false;
-                body.IsKinematic = true;
-                body.Sleep();
+                if (Loose(body))
+                {
+                    Pose(body, at);
+                }
+                else
+                {
+                    body.Suspended = false;
+                }
             }
-            var (position, rotation) = RunTape.ReadPose(poses, at);
-            chunk.Transform.SetPositionAndRotation(position, rotation);
             at += FLOATS;
         }
     }
 
-    /// <summary>The chunks back in the simulation as the live ones were when the recording ended.</summary>
+    /// <summary>Every body back in the simulation as the live ones were when the recording ended.</summary>
     public void HandBack()
     {
-        for (int i = 0; i < chunks.Count; i++)
+        if (!showing)
         {
-            var chunk = chunks[i];
-            if (chunk.IsDestroyed)
+            return;
+        }
+        showing = false;
+        for (int i = 0; i < Bodies; i++)
+        {
+            var body = BodyAt(i);
+            if (body.IsDestroyed || !body.Suspended)
             {
                 continue;
             }
-            var t = chunk.Transform;
-            t.Position = endPosition[i];
-            t.Rotation = endRotation[i];
-            if (endHeld[i])
+            body.Transform.SetPositionAndRotation(endPosition[i], endRotation[i]);
+            body.Suspended = false;
+            if (i < chunks.Count && endHeld[i])
             {
                 // Held where it lay (past the ground's edge): it stays so.
+                body.IsKinematic = true;
+                body.Sleep();
                 continue;
             }
-            var body = chunk.Body;
-            body.IsKinematic = false;
-            body.UseGravity = true;
+            if (i < chunks.Count)
+            {
+                body.IsKinematic = false;
+                body.UseGravity = true;
+            }
             body.Velocity = endVelocity[i];
             body.AngularVelocity = endSpin[i];
             body.WakeUp();
         }
+    }
+
+    /// <summary>Every body back in the simulation where it stands, still (a replay begun again resets them).</summary>
+    public void Release()
+    {
+        if (!showing)
+        {
+            return;
+        }
+        showing = false;
+        for (int i = 0; i < Bodies; i++)
+        {
+            var body = BodyAt(i);
+            if (!body.IsDestroyed)
+            {
+                body.Suspended = false;
+            }
+        }
+    }
+
+    private Rigidbody BodyAt(int i) => i < chunks.Count ? chunks[i].Body : riders[i - chunks.Count];
+
+    /// <summary>Free to fall as the ragdoll and the bike's loose parts are after a crash.</summary>
+    private static bool Loose(Rigidbody body) => !body.IsKinematic && body.Constraints == RigidbodyConstraints.None;
+
+    private void Pose(Rigidbody body, int at)
+    {
+        body.Suspended = true;
+        var (position, rotation) = RunTape.ReadPose(poses, at);
+        body.Transform.SetPositionAndRotation(position, rotation);
     }
 }

@@ -32,7 +32,7 @@ public class Recorder : Component
     /// <summary>The live collapse as recorded (complete once the recording has ended).</summary>
     public CrashTake Take => take;
 
-    /// <summary>A replay holds the chunks on the take's poses; they go back to the simulation when it ends.</summary>
+    /// <summary>A replay holds the chunks and the limp rider on the take's poses; they go back to the simulation when it ends.</summary>
     private bool takeShown;
 
     /// <summary>True while frames are being appended.</summary>
@@ -49,7 +49,7 @@ public class Recorder : Component
         bike.tPosition.EnsureCapacity(RunTape.MAX_FRAMES);
         bike.tRotation.EnsureCapacity(RunTape.MAX_FRAMES);
         destroyedChunks.EnsureCapacity(StatueModels.MAX_CHUNKS);
-        take.Reserve(StatueModels.MAX_CHUNKS);
+        take.Reserve(StatueModels.MAX_CHUNKS, tuyul?.LooseBodyCount ?? 0);
     }
 
     protected override void FixedUpdate()
@@ -124,7 +124,7 @@ public class Recorder : Component
         // A collapse (nothing chipped off one by one) is taken from here on while the recording runs.
         if (isRecording && destroyedChunks.Count == 0 && GameManager.Instance?.target?.fracturedObject is { } statue)
         {
-            take.Begin(statue, collideAt);
+            take.Begin(statue, tuyul ?? GameManager.Instance.tuyul, collideAt);
         }
         else
         {
@@ -155,8 +155,9 @@ public class Recorder : Component
         }
         var gm = GameManager.Instance!;
         gm.StopRoutine(replay);
-        // The new replay puts the statue back together first.
+        // The new replay puts the statue and the rider back together first.
         takeShown = false;
+        take.Release();
         replay = gm.StartRoutine(_PlayRecord(slowMode));
     }
 
@@ -176,7 +177,7 @@ public class Recorder : Component
             Time.TimeScale = REPLAY_SLOW_SCALE;
         }
         var bikeObject = rider.rbBike.SceneObject;
-        // The collapse falls as it fell live, from the take, instead of being worked out again.
+        // The collapse and the limp rider fall as they fell live, from the take, instead of being worked out again.
         bool fromTake = destroyedChunks.Count == 0 && take.Covers(statue);
         for (int i = 0; i < len; i++)
         {
@@ -187,6 +188,9 @@ public class Recorder : Component
                 EndTakeShown();
                 yield break;
             }
+            bikeObject.Transform.Position = bike.tPosition[i];
+            bikeObject.Transform.LocalEulerAngles = bike.tRotation[i];
+            // After the bike: the rider's parts hang below it and are posed where they were, not carried.
             if (takeShown)
             {
                 if (take.Has(i))
@@ -198,8 +202,6 @@ public class Recorder : Component
                     EndTakeShown();
                 }
             }
-            bikeObject.Transform.Position = bike.tPosition[i];
-            bikeObject.Transform.LocalEulerAngles = bike.tRotation[i];
 
             if (slowMode)
             {
@@ -230,14 +232,15 @@ public class Recorder : Component
                 {
                     Zint.Log("Destroy All Chunks!");
                     statue?.CollapseAll();
-                    if (fromTake && take.Has(i))
-                    {
-                        take.Show(i);
-                        takeShown = true;
-                    }
                 }
                 gm.vib?.Vib(REPLAY_CRASH_VIBRATION);
                 rider.ActivateRagdoll(true);
+                // What the collapse and the ragdoll let loose now moves as it moved live.
+                if (fromTake && take.Has(i))
+                {
+                    take.Show(i);
+                    takeShown = true;
+                }
             }
             else if (i == disassembleBikeAt && gm.tuyulState == GameManager.TUYUL_STATE.FRENZY)
             {

@@ -101,11 +101,12 @@ public sealed class KinematicTests
         Assert.Equal(0.7f, ball.Transform.Position.Y, 1);
         Assert.Same(chunk, Assert.Single(ballLog.Collisions).SceneObject);
 
-        // A held chunk can be moved without waking it (a statue being reset) ...
+        // A held chunk can be moved without waking it (a statue being reset), in Jitter2 too, where a
+        // moved static body stays awake, and costs each step, for a second ...
         chunk.Transform.Position = new Vector3(5f, 0f, 0f);
         scene.Frames(2);
         Assert.True(rb.IsSleeping);
-        Assert.Equal(new Vector3(5f, 0f, 0f), rb.Body.Readout.Value.Position);
+        Assert.Equal((new Vector3(5f, 0f, 0f), false), (rb.Body.Readout.Value.Position, rb.Body.Readout.Value.IsActive));
 
         // A statue reset writes velocities too; a held body has none to lose.
         rb.Velocity = Vector3.Zero;
@@ -121,6 +122,25 @@ public sealed class KinematicTests
         rb.IsKinematic = false;
         scene.Frames(15);
         Assert.True(rb.Position.Y < -1f);
+    }
+
+    [Fact]
+    public void AFallenBodyHeldAgainSleepsAtOnce()
+    {
+        using var scene = new PhysicsScene();
+        PhysicsScene.Ground();
+        var rb = PhysicsScene.Body(PhysicsScene.Box("Chunk", new Vector3(0f, 3f, 0f), Vector3.One));
+        scene.Frames(10);
+
+        // As a statue is put together again: back in place, still, held.
+        rb.Transform.Position = new Vector3(0f, 3f, 0f);
+        rb.Velocity = Vector3.Zero;
+        rb.UseGravity = false;
+        rb.IsKinematic = true;
+        rb.Sleep();
+        scene.RunSteps(2);
+
+        Assert.Equal(("Static", false), (rb.Body.Readout!.Value.Motion, rb.Body.Readout.Value.IsActive));
     }
 
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>

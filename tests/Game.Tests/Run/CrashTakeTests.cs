@@ -21,7 +21,7 @@ public class CrashTakeTests
         var other = SceneObject.Instantiate(Resources.Load<Prefab>(StatueModels.Get(1).PrefabPath)!).GetComponent<FracturedObject>()!;
         harness.Step();
         var take = new CrashTake();
-        take.Begin(statue, 40);
+        take.Begin(statue, null, 40);
         for (int f = 0; f < frames; f++)
         {
             take.Capture(40 + (what == "a frame skipped" && f >= 10 ? f + 1 : f));
