@@ -118,7 +118,8 @@ public class GameManager : SingletonComponent<GameManager>
         }
         else
         {
-            if (target.Exists())
+            bool replacing = target.Exists();
+            if (replacing)
             {
                 DestroyChunks();
                 SceneObject.Destroy(target!.SceneObject);
@@ -137,6 +138,12 @@ public class GameManager : SingletonComponent<GameManager>
             var instance = SceneObject.Instantiate(prefab);
             target = instance.GetComponent<TargetTuyul>();
             instance.Transform.Position = GameScene.TARGET_POSITION;
+            if (!replacing)
+            {
+                // The boot's statue stands whole before the menu takes input, not a few chunks a step
+                // over the menu's first frames.
+                Physics.SyncTransforms();
+            }
             // The next stage's statue is cut while this one is ridden.
             StatueModels.CutAhead(model % StatueModels.COUNT + 1);
             yield return Wait.PhysicsStep;
