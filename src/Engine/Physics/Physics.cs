@@ -19,12 +19,6 @@ public static class Physics
         set => World.Gravity = value;
     }
 
-    /// <summary>
-    /// Brings the bodies in line with the scene now, as a query does: every body waiting to be built
-    /// is built, held ones beyond the world's per-step budget included.
-    /// </summary>
-    public static void SyncTransforms() => World.Synchronize();
-
     /// <summary>Whether queries return trigger colliders (they do by default).</summary>
     public static bool QueriesHitTriggers
     {

@@ -155,9 +155,6 @@ public class GameManager : SingletonComponent<GameManager>
             instance.Transform.Position = GameScene.TARGET_POSITION;
             if (!replacing)
             {
-                // The boot's statue stands whole before the menu takes input, not a few chunks a step
-                // over the menu's first frames.
-                Physics.SyncTransforms();
                 BuildStatueAhead(ModelOf(requested + 1));
             }
             // The next stage's statue is cut while this one is ridden.
