@@ -63,6 +63,9 @@ public class GameManager : SingletonComponent<GameManager>
     private SceneObject? statueAhead;
     private int statueAheadModel;
 
+    /// <summary>The statue built ahead and still switched off, if there is one.</summary>
+    internal SceneObject? StatueAhead => statueAhead;
+
     /// <summary>Game seconds the ride under way has lasted (physics steps only: a paused game adds none).</summary>
     private float rideSeconds;
 
