@@ -129,6 +129,7 @@ internal static class FirstRideBench
 
         var phaseValues = Enum.GetValues<FramePhase>();
         var phaseBefore = new long[phaseValues.Length];
+        var systemsBefore = new Dictionary<Type, long>();
 
         void Step()
         {
@@ -136,6 +137,11 @@ internal static class FirstRideBench
             for (int i = 0; i < phaseValues.Length; i++)
             {
                 phaseBefore[i] = profile.AllocatedBytes(phaseValues[i]);
+            }
+            systemsBefore.Clear();
+            foreach (var (system, bytes) in profile.SystemBytes)
+            {
+                systemsBefore[system] = bytes;
             }
             long main = GC.GetAllocatedBytesForCurrentThread();
             long all = GC.GetTotalAllocatedBytes(precise: true);
@@ -146,6 +152,12 @@ internal static class FirstRideBench
             {
                 // Where the main thread's bytes went, phase by phase, for the frame list.
                 string phases = string.Join(",", phaseValues.Select((f, i) => (f, Bytes: profile.AllocatedBytes(f) - phaseBefore[i])).Where(x => x.Bytes != 0).Select(x => Fmt($"{x.f}={x.Bytes}")));
+                // And the frame systems' share by system.
+                var systems = profile.SystemBytes.Select(x => (x.System, Bytes: x.Bytes - systemsBefore.GetValueOrDefault(x.System))).Where(x => x.Bytes != 0).ToList();
+                if (systems.Count > 0)
+                {
+                    phases += " " + string.Join(",", systems.Select(x => Fmt($"{x.System.Name}={x.Bytes}")));
+                }
                 allocating.Add(new AllocatingFrame(frame, Showing(ui), mainBytes, allBytes, phases));
             }
         }
@@ -213,7 +225,7 @@ internal static class FirstRideBench
         Console.WriteLine($"  frame systems: {string.Join(", ", systems.DefaultIfEmpty("none"))}");
         if (frames)
         {
-            Console.WriteLine("  frames (number:main thread/all threads [main thread's phases]): " + string.Join(" ", r.Allocating.Select(f => Fmt($"{f.Frame}:{f.MainThread}/{f.AllThreads}") + (f.Phases.Length > 0 ? $"[{f.Phases}]" : ""))));
+            Console.WriteLine("  frames (number:main thread/all threads [main thread's phases, frame systems]): " + string.Join(" ", r.Allocating.Select(f => Fmt($"{f.Frame}:{f.MainThread}/{f.AllThreads}") + (f.Phases.Length > 0 ? $"[{f.Phases}]" : ""))));
         }
     }
 

@@ -16,6 +16,10 @@ public sealed class Scene
     private readonly List<Transform> reconcileChildren = [];
     private readonly List<SceneObject> destroyQueue = [];
     private readonly List<Component> componentDestroyQueue = [];
+    private readonly List<SceneObject> objectBatch = [];
+    private readonly List<Component> componentBatch = [];
+    private readonly List<SceneObject> destroyTree = [];
+    private readonly List<Component> destroyComponents = [];
     private readonly List<(SceneObject Target, double DueTime)> delayedDestroys = [];
     private long nextOrder;
     private int constructionDepth;
@@ -361,22 +365,40 @@ public sealed class Scene
         }
         while (componentDestroyQueue.Count > 0 || destroyQueue.Count > 0)
         {
+            // Each batch is taken out of its queue (hooks may queue more for the next round) into a
+            // spare list kept for it; a hook that unloads a scene from inside gets a list of its own.
             if (componentDestroyQueue.Count > 0)
             {
-                var batch = componentDestroyQueue.ToArray();
+                var batch = componentBatch.Count == 0 ? componentBatch : [];
+                batch.AddRange(componentDestroyQueue);
                 componentDestroyQueue.Clear();
-                foreach (var c in batch)
+                try
                 {
-                    DestroyComponentNow(c);
+                    foreach (var c in batch)
+                    {
+                        DestroyComponentNow(c);
+                    }
+                }
+                finally
+                {
+                    batch.Clear();
                 }
             }
             if (destroyQueue.Count > 0)
             {
-                var batch = destroyQueue.ToArray();
+                var batch = objectBatch.Count == 0 ? objectBatch : [];
+                batch.AddRange(destroyQueue);
                 destroyQueue.Clear();
-                foreach (var obj in batch)
+                try
                 {
-                    DestroyNow(obj);
+                    foreach (var obj in batch)
+                    {
+                        DestroyNow(obj);
+                    }
+                }
+                finally
+                {
+                    batch.Clear();
                 }
             }
         }
@@ -394,36 +416,69 @@ public sealed class Scene
             return;
         }
         // The whole tree goes together: first every component stops being live, then each is destroyed,
-        // parents before children.
-        var tree = new List<SceneObject>();
-        Collect(obj, tree);
-        foreach (var o in tree)
+        // parents before children. Hooks may destroy more (even at once, from inside this), so the
+        // tree and each object's components are snapshots on shared stacks, as in Reconcile, instead
+        // of new arrays for every object an unload takes out.
+        int treeStart = destroyTree.Count;
+        Collect(obj, destroyTree);
+        int treeEnd = destroyTree.Count;
+        try
         {
-            foreach (var c in o.ComponentList.ToArray())
+            for (int t = treeStart; t < treeEnd; t++)
             {
-                if (c.IsLive)
+                int first = destroyComponents.Count;
+                destroyComponents.AddRange(destroyTree[t].ComponentList);
+                int end = destroyComponents.Count;
+                try
                 {
-                    c.IsLive = false;
-                    RemoveFromStepLists(c);
-                    Invoke(c, static x => x.OnDisable(), "OnDisable");
-                }
-            }
-        }
-        foreach (var o in tree)
-        {
-            Runtime.Routines.StopAllOn(o);
-            foreach (var c in o.ComponentList.ToArray())
-            {
-                if (!c.IsDestroyed)
-                {
-                    c.IsDestroyed = true;
-                    if (c.IsAwake)
+                    for (int i = first; i < end; i++)
                     {
-                        Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+                        var c = destroyComponents[i];
+                        if (c.IsLive)
+                        {
+                            c.IsLive = false;
+                            RemoveFromStepLists(c);
+                            Invoke(c, static x => x.OnDisable(), "OnDisable");
+                        }
                     }
                 }
+                finally
+                {
+                    destroyComponents.RemoveRange(first, end - first);
+                }
             }
-            o.IsDestroyed = true;
+            for (int t = treeStart; t < treeEnd; t++)
+            {
+                var o = destroyTree[t];
+                Runtime.Routines.StopAllOn(o);
+                int first = destroyComponents.Count;
+                destroyComponents.AddRange(o.ComponentList);
+                int end = destroyComponents.Count;
+                try
+                {
+                    for (int i = first; i < end; i++)
+                    {
+                        var c = destroyComponents[i];
+                        if (!c.IsDestroyed)
+                        {
+                            c.IsDestroyed = true;
+                            if (c.IsAwake)
+                            {
+                                Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+                            }
+                        }
+                    }
+                }
+                finally
+                {
+                    destroyComponents.RemoveRange(first, end - first);
+                }
+                o.IsDestroyed = true;
+            }
+        }
+        finally
+        {
+            destroyTree.RemoveRange(treeStart, treeEnd - treeStart);
         }
         var parent = obj.Transform.Parent;
         if (parent != null)
@@ -484,9 +539,10 @@ public sealed class Scene
     private static void Collect(SceneObject obj, List<SceneObject> into)
     {
         into.Add(obj);
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            Collect(child.SceneObject, into);
+            Collect(children[i].SceneObject, into);
         }
     }
 

@@ -38,6 +38,7 @@ internal sealed class ContactReports : INarrowPhaseFilter
     private List<PendingCollision> collisions = new(512);
     private List<PendingCollision> delivering = new(512);
     private HashSet<TriggerPair> overlapping = new(64);
+    private readonly List<TriggerPair> staleTriggers = new(64);
     private HashSet<TriggerPair> found = new(64);
 
     public ContactReports(Runtime runtime, INarrowPhaseFilter? next)
@@ -143,8 +144,30 @@ internal sealed class ContactReports : INarrowPhaseFilter
             contactCounts.Remove(key);
         }
         stale.Clear();
-        collisions.RemoveAll(p => p.A == body || p.B == body);
-        overlapping.RemoveWhere(p => p.A.Body == body || p.B.Body == body);
+        // Walked by hand: a predicate would capture the body, a closure for every body a statue's
+        // unload takes out.
+        int kept = 0;
+        for (int i = 0; i < collisions.Count; i++)
+        {
+            var p = collisions[i];
+            if (p.A != body && p.B != body)
+            {
+                collisions[kept++] = p;
+            }
+        }
+        collisions.RemoveRange(kept, collisions.Count - kept);
+        foreach (var p in overlapping)
+        {
+            if (p.A.Body == body || p.B.Body == body)
+            {
+                staleTriggers.Add(p);
+            }
+        }
+        foreach (var p in staleTriggers)
+        {
+            overlapping.Remove(p);
+        }
+        staleTriggers.Clear();
     }
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)

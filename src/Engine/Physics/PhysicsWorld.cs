@@ -25,9 +25,13 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     private readonly World world;
     private readonly ContactReports reports;
     private readonly PairFilter pairFilter;
-    private readonly List<Collider> colliders = [];
-    private readonly List<Rigidbody> rigidbodies = [];
-    private readonly List<PhysicsBody> bodies = [];
+    // Room from the start for a scene with two large statues in it (the old and the new one are
+    // registered together for a frame when a stage loads), so a load does not grow these.
+    private readonly List<Collider> colliders = new(INITIAL_BODY_ROOM);
+    private readonly List<Rigidbody> rigidbodies = new(INITIAL_BODY_ROOM);
+    private readonly List<PhysicsBody> bodies = new(INITIAL_BODY_ROOM);
+
+    private const int INITIAL_BODY_ROOM = 512;
     private readonly List<BallSocketJoint> joints = [];
     private readonly List<Rigidbody> pushes = [];
     private readonly Dictionary<(long, long), int> noContactPairs = [];

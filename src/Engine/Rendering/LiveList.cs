@@ -10,8 +10,12 @@ namespace Engine;
 internal sealed class LiveList<T>
     where T : Component
 {
-    private readonly List<T> items = [];
-    private readonly Dictionary<T, int> slots = new(ReferenceEqualityComparer.Instance);
+    // Room from the start for two of the largest statues' chunks and the rest of a scene: a stage's
+    // load, when the old statue and the new one are live together for a frame, grows nothing.
+    private readonly List<T> items = new(INITIAL_CAPACITY);
+    private readonly Dictionary<T, int> slots = new(INITIAL_CAPACITY, ReferenceEqualityComparer.Instance);
+
+    private const int INITIAL_CAPACITY = 512;
 
     private LiveList()
     {

@@ -59,6 +59,13 @@ public class GameManager : SingletonComponent<GameManager>
 
     private Routine? playRoutine;
 
+    /// <summary>The next stage's statue built at the boot, switched off until its stage loads (see <see cref="BuildStatueAhead"/>).</summary>
+    private SceneObject? statueAhead;
+    private int statueAheadModel;
+
+    /// <summary>The statue built ahead and still switched off, if there is one.</summary>
+    internal SceneObject? StatueAhead => statueAhead;
+
     /// <summary>Game seconds the ride under way has lasted (physics steps only: a paused game adds none).</summary>
     private float rideSeconds;
 
@@ -106,7 +113,7 @@ public class GameManager : SingletonComponent<GameManager>
     {
         Time.TimeScale = 1f;
         int requested = i;
-        int model = requested > maxLevel ? (requested % maxLevel == 0 ? maxLevel : requested % maxLevel) : requested;
+        int model = ModelOf(requested);
 
         if (model == currStage && target.Exists())
         {
@@ -118,7 +125,8 @@ public class GameManager : SingletonComponent<GameManager>
         }
         else
         {
-            if (target.Exists())
+            bool replacing = target.Exists();
+            if (replacing)
             {
                 DestroyChunks();
                 SceneObject.Destroy(target!.SceneObject);
@@ -129,14 +137,29 @@ public class GameManager : SingletonComponent<GameManager>
             }
             currStage = model;
             Zint.Log($"Instantiate: {ITEM_PATH}{model}");
-            var prefab = Resources.Load<Prefab>(ITEM_PATH + model);
-            if (prefab == null)
+            SceneObject instance;
+            if (statueAhead is { IsDestroyed: false } ahead && statueAheadModel == model)
             {
-                yield break;
+                // Built at the boot: switched on, it wakes as a fresh instance would.
+                statueAhead = null;
+                instance = ahead;
+                instance.SetActive(true);
             }
-            var instance = SceneObject.Instantiate(prefab);
+            else
+            {
+                var prefab = Resources.Load<Prefab>(ITEM_PATH + model);
+                if (prefab == null)
+                {
+                    yield break;
+                }
+                instance = SceneObject.Instantiate(prefab);
+            }
             target = instance.GetComponent<TargetTuyul>();
             instance.Transform.Position = GameScene.TARGET_POSITION;
+            if (!replacing)
+            {
+                BuildStatueAhead(ModelOf(requested + 1));
+            }
             // The next stage's statue is cut while this one is ridden.
             StatueModels.CutAhead(model % StatueModels.COUNT + 1);
             yield return Wait.PhysicsStep;
@@ -153,6 +176,29 @@ public class GameManager : SingletonComponent<GameManager>
         }
         ResourcesManager.Instance?.CameraReset();
         Time.TimeScale = 1f;
+    }
+
+    /// <summary>The statue model of stage <paramref name="stage"/>: the models repeat after the last one.</summary>
+    private int ModelOf(int stage) => stage > maxLevel ? (stage % maxLevel == 0 ? maxLevel : stage % maxLevel) : stage;
+
+    /// <summary>
+    /// Builds the statue of the stage after the boot's and leaves it switched off (nothing of it
+    /// wakes, no body is built), so that the load when the menu comes back after the first win only
+    /// switches it on instead of building a statue in the player's first menu frames.
+    /// </summary>
+    private void BuildStatueAhead(int model)
+    {
+        if (model == currStage || model < 1 || Resources.Load<Prefab>(ITEM_PATH + model) is not { } prefab)
+        {
+            return;
+        }
+        using (SceneObject.Scene.BeginConstruction())
+        {
+            var ahead = SceneObject.Instantiate(prefab);
+            ahead.SetActive(false);
+            statueAhead = ahead;
+        }
+        statueAheadModel = model;
     }
 
     /// <summary>Copies Power and Distance to the rider and places the bike for the run-up they give.</summary>

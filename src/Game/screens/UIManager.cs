@@ -143,6 +143,8 @@ public partial class UIManager : Component
         {
             // The boot's waits give the first stage's statue time to be cut off the main thread.
             StatueModels.CutAhead((userData.level - 1) % StatueModels.COUNT + 1);
+            // And the next stage's, which the boot builds ahead switched off.
+            StatueModels.CutAhead(userData.level % StatueModels.COUNT + 1);
         }
         strLevel = StoredSettings.GetInt(MAX_LEVEL_KEY, 1);
         if (strLevel < 1)

@@ -31,6 +31,13 @@ public class AllocationTests
 
         private long Step(out long physics)
         {
+            // The runtime hands each thread its heap in areas of about 8 kB, and while other threads
+            // of the process allocate, the unused rest of this thread's area can be counted as
+            // allocated by it: a jump of up to 8 kB in a frame that allocated nothing (measured: one
+            // window in a few hundred while another thread allocated arrays; never once a
+            // collection had taken the area back and the thread allocated nothing after it). A
+            // young collection before each frame takes the area back, so the count is the frame's.
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
             long physicsBefore = profile.AllocatedBytes(FramePhase.PhysicsStep);
             long before = GC.GetAllocatedBytesForCurrentThread();
             Game.Step();
@@ -90,10 +97,10 @@ public class AllocationTests
     }
 
     /// <summary>
-    /// Nothing allocates from the ride's first frame to the one before the crash, physics step
-    /// included (the replay tape, the recorder's track, the rider's rest poses and the physics
-    /// library's tables are made at boot); the physics step allocates nothing while the booted menu
-    /// waits for PLAY; outside the step nothing allocates while the win screen waits for the claim.
+    /// Nothing allocates while the booted menu waits for PLAY nor from the ride's first frame to the
+    /// one before the crash, physics step included (the statue's bodies, the replay tape, the
+    /// recorder's track, the rider's rest poses and the physics library's tables are made at boot);
+    /// outside the step nothing allocates while the win screen waits for the claim.
     /// </summary>
     [Fact]
     public void A_first_ride_allocates_nothing_while_the_menu_waits_on_its_way_to_the_crash_nor_while_the_win_screen_waits()
@@ -105,16 +112,14 @@ public class AllocationTests
             var ride = Ride.Boot();
             using var game = ride.Game;
             var ui = game.UI;
-            var menuPhysicsStep = new List<long>();
-            var riding = new List<long>();
-            var waiting = new List<long>();
+            var menu = new List<long>(60);
+            var riding = new List<long>(3000);
+            var waiting = new List<long>(60);
 
-            // The statue's last bodies are built over the first of these frames, as the menu grows in.
             ride.WaitTillTappable(ui.uiMainMenu!.play!);
             for (int i = 0; i < 60; i++)
             {
-                ride.StepOutsidePhysics(out long physics);
-                menuPhysicsStep.Add(physics);
+                menu.Add(ride.Step());
             }
             ride.Tap(ui.uiMainMenu.play!);
             // From the frame in which the ride starts: its next physics step may begin the tape.
@@ -138,14 +143,11 @@ public class AllocationTests
             Assert.True(riding.Count > 30, $"a ride of only {riding.Count} frames");
             // The crash's own frame starts the crash's effects and routines.
             riding.RemoveAt(riding.Count - 1);
-            // Jitter2's tables are grown at boot, so its step allocates nothing on the menu, and on the
-            // way to the crash nothing allocates at all. On the win screen the step is left out: the
-            // settling pile grows each chunk's own contact set inside Jitter2 as the chunks come to
-            // touch new neighbours. On the menu only the step is held: in about one full test run in
-            // three something outside it allocated 6-8 KB in one frame of the menu's sixty, at a
-            // different frame each time (11, 30) and never when this test ran alone, so it depends on
-            // what ran before it or on timing; until that is found the menu's other work is not held.
-            Assert.Equal("on the menu, in the physics step:", "on the menu, in the physics step:" + Allocating(menuPhysicsStep));
+            // Jitter2's tables are grown at boot and the statue's bodies are built before the menu
+            // takes input, so nothing allocates on the menu, and on the way to the crash nothing
+            // allocates at all. On the win screen the step is left out: the settling pile grows each
+            // chunk's own contact set inside Jitter2 as the chunks come to touch new neighbours.
+            Assert.Equal("on the menu:", "on the menu:" + Allocating(menu));
             Assert.Equal("riding:", "riding:" + Allocating(riding));
             Assert.Equal("on the win screen:", "on the win screen:" + Allocating(waiting));
         }
