@@ -21,7 +21,7 @@ using Bench.Physics;
 //   game-collapse [--rounds N] [--steps N]  the same figure on the game's own crash: stage 10
 //                  played headless to the crash, physics on one thread, every body of the world
 //                  then copied into raw Jitter2 with its defaults; the game's next N (100) physics
-//                  steps against the copy's, over N (6) crashes (seeds and upgrade levels), and
+//                  steps against the copy's, over N (10) crashes (seeds and upgrade levels), and
 //                  that the copy holds the game's simulation (poses at the start, chunk travel)
 //   stages         stages 1 and 10 and a run of ten, warm and in a cold process, against real time
 //                  (--warm or --cold for one half, --one-thread for physics on one thread); where

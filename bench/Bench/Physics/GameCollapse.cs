@@ -13,7 +13,7 @@ namespace Bench.Physics;
 
 /// <summary>
 /// The collapse step of the largest statue in the game itself: a fresh game plays stage 10 (model
-/// 10) headless with physics on one thread up to the crash. At the first step after the crash
+/// 10) headless with physics on one thread up to the crash. At the second step after the crash
 /// handler has run (bike held, ragdoll kicked, statue let go) every body of the physics world is
 /// copied as Jitter2 holds it into a raw Jitter2 world with Jitter2's own settings. The game goes on
 /// with its frames and each of its next physics steps (our layer's whole step, contact hooks
@@ -29,7 +29,7 @@ internal static class GameCollapse
 
     public static void Run(string[] args)
     {
-        int rounds = Option(args, "--rounds", 6);
+        int rounds = Option(args, "--rounds", 10);
         int steps = Option(args, "--steps", 100);
         var stepsShown = new[] { 50, steps }.Where(n => n <= steps).Distinct().ToArray();
         var modes = Enum.GetValues<RawMode>();
@@ -75,8 +75,9 @@ internal static class GameCollapse
             }
         }
         var head = Flat(raw[RawMode.Swept], steps);
+        var plain = Flat(raw[RawMode.Plain], steps);
         var ourAll = Flat(ours, steps);
-        Console.WriteLine($"collapse step in the game, largest statue, 1 thread, {steps} steps: {Median(ourAll) / 1000:0.00} ms = {Median(ourAll) / Median(head):0.00}× raw Jitter2 default (means {ourAll.Average() / head.Average():0.00}×) (target <= {Target}×)");
+        Console.WriteLine($"collapse step in the game, largest statue, 1 thread, {steps} steps: {Median(ourAll) / 1000:0.00} ms = {Median(ourAll) / Median(head):0.00}× raw Jitter2 defaults with CCD on the bodies the game sweeps (means {ourAll.Average() / head.Average():0.00}×), {Median(ourAll) / Median(plain):0.00}× with no CCD (means {ourAll.Average() / plain.Average():0.00}×) (target <= {Target}×)");
         check?.Print("the game as it runs");
         new Check(PlayToCrash(seed: 1, upgrades: 0, Track[^1], track: true, bare: true)).Print("the game with our layer's own work in Jitter2's step switched off at the copy (resting contacts, spin caps, sweeps): the same simulation on both sides");
     }
@@ -114,14 +115,15 @@ internal static class GameCollapse
         /// <summary>Jitter2's true default solver (not deterministic), CCD as in <see cref="Swept"/>.</summary>
         Regular,
         /// <summary>
-        /// Not timed: the game's own shapes and every setting Jitter2 holds as the game has it (solver
-        /// and relaxation iterations, auxiliary contacts, CCD passes and relaxation, sleep thresholds,
-        /// which bodies are swept this step): only our layer's work around Jitter2's step is missing.
+        /// The check, timed only to compare: the game's own shapes (read through a wrapper) and every
+        /// setting Jitter2 holds as the game has it (solver and relaxation iterations, auxiliary
+        /// contacts, CCD passes, relaxation and threshold, sleep thresholds, the bodies swept in the
+        /// copied step): what is left out is our layer's own work in and around Jitter2's step.
         /// </summary>
         GameSettings,
     }
 
-    /// <summary>One crash: the copy taken at its first step, our layer's step times after it, and where the chunks went.</summary>
+    /// <summary>One crash: the copy taken at its second step, our layer's step times after it, and where the chunks went.</summary>
     private sealed class Crash
     {
         public required Snapshot Snapshot { get; init; }
@@ -299,6 +301,10 @@ internal static class GameCollapse
                     }
                 }
                 Console.WriteLine();
+                if (pose != 0f || turn != 0f || speed != 0f)
+                {
+                    Console.WriteLine("THE COPY DOES NOT START WHERE THE GAME STANDS: the figures above compare different worlds.");
+                }
                 Console.WriteLine($"the copy of seed {crash.Seed}'s crash, {what}: {s.Bodies.Count} bodies, {s.Bodies.Sum(b => b.Shapes.Count)} shapes, {s.Joints} joints; raw against the game at the start: largest position gap {pose}, orientation gap (largest component) {turn}, velocity gap {speed}, relative mass gap {mass}");
             }
             var game = crash.ChunkPositions;
@@ -351,7 +357,7 @@ internal static class GameCollapse
         {
             var snapshot = new Snapshot
             {
-                Settings = new WorldSettings(world.SolverIterations, world.EnableAuxiliaryContactPoints, world.CcdIterations, world.CcdRelaxationFactor, world.SubstepCount, world.SolveMode, world.Gravity),
+                Settings = new WorldSettings(world.SolverIterations, world.EnableAuxiliaryContactPoints, world.CcdIterations, world.CcdRelaxationFactor, world.CcdVelocityThreshold, world.SubstepCount, world.SolveMode, world.Gravity),
                 BikeZ = gm.tuyul.rbBike.Transform.Position.Z,
             };
             var index = new Dictionary<RigidBody, int>();
@@ -422,6 +428,7 @@ internal static class GameCollapse
                 world.EnableAuxiliaryContactPoints = Settings.AuxiliaryContacts;
                 world.CcdIterations = Settings.CcdPasses;
                 world.CcdRelaxationFactor = Settings.CcdRelaxation;
+                world.CcdVelocityThreshold = Settings.CcdThreshold;
                 world.SubstepCount = Settings.Substeps;
                 world.SolveMode = Settings.SolveMode;
             }
@@ -537,7 +544,7 @@ internal static class GameCollapse
         }
     }
 
-    internal sealed record WorldSettings((int, int) Iterations, bool AuxiliaryContacts, int CcdPasses, float CcdRelaxation, int Substeps, SolveMode SolveMode, JVector Gravity);
+    internal sealed record WorldSettings((int, int) Iterations, bool AuxiliaryContacts, int CcdPasses, float CcdRelaxation, float CcdThreshold, int Substeps, SolveMode SolveMode, JVector Gravity);
 
     internal sealed record BodyCopy(
         RigidBody Source, List<(RigidBodyShape Shape, Collider? Collider)> Shapes, bool Chunk, bool Swept,
