@@ -79,7 +79,8 @@ internal static class GameCollapse
         var ourAll = Flat(ours, steps);
         Console.WriteLine($"collapse step in the game, largest statue, 1 thread, {steps} steps: {Median(ourAll) / 1000:0.00} ms = {Median(ourAll) / Median(head):0.00}× raw Jitter2 defaults with CCD on the bodies the game sweeps (means {ourAll.Average() / head.Average():0.00}×), {Median(ourAll) / Median(plain):0.00}× with no CCD (means {ourAll.Average() / plain.Average():0.00}×) (target <= {Target}×)");
         check?.Print("the game as it runs");
-        new Check(PlayToCrash(seed: 1, upgrades: 0, Track[^1], track: true, bare: true)).Print("the game with our layer's own work in Jitter2's step switched off at the copy (resting contacts, spin caps, sweeps): the same simulation on both sides");
+        new Check(PlayToCrash(seed: 1, upgrades: 0, Track[^1], track: true, Bare.Resting)).Print("the game with still chunks in contact tested again from the copy on");
+        new Check(PlayToCrash(seed: 1, upgrades: 0, Track[^1], track: true, Bare.All)).Print("the game with our layer's own work in Jitter2's step switched off at the copy (resting contacts, spin caps, sweeps decided each step): the same simulation on both sides");
     }
 
     private static int Option(string[] args, string name, int fallback)
@@ -151,8 +152,17 @@ internal static class GameCollapse
         }
     }
 
-    /// <param name="bare">At the copy, switch off in the game what our layer adds to Jitter2's step (resting contacts, spin caps, sweeps), so that the game and the copy run the same simulation.</param>
-    private static Crash PlayToCrash(int seed, int upgrades, int steps, bool track, bool bare = false)
+    /// <summary>What our layer adds to Jitter2's step that the game switches off at the copy, so that the game and the copy run the same simulation.</summary>
+    private enum Bare
+    {
+        Nothing,
+        /// <summary>Still chunks in contact tested again.</summary>
+        Resting,
+        /// <summary>Resting contacts, spin caps and the sweep decided each step.</summary>
+        All,
+    }
+
+    private static Crash PlayToCrash(int seed, int upgrades, int steps, bool track, Bare bare = Bare.Nothing)
     {
         using var game = new GameHarness(seed, scene: () =>
         {
@@ -197,11 +207,14 @@ internal static class GameCollapse
                 {
                     return;
                 }
-                if (bare)
+                foreach (var rb in world.Jitter.RigidBodies.Select(b => (b.Tag as PhysicsBody)?.Rigidbody).OfType<Rigidbody>().ToList())
                 {
-                    foreach (var rb in world.Jitter.RigidBodies.Select(b => (b.Tag as PhysicsBody)?.Rigidbody).OfType<Rigidbody>().ToList())
+                    if (bare != Bare.Nothing)
                     {
                         rb.RestsOnContacts = false;
+                    }
+                    if (bare == Bare.All)
+                    {
                         rb.MaxAngularVelocity = float.PositiveInfinity;
                         rb.DetectionMode = CollisionDetectionMode.Discrete;
                     }
