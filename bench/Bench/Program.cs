@@ -16,7 +16,13 @@ using Bench.Physics;
 //                  against the workers by statue size; Jitter2's stage split; how soon the fallen pile
 //                  sleeps; our layer's own work around Jitter2's step, and the touching pairs; the
 //                  pairs the narrow phase tests by kind and what each costs; how far cut-down hulls
-//                  fall short of the full ones
+//                  fall short of the full ones. All of it on a bench-built scene (the game's model 10
+//                  statue, a box bike ploughing on, an 11-box rider), not the game's own crash
+//   game-collapse [--rounds N] [--steps N]  the same figure on the game's own crash: stage 10
+//                  played headless to the crash, physics on one thread, every body of the world
+//                  then copied into raw Jitter2 with its defaults; the game's next N (100) physics
+//                  steps against the copy's, over N (10) crashes (seeds and upgrade levels), and
+//                  that the copy holds the game's simulation (poses at the start, chunk travel)
 //   stages         stages 1 and 10 and a run of ten, warm and in a cold process, against real time
 //                  (--warm or --cold for one half, --one-thread for physics on one thread); where
 //                  their frames go
@@ -39,7 +45,7 @@ var groups = new Dictionary<string, Type[]>(StringComparer.OrdinalIgnoreCase)
 
 if (args.Length == 0 || args[0] is "-h" or "--help")
 {
-    Console.WriteLine($"Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, physics-collapse, game-quick, statue-load, stages, first-ride, autoplay-cold");
+    Console.WriteLine($"Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, physics-collapse, game-collapse, game-quick, statue-load, stages, first-ride, autoplay-cold");
     return 0;
 }
 if (args[0].Equals("game-quick", StringComparison.OrdinalIgnoreCase))
@@ -87,6 +93,11 @@ if (args[0].Equals("physics-collapse", StringComparison.OrdinalIgnoreCase))
     CollapseReport.Run(args[1..]);
     return 0;
 }
+if (args[0].Equals("game-collapse", StringComparison.OrdinalIgnoreCase))
+{
+    GameCollapse.Run(args[1..]);
+    return 0;
+}
 if (args[0].Equals("physics-check", StringComparison.OrdinalIgnoreCase))
 {
     SceneCheck.Run();
@@ -94,7 +105,7 @@ if (args[0].Equals("physics-check", StringComparison.OrdinalIgnoreCase))
 }
 if (!groups.TryGetValue(args[0], out var types))
 {
-    Console.Error.WriteLine($"Unknown group '{args[0]}'. Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, physics-collapse, game-quick, statue-load, stages, first-ride, autoplay-cold");
+    Console.Error.WriteLine($"Unknown group '{args[0]}'. Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, physics-collapse, game-collapse, game-quick, statue-load, stages, first-ride, autoplay-cold");
     return 1;
 }
 // In process: the engine's runtime is one per process anyway, and no generated project has to build.
