@@ -10,6 +10,17 @@ public abstract class ResultScreen : Component
     private const float COIN_FLIGHT = 0.2f;
     private const float LAST_COIN_FLIGHT = 0.15f;
     private const float HAND_BACK_DELAY = 0.5f;
+    private const float COIN_SOUND_DELAY = 0.1f;
+
+    // Made once, so a claim's delayed steps cost no new delegates or routine bodies.
+    private readonly Action handBackLater;
+    private readonly Action playCoinSound = PlayCoinSound;
+    private readonly Stack<DelayedCall> coinSoundCalls = DelayedCall.NewPool(2);
+
+    protected ResultScreen()
+    {
+        handBackLater = HandBackLater;
+    }
 
     public List<SceneObject?> AnimCoinsHolder = [null, null, null, null, null, null];
     public Vector3 lastPosition;
@@ -155,7 +166,7 @@ public abstract class ResultScreen : Component
         {
             EndOfCoinAnim();
         }
-        StartRoutine(Wait());
+        RunRoutine(DelayedCall.Take(coinSoundCalls, playCoinSound, COIN_SOUND_DELAY));
     }
 
     /// <summary>What happens when one of the first five coins lands (the win screen vibrates).</summary>
@@ -170,15 +181,17 @@ public abstract class ResultScreen : Component
         {
             coin?.SetActive(false);
         }
-        GameManager.Instance!.WaitAndExecute(() =>
+        GameManager.Instance!.WaitAndExecute(handBackLater, HAND_BACK_DELAY);
+    }
+
+    private void HandBackLater()
+    {
+        coinHolder?.SetActive(false);
+        if (anim != null)
         {
-            coinHolder?.SetActive(false);
-            if (anim != null)
-            {
-                anim.Enabled = true;
-            }
-            HandBack();
-        }, HAND_BACK_DELAY);
+            anim.Enabled = true;
+        }
+        HandBack();
     }
 
     public void PlayUICoinAnimation()
@@ -188,11 +201,7 @@ public abstract class ResultScreen : Component
         ui.Gold = Saturating.Add(ui.Gold, getCoins);
     }
 
-    public IEnumerator Wait()
-    {
-        yield return new WaitForSeconds(0.1f);
-        SoundManager.Instance?.PlaySound(SoundManager.SFX.COIN_SOUND);
-    }
+    private static void PlayCoinSound() => SoundManager.Instance?.PlaySound(SoundManager.SFX.COIN_SOUND);
 
     protected abstract void HandBack();
 
