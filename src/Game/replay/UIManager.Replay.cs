@@ -185,7 +185,7 @@ public partial class UIManager
     private void Pass(int camera)
     {
         ChangeCamera(camera);
-        imageTransition?.TweenAnchorPos(new Vector2(0f, WIPE_LEAVE), WIPE_SECONDS);
+        imageTransition?.TweenAnchorPos(new Vector2(0f, WIPE_LEAVE), WIPE_SECONDS).SetRecyclable();
         GM.recorder.PlayRecord(false);
     }
 
@@ -199,6 +199,6 @@ public partial class UIManager
             return;
         }
         imageTransition.AnchoredPosition = new Vector2(0f, startY);
-        imageTransition.TweenAnchorPos(Vector2.Zero, WIPE_SECONDS).OnComplete(pass);
+        imageTransition.TweenAnchorPos(Vector2.Zero, WIPE_SECONDS).OnComplete(pass).SetRecyclable();
     }
 }

@@ -14,12 +14,14 @@ public abstract class ResultScreen : Component
 
     // Made once, so a claim's delayed steps cost no new delegates or routine bodies.
     private readonly Action handBackLater;
+    private readonly Action endOfCoinAnim;
     private readonly Action playCoinSound = PlayCoinSound;
     private readonly Stack<DelayedCall> coinSoundCalls = DelayedCall.NewPool(2);
 
     protected ResultScreen()
     {
         handBackLater = HandBackLater;
+        endOfCoinAnim = EndOfCoinAnim;
     }
 
     public List<SceneObject?> AnimCoinsHolder = [null, null, null, null, null, null];
@@ -151,16 +153,16 @@ public abstract class ResultScreen : Component
         lastPosition = coinImage?.Transform.LocalPosition ?? Vector3.Zero;
         for (int i = 0; i < COINS - 1; i++)
         {
-            var move = AnimCoinsHolder[i]?.Transform.TweenLocalMove(lastPosition, COIN_FLIGHT);
+            var move = AnimCoinsHolder[i]?.Transform.TweenLocalMove(lastPosition, COIN_FLIGHT).SetRecyclable();
             if (move != null)
             {
                 OnCoinLanded(move);
             }
         }
-        var last = AnimCoinsHolder[COINS - 1]?.Transform.TweenLocalMove(lastPosition, LAST_COIN_FLIGHT);
+        var last = AnimCoinsHolder[COINS - 1]?.Transform.TweenLocalMove(lastPosition, LAST_COIN_FLIGHT).SetRecyclable();
         if (last != null)
         {
-            last.OnComplete(EndOfCoinAnim);
+            last.OnComplete(endOfCoinAnim);
         }
         else
         {
@@ -169,7 +171,7 @@ public abstract class ResultScreen : Component
         RunRoutine(DelayedCall.Take(coinSoundCalls, playCoinSound, COIN_SOUND_DELAY));
     }
 
-    /// <summary>What happens when one of the first five coins lands (the win screen vibrates).</summary>
+    /// <summary>What happens when one of the first five coins lands (the win screen vibrates); the tween is reused once it has ended, so keep no handle.</summary>
     protected virtual void OnCoinLanded(Tween move)
     {
     }
@@ -279,7 +281,14 @@ public class Win : ResultScreen
     /// <summary>Called by the screen's animation.</summary>
     public void PlayAnimationIdle() => anim?.Play("Idle");
 
-    protected override void OnCoinLanded(Tween move) => move.OnComplete(VibrateCoin);
+    protected override void OnCoinLanded(Tween move) => move.OnComplete(vibrateCoin);
+
+    private readonly Action vibrateCoin;
+
+    public Win()
+    {
+        vibrateCoin = VibrateCoin;
+    }
 
     protected override void HandBack() => UIManager.Instance.WinToMainMenu();
 }
