@@ -42,7 +42,8 @@ public abstract class Tween
     /// Lets the tween system reuse this tween once it has ended: at the end of the tween pass after
     /// it completed or was killed, the object may be handed out again as a new tween. Set it only
     /// where nothing keeps the handle past the tween's end (a completion set here still runs); a
-    /// tween without it is never reused, so a handle kept by a caller stays this tween's.
+    /// tween without it is never reused, so a handle kept by a caller stays this tween's. Only the
+    /// moves, scales and turns of transforms and widgets are kept for reuse; other tweens are dropped.
     /// </summary>
     public Tween SetRecyclable()
     {
