@@ -269,4 +269,41 @@ public sealed class RoutineTests
         Assert.Empty(Trace.All);
         Assert.Contains("Sleeping", Assert.Single(world.Errors));
     }
+
+    /// <summary>
+    /// A routine started without a handle steps as a started one does, and its reused bookkeeping
+    /// waits for the pass to end: one stopped in a pass is still in that pass's list, so handing it
+    /// to a routine started later in the same pass would resume that one at once.
+    /// </summary>
+    [Fact]
+    public void AHandleLessRoutineIsReusedOnlyOnceThePassThatEndedItIsOver()
+    {
+        using var world = new TestWorld();
+        var stopper = new SceneObject("B").AddComponent<RoutineHost>();
+        var stopped = new SceneObject("A").AddComponent<RoutineHost>();
+        var late = new SceneObject("C").AddComponent<RoutineHost>();
+        int tests = 0;
+        IEnumerator StopAndStart()
+        {
+            yield return null;
+            Trace.Add("b");
+            stopped.StopAllRoutines();
+            late.RunRoutine(Routines.Steps("c", new WaitUntil(() => ++tests > 1)));
+        }
+        stopper.StartRoutine(StopAndStart());
+        stopped.RunRoutine(Routines.Steps("a", null, null));
+        Assert.Equal(["a:0"], Trace.Take());
+
+        world.Step(3);
+        Assert.Equal(["|", "b", "c:0", "|", "c:1", "|"], Trace.Take());
+        Assert.Equal(0, world.Runtime.Routines.Count);
+
+        // Ended ones come back for the next runs, which step as before.
+        for (int i = 0; i < 3; i++)
+        {
+            stopped.RunRoutine(Routines.Steps($"r{i}", (object?)null));
+        }
+        world.Step();
+        Assert.Equal(["r0:0", "r1:0", "r2:0", "|", "r0:1", "r1:1", "r2:1"], Trace.Take());
+    }
 }

@@ -72,6 +72,13 @@ public abstract class Component
     /// <summary>Starts a routine hosted by this component; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator routine) => SceneObject.Scene.Runtime.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Starts a routine no caller keeps a handle to (it cannot be stopped alone, only with
+    /// <see cref="StopAllRoutines"/> or its host); its bookkeeping is reused once it ends, so starting
+    /// one allocates nothing of the engine's.
+    /// </summary>
+    public void RunRoutine(IEnumerator routine) => SceneObject.Scene.Runtime.Routines.Run(this, routine);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine != null)

@@ -16,12 +16,15 @@ public sealed class Routine
         Body = body;
     }
 
-    public Component Host { get; }
+    public Component Host { get; internal set; }
 
     /// <summary>Ended normally or stopped.</summary>
     public bool IsDone { get; internal set; }
 
-    internal IEnumerator Body { get; }
+    internal IEnumerator Body { get; set; }
+
+    /// <summary>Started without a handle (<see cref="Component.RunRoutine"/>): the scheduler reuses it once it has ended.</summary>
+    internal bool Pooled { get; init; }
 
     internal WaitKind Kind { get; set; }
 
@@ -49,10 +52,14 @@ public sealed class Routine
     }
 }
 
-/// <summary>Waits for seconds of game time, stretched by the time scale.</summary>
+/// <summary>
+/// Waits for seconds of game time, stretched by the time scale. The scheduler reads
+/// <see cref="Seconds"/> when the wait is yielded, so a routine may keep one and yield it again
+/// with a new value.
+/// </summary>
 public sealed class WaitForSeconds(float seconds)
 {
-    public float Seconds { get; } = seconds;
+    public float Seconds { get; set; } = seconds;
 }
 
 /// <summary>Waits for seconds of real time, whatever the time scale.</summary>

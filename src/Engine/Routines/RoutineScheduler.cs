@@ -9,9 +9,22 @@ public sealed class RoutineScheduler
     private readonly List<Routine> active = [];
     private Routine[] buffer = new Routine[64];
 
+    // Handle-less routines that ended wait in `released` while a pass or a step is under way (a pass's
+    // snapshot or the step itself may still see them) and move to `free` once the scheduler is idle.
+    private readonly Stack<Routine> free = new(PooledRoutines);
+    private readonly List<Routine> released = new(PooledRoutines);
+    private int busy;
+
+    private const int PooledRoutines = 32;
+
     internal RoutineScheduler(Runtime runtime)
     {
         this.runtime = runtime;
+        active.Capacity = 64;
+        for (int i = 0; i < PooledRoutines; i++)
+        {
+            free.Push(new Routine(null!, EmptyBody.Instance) { Pooled = true });
+        }
     }
 
     public int Count => active.Count;
@@ -30,6 +43,24 @@ public sealed class RoutineScheduler
         active.Add(routine);
         Advance(routine);
         return routine;
+    }
+
+    /// <summary>Starts a routine no caller keeps a handle to, on reused bookkeeping.</summary>
+    internal void Run(Component host, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (!host.SceneObject.ActiveInHierarchy || host.IsDestroyed)
+        {
+            Log.Error($"Routine not started: '{host.SceneObject.Name}' is inactive.");
+            return;
+        }
+        var routine = free.Count > 0 ? free.Pop() : new Routine(host, body) { Pooled = true };
+        routine.Host = host;
+        routine.Body = body;
+        routine.IsDone = false;
+        routine.Kind = Routine.WaitKind.None;
+        active.Add(routine);
+        Advance(routine);
     }
 
     internal void Stop(Routine routine)
@@ -66,6 +97,7 @@ public sealed class RoutineScheduler
     /// <summary>Resumes routines waiting for a physics step that began before this one ended.</summary>
     internal void ResumeAfterPhysicsStep(long stepIndex)
     {
+        busy++;
         int n = Snapshot();
         for (int i = 0; i < n; i++)
         {
@@ -76,11 +108,13 @@ public sealed class RoutineScheduler
             }
         }
         Array.Clear(buffer, 0, n);
+        Idle();
     }
 
     /// <summary>Resumes routines waiting for the next frame, for seconds, or for a condition.</summary>
     internal void ResumeFrame(long frameIndex, double gameTime, double realTime)
     {
+        busy++;
         int n = Snapshot();
         for (int i = 0; i < n; i++)
         {
@@ -104,6 +138,21 @@ public sealed class RoutineScheduler
             }
         }
         Array.Clear(buffer, 0, n);
+        Idle();
+    }
+
+    /// <summary>Ends a pass or a step: once nothing is under way, ended handle-less routines may be reused.</summary>
+    private void Idle()
+    {
+        if (--busy > 0)
+        {
+            return;
+        }
+        foreach (var r in released)
+        {
+            free.Push(r);
+        }
+        released.Clear();
     }
 
     private bool SafeCondition(Routine r)
@@ -139,6 +188,7 @@ public sealed class RoutineScheduler
             return;
         }
         r.Running = true;
+        busy++;
         try
         {
             while (true)
@@ -172,6 +222,7 @@ public sealed class RoutineScheduler
         finally
         {
             r.Running = false;
+            Idle();
         }
     }
 
@@ -261,6 +312,28 @@ public sealed class RoutineScheduler
                     Advance(w);
                 }
             }
+        }
+        if (r.Pooled)
+        {
+            r.Body = EmptyBody.Instance;
+            r.Condition = null;
+            busy++;
+            released.Add(r);
+            Idle();
+        }
+    }
+
+    /// <summary>The body of a pooled routine between two runs: it holds nothing of the last one.</summary>
+    private sealed class EmptyBody : IEnumerator
+    {
+        public static readonly EmptyBody Instance = new();
+
+        public object? Current => null;
+
+        public bool MoveNext() => false;
+
+        public void Reset()
+        {
         }
     }
 }

@@ -35,6 +35,22 @@ public abstract class Tween
 
     internal bool Started { get; private set; }
 
+    /// <summary>Given back to the tween system once it has ended (see <see cref="SetRecyclable"/>).</summary>
+    internal bool Recyclable { get; private set; }
+
+    /// <summary>
+    /// Lets the tween system reuse this tween once it has ended: at the end of the tween pass after
+    /// it completed or was killed, the object may be handed out again as a new tween. Set it only
+    /// where nothing keeps the handle past the tween's end (a completion set here still runs); a
+    /// tween without it is never reused, so a handle kept by a caller stays this tween's. Only the
+    /// moves, scales and turns of transforms and widgets are kept for reuse; other tweens are dropped.
+    /// </summary>
+    public Tween SetRecyclable()
+    {
+        Recyclable = true;
+        return this;
+    }
+
     public Tween SetEase(Ease ease)
     {
         Ease = ease;
@@ -127,6 +143,23 @@ public abstract class Tween
         Apply(Easing.Evaluate(Ease, Elapsed / Duration));
     }
 
+    /// <summary>Clears what the last use set, for a tween handed out again.</summary>
+    private protected void Restart(float duration)
+    {
+        onComplete = null;
+        Target = null;
+        Duration = Math.Max(0f, duration);
+        Elapsed = 0f;
+        Ease = Easing.Default;
+        Snapping = false;
+        Unscaled = false;
+        Delay = 0f;
+        IsComplete = false;
+        IsKilled = false;
+        Started = false;
+        Recyclable = false;
+    }
+
     private protected abstract void Begin();
 
     /// <summary>Sets the value for an eased progress from 0 to 1 (beyond for overshooting eases).</summary>
@@ -189,6 +222,126 @@ internal sealed class ValueTween<T> : Tween
         // The last update lands exactly on the end value, free of rounding.
         var value = eased == 1f ? end : lerp(start, end, eased);
         setter(Snapping && snap != null ? snap(value) : value);
+    }
+}
+
+/// <summary>What a <see cref="PropertyTween"/> animates.</summary>
+internal enum TweenedProperty
+{
+    Position,
+    LocalPosition,
+    LocalScale,
+    AnchoredPosition,
+    SizeDelta,
+    RectScale,
+    Rotation,
+    LocalRotation,
+}
+
+/// <summary>
+/// Tweens a vector property of a transform or a widget with no delegates, so the tween system can
+/// keep and reuse it. It computes what a value tween of the same property would, bit for bit.
+/// </summary>
+internal sealed class PropertyTween : Tween
+{
+    private Transform? transform;
+    private RectTransform? rect;
+    private TweenedProperty property;
+    private Vector3 start;
+    private Vector3 end;
+    private Quaternion startTurn;
+    private Quaternion endTurn;
+
+    private bool Turns => property is TweenedProperty.Rotation or TweenedProperty.LocalRotation;
+
+    public void Setup(Transform? transform, RectTransform? rect, TweenedProperty property, Vector3 end, float duration)
+    {
+        Restart(duration);
+        this.transform = transform;
+        this.rect = rect;
+        this.property = property;
+        this.end = end;
+        start = default;
+    }
+
+    /// <summary>A turn the shortest way to <paramref name="end"/> (rounding does not apply to rotations).</summary>
+    public void Setup(Transform transform, TweenedProperty property, Quaternion end, float duration)
+    {
+        Setup(transform, null, property, default, duration);
+        endTurn = end;
+        startTurn = default;
+    }
+
+    /// <summary>Drops the animated object while the tween waits in the pool.</summary>
+    public void Release()
+    {
+        transform = null;
+        rect = null;
+    }
+
+    private protected override void Begin()
+    {
+        if (Turns)
+        {
+            startTurn = property == TweenedProperty.Rotation ? transform!.Rotation : transform!.LocalRotation;
+            return;
+        }
+        start = Read();
+    }
+
+    private protected override void Apply(float eased)
+    {
+        if (Turns)
+        {
+            var turn = eased == 1f ? endTurn : Quaternion.Slerp(startTurn, endTurn, eased);
+            if (property == TweenedProperty.Rotation)
+            {
+                transform!.Rotation = turn;
+            }
+            else
+            {
+                transform!.LocalRotation = turn;
+            }
+            return;
+        }
+        // The last update lands exactly on the end value, free of rounding.
+        var value = eased == 1f ? end : start + (end - start) * eased;
+        Write(Snapping ? Snap(value) : value);
+    }
+
+    private Vector3 Read() => property switch
+    {
+        TweenedProperty.Position => transform!.Position,
+        TweenedProperty.LocalPosition => transform!.LocalPosition,
+        TweenedProperty.LocalScale => transform!.LocalScale,
+        TweenedProperty.AnchoredPosition => new Vector3(rect!.AnchoredPosition, 0f),
+        TweenedProperty.SizeDelta => new Vector3(rect!.SizeDelta, 0f),
+        _ => rect!.LocalScale,
+    };
+
+    private void Write(Vector3 v)
+    {
+        switch (property)
+        {
+            case TweenedProperty.Position:
+                transform!.Position = v;
+                break;
+            case TweenedProperty.LocalPosition:
+                transform!.LocalPosition = v;
+                break;
+            case TweenedProperty.LocalScale:
+                transform!.LocalScale = v;
+                break;
+            case TweenedProperty.AnchoredPosition:
+                rect!.AnchoredPosition = new Vector2(v.X, v.Y);
+                break;
+            case TweenedProperty.SizeDelta:
+                rect!.SizeDelta = new Vector2(v.X, v.Y);
+                break;
+            default:
+                rect!.LocalScale = v;
+                break;
+        }
     }
 }
 

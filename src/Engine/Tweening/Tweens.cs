@@ -8,11 +8,21 @@ public sealed class TweenSystem : IFrameSystem
     private readonly Runtime runtime;
     private readonly List<Tween> tweens = [];
     private readonly List<Tween> added = [];
+    private readonly Stack<PropertyTween> free = new(PooledTweens);
     private bool ticking;
+
+    // Room for the tweens a screen change or a crash starts at once (the win screen's coins fly six).
+    private const int PooledTweens = 32;
 
     private TweenSystem(Runtime runtime)
     {
         this.runtime = runtime;
+        tweens.Capacity = 64;
+        added.Capacity = 32;
+        for (int i = 0; i < PooledTweens; i++)
+        {
+            free.Push(new PropertyTween());
+        }
     }
 
     public int ActiveCount => tweens.Count(t => t.IsActive) + added.Count(t => t.IsActive);
@@ -23,6 +33,21 @@ public sealed class TweenSystem : IFrameSystem
         r.AddFrameSystem(system);
         return system;
     });
+
+    /// <summary>A property tween, reused from the pool when one has ended there.</summary>
+    internal PropertyTween AddProperty(Transform? transform, RectTransform? rect, TweenedProperty property, Vector3 end, float duration)
+    {
+        var tween = free.Count > 0 ? free.Pop() : new PropertyTween();
+        tween.Setup(transform, rect, property, end, duration);
+        return Add(tween);
+    }
+
+    internal PropertyTween AddTurn(Transform transform, TweenedProperty property, Quaternion end, float duration)
+    {
+        var tween = free.Count > 0 ? free.Pop() : new PropertyTween();
+        tween.Setup(transform, property, end, duration);
+        return Add(tween);
+    }
 
     internal T Add<T>(T tween)
         where T : Tween
@@ -55,7 +80,22 @@ public sealed class TweenSystem : IFrameSystem
         {
             ticking = false;
         }
-        tweens.RemoveAll(static t => !t.IsActive);
+        // Drops the ended tweens in order; the recyclable ones go back to the pool.
+        int kept = 0;
+        for (int i = 0; i < tweens.Count; i++)
+        {
+            var t = tweens[i];
+            if (t.IsActive)
+            {
+                tweens[kept++] = t;
+            }
+            else if (t.Recyclable && t is PropertyTween reusable)
+            {
+                reusable.Release();
+                free.Push(reusable);
+            }
+        }
+        tweens.RemoveRange(kept, tweens.Count - kept);
         if (added.Count > 0)
         {
             tweens.AddRange(added);
@@ -66,24 +106,40 @@ public sealed class TweenSystem : IFrameSystem
     /// <summary>Kills every tween of <paramref name="target"/>; returns how many.</summary>
     public int Kill(object target, bool complete)
     {
+        return Kill(tweens, target, complete) + Kill(added, target, complete);
+    }
+
+    private static int Kill(List<Tween> list, object target, bool complete)
+    {
+        // Completing may start new tweens: they join the end of a list (nothing leaves one outside
+        // the pass's end), so the tweens there when the walk began are the first `count`.
         int n = 0;
-        foreach (var list in new[] { tweens, added })
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
         {
-            // Completing may start new tweens; walk a copy.
-            foreach (var t in list.ToArray())
+            var t = list[i];
+            if (t.IsActive && ReferenceEquals(t.Target, target))
             {
-                if (t.IsActive && ReferenceEquals(t.Target, target))
-                {
-                    t.Kill(complete);
-                    n++;
-                }
+                t.Kill(complete);
+                n++;
             }
         }
         return n;
     }
 
-    public bool IsTweening(object target) =>
-        tweens.Any(t => t.IsActive && ReferenceEquals(t.Target, target)) || added.Any(t => t.IsActive && ReferenceEquals(t.Target, target));
+    public bool IsTweening(object target) => Tweening(tweens, target) || Tweening(added, target);
+
+    private static bool Tweening(List<Tween> list, object target)
+    {
+        foreach (var t in list)
+        {
+            if (t.IsActive && ReferenceEquals(t.Target, target))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     public void KillAll()
     {
@@ -118,6 +174,9 @@ public static class Tweens
     public static Tween Shake(Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
         System.Add(new ShakeTween(getter, setter, duration, strength, vibrato, randomness, fadeOut, Runtime.Current.Random));
 
+    internal static Tween Property(Transform? transform, RectTransform? rect, TweenedProperty property, Vector3 end, float duration) =>
+        System.AddProperty(transform, rect, property, end, duration);
+
     /// <summary>Kills every tween of a target, optionally jumping each to its end first.</summary>
     public static int Kill(object target, bool complete = false) => System.Kill(target, complete);
 
@@ -131,20 +190,20 @@ public static class TransformTweens
 {
     /// <summary>Moves to a world position.</summary>
     public static Tween TweenMove(this Transform t, Vector3 end, float duration, bool snapping = false) =>
-        Tweens.To(() => t.Position, v => t.Position = v, end, duration).SetSnapping(snapping).SetTarget(t);
+        Tweens.Property(t, null, TweenedProperty.Position, end, duration).SetSnapping(snapping).SetTarget(t);
 
     public static Tween TweenLocalMove(this Transform t, Vector3 end, float duration, bool snapping = false) =>
-        Tweens.To(() => t.LocalPosition, v => t.LocalPosition = v, end, duration).SetSnapping(snapping).SetTarget(t);
+        Tweens.Property(t, null, TweenedProperty.LocalPosition, end, duration).SetSnapping(snapping).SetTarget(t);
 
     /// <summary>Turns to world Euler angles (degrees) the shortest way.</summary>
     public static Tween TweenRotate(this Transform t, Vector3 endEuler, float duration) =>
-        Tweens.To(() => t.Rotation, q => t.Rotation = q, Euler.ToQuaternion(endEuler), duration).SetTarget(t);
+        TweenSystem.Of(Runtime.Current).AddTurn(t, TweenedProperty.Rotation, Euler.ToQuaternion(endEuler), duration).SetTarget(t);
 
     public static Tween TweenLocalRotate(this Transform t, Vector3 endEuler, float duration) =>
-        Tweens.To(() => t.LocalRotation, q => t.LocalRotation = q, Euler.ToQuaternion(endEuler), duration).SetTarget(t);
+        TweenSystem.Of(Runtime.Current).AddTurn(t, TweenedProperty.LocalRotation, Euler.ToQuaternion(endEuler), duration).SetTarget(t);
 
     public static Tween TweenScale(this Transform t, Vector3 end, float duration) =>
-        Tweens.To(() => t.LocalScale, v => t.LocalScale = v, end, duration).SetTarget(t);
+        Tweens.Property(t, null, TweenedProperty.LocalScale, end, duration).SetTarget(t);
 
     public static Tween ShakeScale(this Transform t, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
         Tweens.Shake(() => t.LocalScale, v => t.LocalScale = v, duration, strength, vibrato, randomness, fadeOut).SetTarget(t);

@@ -7,13 +7,13 @@ public static class WidgetTweens
 {
     /// <summary>Slides the anchored position (canvas units, y up) to <paramref name="end"/>.</summary>
     public static Tween TweenAnchorPos(this RectTransform rt, Vector2 end, float duration, bool snapping = false) =>
-        Tweens.To(() => rt.AnchoredPosition, v => rt.AnchoredPosition = v, end, duration).SetSnapping(snapping).SetTarget(rt);
+        Tweens.Property(null, rt, TweenedProperty.AnchoredPosition, new Vector3(end, 0f), duration).SetSnapping(snapping).SetTarget(rt);
 
     public static Tween TweenSizeDelta(this RectTransform rt, Vector2 end, float duration) =>
-        Tweens.To(() => rt.SizeDelta, v => rt.SizeDelta = v, end, duration).SetTarget(rt);
+        Tweens.Property(null, rt, TweenedProperty.SizeDelta, new Vector3(end, 0f), duration).SetTarget(rt);
 
     public static Tween TweenScale(this RectTransform rt, Vector3 end, float duration) =>
-        Tweens.To(() => rt.LocalScale, v => rt.LocalScale = v, end, duration).SetTarget(rt);
+        Tweens.Property(null, rt, TweenedProperty.RectScale, end, duration).SetTarget(rt);
 
     public static Tween TweenScale(this RectTransform rt, float end, float duration) => rt.TweenScale(new Vector3(end, end, 1f), duration);
 

@@ -336,20 +336,10 @@ public class GameManager : SingletonComponent<GameManager>
     }
 
     /// <summary>Runs <paramref name="action"/> after |f| seconds of game time, or one physics step later for 0.</summary>
-    public void WaitAndExecute(Action action, float f) => StartRoutine(_WaitAndExecute(action, MathF.Abs(f)));
+    public void WaitAndExecute(Action action, float f) => RunRoutine(DelayedCall.Take(delayedCalls, action, MathF.Abs(f)));
 
-    public IEnumerator _WaitAndExecute(Action action, float f)
-    {
-        if (f == 0f)
-        {
-            yield return Wait.PhysicsStep;
-        }
-        else
-        {
-            yield return new WaitForSeconds(f);
-        }
-        action();
-    }
+    /// <summary>Room for the delayed calls under way at once (the crash, the replay and a result screen have a few).</summary>
+    private readonly Stack<DelayedCall> delayedCalls = DelayedCall.NewPool(16);
 
     public void DestroyTarget(float f) => StartRoutine(_DestroyTarget(f));
 

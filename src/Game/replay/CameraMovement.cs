@@ -42,9 +42,9 @@ public class CameraMovement : Component
     public void PlayGameCamera()
     {
         var target = player.Transform.Position + offsetPlayer;
-        childCamera.Transform.TweenLocalMove(CHASE_CAMERA, 1f);
-        Transform.TweenMove(target, 0.4f);
-        Transform.TweenRotate(CHASE_ANGLES, 0.7f);
+        childCamera.Transform.TweenLocalMove(CHASE_CAMERA, 1f).SetRecyclable();
+        Transform.TweenMove(target, 0.4f).SetRecyclable();
+        Transform.TweenRotate(CHASE_ANGLES, 0.7f).SetRecyclable();
     }
 
     /// <summary>Back to the menu view, at boot and at every stage load.</summary>
@@ -53,8 +53,8 @@ public class CameraMovement : Component
         childCamera.Transform.KillTweens(complete: false);
         anim?.Play("New State");
         Transform.Position = new Vector3(0f, 0f, player.Transform.Position.Z);
-        childCamera.Transform.TweenLocalMove(startPos, 0.3f);
-        Transform.TweenRotate(rotationStart, 0.2f);
+        childCamera.Transform.TweenLocalMove(startPos, 0.3f).SetRecyclable();
+        Transform.TweenRotate(rotationStart, 0.2f).SetRecyclable();
     }
 
     /// <summary>Left for the scene: a bump into the chase view.</summary>

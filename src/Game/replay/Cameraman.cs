@@ -38,7 +38,7 @@ public class Cameraman : Component
         point ??= gm.tuyul.cameramanPoint;
         Transform.SetParent(point.Transform, worldPositionStays: true);
         Transform.LocalPosition = START_OFFSET;
-        Transform.TweenLocalMove(Vector3.Zero, 0.6f, snapping: true);
+        Transform.TweenLocalMove(Vector3.Zero, 0.6f, snapping: true).SetRecyclable();
         inGround = false;
         SoundManager.Instance?.PlaySound(SoundManager.SFX.FRENZYBIKEBELL);
     }
@@ -55,7 +55,7 @@ public class Cameraman : Component
             Transform.SetParent(null, worldPositionStays: true);
             Anim?.Play("Reverse Jump");
             var p = Transform.LocalPosition;
-            Transform.TweenLocalMove(new Vector3(p.X, GROUND_HEIGHT, p.Z), 1f, snapping: true);
+            Transform.TweenLocalMove(new Vector3(p.X, GROUND_HEIGHT, p.Z), 1f, snapping: true).SetRecyclable();
         }
         inGround = true;
     }

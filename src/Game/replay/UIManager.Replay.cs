@@ -15,6 +15,30 @@ public partial class UIManager
     public int looping;
     public int randomNumber;
 
+    // The director's steps, made once: scheduling a pass then costs no new delegates.
+    private Action wipeNormal = null!;
+    private Action wipeFrenzyUlti = null!;
+    private Action wipeFrenzy = null!;
+    private Action wipeLoseRandom = null!;
+    private Action win = null!;
+    private Action loseAtZero = null!;
+    private Action playRecord = null!;
+    private Action playRecordUlti = null!;
+    private Action playRecordRandom = null!;
+
+    private void CacheReplayCalls()
+    {
+        playRecord = PlayRecord;
+        playRecordUlti = PlayRecordUlti;
+        playRecordRandom = PlayRecordRandom;
+        wipeNormal = () => WipeIn(WIPE_START_NORMAL, playRecord);
+        wipeFrenzyUlti = () => WipeIn(WIPE_START_FRENZY, playRecordUlti);
+        wipeFrenzy = () => WipeIn(WIPE_START_FRENZY, playRecord);
+        wipeLoseRandom = () => WipeIn(WIPE_START_NORMAL, playRecordRandom);
+        win = () => GM.OnWin();
+        loseAtZero = () => GM.OnLose(0);
+    }
+
     /// <summary>Schedules the next replay pass of a won run, or the win itself.</summary>
     public void PlayRecording()
     {
@@ -31,27 +55,27 @@ public partial class UIManager
             if (looping == 0)
             {
                 looping = 1;
-                gm.WaitAndExecute(() => WipeIn(WIPE_START_NORMAL, PlayRecord), REPLAY_WAIT);
+                gm.WaitAndExecute(wipeNormal, REPLAY_WAIT);
             }
             else
             {
-                gm.WaitAndExecute(gm.OnWin, REPLAY_WAIT);
+                gm.WaitAndExecute(win, REPLAY_WAIT);
             }
             return;
         }
         if (looping == 0)
         {
             looping = 1;
-            gm.WaitAndExecute(() => WipeIn(WIPE_START_FRENZY, PlayRecordUlti), REPLAY_WAIT);
+            gm.WaitAndExecute(wipeFrenzyUlti, REPLAY_WAIT);
         }
         else if (looping == 1)
         {
             looping = 2;
-            gm.WaitAndExecute(() => WipeIn(WIPE_START_FRENZY, PlayRecord), REPLAY_WAIT);
+            gm.WaitAndExecute(wipeFrenzy, REPLAY_WAIT);
         }
         else
         {
-            gm.WaitAndExecute(gm.OnWin, REPLAY_WAIT);
+            gm.WaitAndExecute(win, REPLAY_WAIT);
         }
     }
 
@@ -86,11 +110,11 @@ public partial class UIManager
         if (looping == 0)
         {
             looping = 1;
-            GM.WaitAndExecute(() => WipeIn(WIPE_START_NORMAL, PlayRecordRandom), LOSE_REPLAY_WAIT);
+            GM.WaitAndExecute(wipeLoseRandom, LOSE_REPLAY_WAIT);
         }
         else
         {
-            GM.WaitAndExecute(() => GM.OnLose(0), LOSE_REPLAY_WAIT);
+            GM.WaitAndExecute(loseAtZero, LOSE_REPLAY_WAIT);
         }
     }
 
@@ -124,10 +148,12 @@ public partial class UIManager
         }
     }
 
+    private static readonly string[] SmashStates = ["Smash", "SmashSide", "SmashSide1", "UltiSmash"];
+
     /// <summary>Shakes the camera that shows the scene: the first active one of the replay cameras wins.</summary>
     public void ShakeCam()
     {
-        string[] states = ["Smash", "SmashSide", "SmashSide1", "UltiSmash"];
+        var states = SmashStates;
         for (int i = 0; i < 4; i++)
         {
             if (CameraOn(i))
@@ -159,7 +185,7 @@ public partial class UIManager
     private void Pass(int camera)
     {
         ChangeCamera(camera);
-        imageTransition?.TweenAnchorPos(new Vector2(0f, WIPE_LEAVE), WIPE_SECONDS);
+        imageTransition?.TweenAnchorPos(new Vector2(0f, WIPE_LEAVE), WIPE_SECONDS).SetRecyclable();
         GM.recorder.PlayRecord(false);
     }
 
@@ -173,6 +199,6 @@ public partial class UIManager
             return;
         }
         imageTransition.AnchoredPosition = new Vector2(0f, startY);
-        imageTransition.TweenAnchorPos(Vector2.Zero, WIPE_SECONDS).OnComplete(pass);
+        imageTransition.TweenAnchorPos(Vector2.Zero, WIPE_SECONDS).OnComplete(pass).SetRecyclable();
     }
 }

@@ -10,6 +10,19 @@ public abstract class ResultScreen : Component
     private const float COIN_FLIGHT = 0.2f;
     private const float LAST_COIN_FLIGHT = 0.15f;
     private const float HAND_BACK_DELAY = 0.5f;
+    private const float COIN_SOUND_DELAY = 0.1f;
+
+    // Made once, so a claim's delayed steps cost no new delegates or routine bodies.
+    private readonly Action handBackLater;
+    private readonly Action endOfCoinAnim;
+    private readonly Action playCoinSound = PlayCoinSound;
+    private readonly Stack<DelayedCall> coinSoundCalls = DelayedCall.NewPool(2);
+
+    protected ResultScreen()
+    {
+        handBackLater = HandBackLater;
+        endOfCoinAnim = EndOfCoinAnim;
+    }
 
     public List<SceneObject?> AnimCoinsHolder = [null, null, null, null, null, null];
     public Vector3 lastPosition;
@@ -140,25 +153,25 @@ public abstract class ResultScreen : Component
         lastPosition = coinImage?.Transform.LocalPosition ?? Vector3.Zero;
         for (int i = 0; i < COINS - 1; i++)
         {
-            var move = AnimCoinsHolder[i]?.Transform.TweenLocalMove(lastPosition, COIN_FLIGHT);
+            var move = AnimCoinsHolder[i]?.Transform.TweenLocalMove(lastPosition, COIN_FLIGHT).SetRecyclable();
             if (move != null)
             {
                 OnCoinLanded(move);
             }
         }
-        var last = AnimCoinsHolder[COINS - 1]?.Transform.TweenLocalMove(lastPosition, LAST_COIN_FLIGHT);
+        var last = AnimCoinsHolder[COINS - 1]?.Transform.TweenLocalMove(lastPosition, LAST_COIN_FLIGHT).SetRecyclable();
         if (last != null)
         {
-            last.OnComplete(EndOfCoinAnim);
+            last.OnComplete(endOfCoinAnim);
         }
         else
         {
             EndOfCoinAnim();
         }
-        StartRoutine(Wait());
+        RunRoutine(DelayedCall.Take(coinSoundCalls, playCoinSound, COIN_SOUND_DELAY));
     }
 
-    /// <summary>What happens when one of the first five coins lands (the win screen vibrates).</summary>
+    /// <summary>What happens when one of the first five coins lands (the win screen vibrates); the tween is reused once it has ended, so keep no handle.</summary>
     protected virtual void OnCoinLanded(Tween move)
     {
     }
@@ -170,15 +183,17 @@ public abstract class ResultScreen : Component
         {
             coin?.SetActive(false);
         }
-        GameManager.Instance!.WaitAndExecute(() =>
+        GameManager.Instance!.WaitAndExecute(handBackLater, HAND_BACK_DELAY);
+    }
+
+    private void HandBackLater()
+    {
+        coinHolder?.SetActive(false);
+        if (anim != null)
         {
-            coinHolder?.SetActive(false);
-            if (anim != null)
-            {
-                anim.Enabled = true;
-            }
-            HandBack();
-        }, HAND_BACK_DELAY);
+            anim.Enabled = true;
+        }
+        HandBack();
     }
 
     public void PlayUICoinAnimation()
@@ -188,11 +203,7 @@ public abstract class ResultScreen : Component
         ui.Gold = Saturating.Add(ui.Gold, getCoins);
     }
 
-    public IEnumerator Wait()
-    {
-        yield return new WaitForSeconds(0.1f);
-        SoundManager.Instance?.PlaySound(SoundManager.SFX.COIN_SOUND);
-    }
+    private static void PlayCoinSound() => SoundManager.Instance?.PlaySound(SoundManager.SFX.COIN_SOUND);
 
     protected abstract void HandBack();
 
@@ -270,7 +281,14 @@ public class Win : ResultScreen
     /// <summary>Called by the screen's animation.</summary>
     public void PlayAnimationIdle() => anim?.Play("Idle");
 
-    protected override void OnCoinLanded(Tween move) => move.OnComplete(VibrateCoin);
+    protected override void OnCoinLanded(Tween move) => move.OnComplete(vibrateCoin);
+
+    private readonly Action vibrateCoin;
+
+    public Win()
+    {
+        vibrateCoin = VibrateCoin;
+    }
 
     protected override void HandBack() => UIManager.Instance.WinToMainMenu();
 }

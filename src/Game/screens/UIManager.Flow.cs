@@ -270,27 +270,89 @@ public partial class UIManager
     {
         UIRaycast?.SetActive(true);
         leavingVersion = stateVersion;
-        StartRoutine(_UITransition(anim, nameClip, duration, currState, setState));
+        var run = transitions.Count > 0 ? transitions.Pop() : new Transition(this);
+        run.Begin(anim, nameClip, duration, currState, setState);
+        RunRoutine(run);
     }
 
-    public IEnumerator _UITransition(Animator? anim, string nameClip, float duration, SceneObject? currState, UISTATE state)
+    /// <summary>Transition bodies ready for reuse: two may be under way at once (the back key pressed twice).</summary>
+    private readonly Stack<Transition> transitions = new(4);
+
+    public UIManager()
     {
-        int askedIn = stateVersion;
-        anim?.Play(nameClip);
-        yield return new WaitForSeconds(duration);
-        bool result = state is UISTATE.WIN or UISTATE.LOSE;
-        // A result belongs to the ride: while the ride is paused it waits for the dialog to be answered.
-        while (result && this.currState == UISTATE.PAUSE)
+        for (int i = 0; i < 4; i++)
         {
-            yield return null;
+            transitions.Push(new Transition(this));
         }
-        if (result || Lands(askedIn, state))
+        CacheReplayCalls();
+    }
+
+    /// <summary>
+    /// One transition: plays the clip, waits, lands the state (a result waits out a pause first),
+    /// then frees the screen's input a physics step later. Back in the pool once it has ended.
+    /// </summary>
+    private sealed class Transition(UIManager ui) : IEnumerator
+    {
+        private readonly WaitForSeconds wait = new(0f);
+        private Animator? anim;
+        private string nameClip = "";
+        private SceneObject? screen;
+        private UISTATE state;
+        private int askedIn;
+        private int step;
+
+        public object? Current { get; private set; }
+
+        public void Begin(Animator? anim, string nameClip, float duration, SceneObject? screen, UISTATE state)
         {
-            SetUIState(state);
-            currState?.SetActive(false);
+            this.anim = anim;
+            this.nameClip = nameClip;
+            wait.Seconds = duration;
+            this.screen = screen;
+            this.state = state;
+            step = 0;
         }
-        yield return Wait.PhysicsStep;
-        UIRaycast?.SetActive(false);
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    askedIn = ui.stateVersion;
+                    anim?.Play(nameClip);
+                    step = 1;
+                    Current = wait;
+                    return true;
+                case 1:
+                    bool result = state is UISTATE.WIN or UISTATE.LOSE;
+                    // A result belongs to the ride: while the ride is paused it waits for the dialog to be answered.
+                    if (result && ui.currState == UISTATE.PAUSE)
+                    {
+                        Current = null;
+                        return true;
+                    }
+                    if (result || ui.Lands(askedIn, state))
+                    {
+                        ui.SetUIState(state);
+                        screen?.SetActive(false);
+                    }
+                    step = 2;
+                    Current = Wait.PhysicsStep;
+                    return true;
+                case 2:
+                    step = 3;
+                    Current = null;
+                    ui.UIRaycast?.SetActive(false);
+                    anim = null;
+                    screen = null;
+                    ui.transitions.Push(this);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>

@@ -125,4 +125,93 @@ public class TweenTests : IDisposable
             Assert.Equal(1f, Easing.Evaluate(ease, 1f), 4);
         }
     }
+
+    /// <summary>
+    /// The transform's own tweens read and write the property without delegates; each must land on
+    /// the same floats, frame by frame, as a value tween of the same property would.
+    /// </summary>
+    [Theory]
+    [InlineData("move", Ease.OutQuad, false)]
+    [InlineData("local move", Ease.OutBack, true)]
+    [InlineData("scale", Ease.InOutSine, false)]
+    [InlineData("rotate", Ease.OutQuad, false)]
+    [InlineData("local rotate", Ease.OutElastic, false)]
+    public void Transform_tweens_match_a_value_tween_of_the_property_bit_for_bit(string kind, Ease ease, bool snapping)
+    {
+        var parent = new SceneObject("parent").Transform;
+        parent.LocalEulerAngles = new Vector3(10, 20, 30);
+        parent.Position = new Vector3(1, 2, 3);
+        var ours = new SceneObject("ours").Transform;
+        var theirs = new SceneObject("theirs").Transform;
+        foreach (var t in new[] { ours, theirs })
+        {
+            t.SetParent(parent, worldPositionStays: false);
+            t.LocalPosition = new Vector3(0.3f, -1.7f, 2.2f);
+            t.LocalEulerAngles = new Vector3(5, 350, 0);
+            t.LocalScale = new Vector3(0.5f, 1f, 2f);
+        }
+        var end = new Vector3(7.3f, -2.9f, 11.1f);
+        const float duration = 0.7f;
+        var theirsTween = kind switch
+        {
+            "move" => Tweens.To(() => theirs.Position, v => theirs.Position = v, end, duration),
+            "local move" => Tweens.To(() => theirs.LocalPosition, v => theirs.LocalPosition = v, end, duration),
+            "scale" => Tweens.To(() => theirs.LocalScale, v => theirs.LocalScale = v, end, duration),
+            "rotate" => Tweens.To(() => theirs.Rotation, q => theirs.Rotation = q, Euler.ToQuaternion(end * 10f), duration),
+            _ => Tweens.To(() => theirs.LocalRotation, q => theirs.LocalRotation = q, Euler.ToQuaternion(end * 10f), duration),
+        };
+        var oursTween = kind switch
+        {
+            "move" => ours.TweenMove(end, duration),
+            "local move" => ours.TweenLocalMove(end, duration),
+            "scale" => ours.TweenScale(end, duration),
+            "rotate" => ours.TweenRotate(end * 10f, duration),
+            _ => ours.TweenLocalRotate(end * 10f, duration),
+        };
+        theirsTween.SetEase(ease).SetSnapping(snapping);
+        oursTween.SetEase(ease).SetSnapping(snapping);
+        for (int i = 0; i < 25; i++)
+        {
+            host.Step();
+            Assert.Equal(theirs.LocalPosition, ours.LocalPosition);
+            Assert.Equal(theirs.LocalRotation, ours.LocalRotation);
+            Assert.Equal(theirs.LocalScale, ours.LocalScale);
+        }
+        Assert.True(oursTween.IsComplete && theirsTween.IsComplete);
+    }
+
+    /// <summary>
+    /// Only a tween marked recyclable is handed out again, and only after the pass that saw it end:
+    /// a handle a caller keeps of any other tween stays that tween's, ended as it was.
+    /// </summary>
+    [Fact]
+    public void Only_a_recyclable_tween_is_reused_and_only_after_the_pass_that_saw_it_end()
+    {
+        var kept = cube.TweenLocalMove(Vector3.One, 0.1f);
+        int recycledDone = 0;
+        var recyclable = cube.TweenScale(Vector3.One * 2f, 0.1f).OnComplete(() => recycledDone++).SetRecyclable();
+        host.Step(5);
+        Assert.True(kept.IsComplete && recyclable.IsComplete);
+        Assert.Equal(1, recycledDone);
+
+        var made = new List<Tween>();
+        for (int i = 0; i < 40; i++)
+        {
+            made.Add(cube.TweenLocalMove(Vector3.Zero, 1f));
+        }
+        Assert.DoesNotContain(made, t => ReferenceEquals(t, kept));
+        Assert.True(kept.IsComplete);
+        var again = Assert.Single(made, t => ReferenceEquals(t, recyclable));
+        // Handed out fresh: active, its last completion gone.
+        Assert.True(again.IsActive && !again.IsComplete);
+        Tweens.KillAll();
+        host.Step();
+
+        // Killed outside a pass, it is still in the system's list until the next pass ends.
+        var killed = cube.TweenLocalMove(Vector3.One, 1f).SetRecyclable();
+        host.Step();
+        killed.Kill();
+        Assert.False(ReferenceEquals(killed, cube.TweenLocalMove(Vector3.One, 1f).SetRecyclable()));
+        Assert.Equal(1, recycledDone);
+    }
 }

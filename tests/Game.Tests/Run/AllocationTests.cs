@@ -153,6 +153,43 @@ public class AllocationTests
         }
     }
 
+    /// <summary>
+    /// The delayed calls the crash, the replay and the result screens schedule, and the tweens the
+    /// crash camera, the wipe and the coins run once their handles are dropped, reuse what the last
+    /// ones left: after a first round (code compiled, pools in use once), scheduling and running
+    /// them again allocates nothing, the frames they run in included.
+    /// </summary>
+    [Fact]
+    public void Delayed_calls_and_recyclable_tweens_allocate_nothing_once_warm()
+    {
+        var ride = Ride.Boot();
+        using var game = ride.Game;
+        ride.WaitTillTappable(game.UI.uiMainMenu!.play!);
+        var mover = new SceneObject("mover").Transform;
+        int calls = 0;
+        Action call = () => calls++;
+        var bytes = new List<long>(100);
+        for (int round = 1; round <= 2; round++)
+        {
+            bytes.Clear();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            // More than a pool's worth at once: the pools give back what ended and make the rest.
+            for (int i = 0; i < 20; i++)
+            {
+                GM.WaitAndExecute(call, i % 2 == 0 ? 0f : 0.1f * i);
+                mover.TweenLocalMove(new Vector3(i, 0f, 0f), 0.05f * i).SetRecyclable();
+                mover.TweenRotate(new Vector3(0f, 9f * i, 0f), 0.05f * i).SetRecyclable();
+            }
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 80; i++)
+            {
+                bytes.Add(ride.StepOutsidePhysics());
+            }
+            Assert.Equal(20 * round, calls);
+        }
+        Assert.Equal("scheduling, then each frame:", "scheduling, then each frame:" + Allocating(bytes));
+    }
+
     /// <summary>The frames that allocated, numbered from 1, with their bytes; empty when none did.</summary>
     private static string Allocating(List<long> frames) =>
         string.Concat(frames.Select((bytes, i) => (Frame: i + 1, Bytes: bytes)).Where(f => f.Bytes != 0).Select(f => $" frame {f.Frame} {f.Bytes} B"));
