@@ -109,6 +109,8 @@ internal sealed class PhysicsBody
     private bool shapesOut;
 
     private ContactReports? reports;
+    private Action<Arbiter>? beginCollide;
+    private Action<Arbiter>? endCollide;
 
     public Vector3 ObjectPosition
     {
@@ -165,23 +167,26 @@ internal sealed class PhysicsBody
         RigidBody body;
         if (Jitter == null)
         {
-            body = world.CreateRigidBody();
+            body = World is { } pooled ? pooled.RentBody() : world.CreateRigidBody();
             body.Tag = this;
             // Each arbiter is raised on both of its bodies; the report is taken from the first only.
-            body.BeginCollide += arbiter =>
+            // The handlers are made once per body of ours and leave a pooled Jitter2 body with it.
+            beginCollide ??= arbiter =>
             {
-                if (ReferenceEquals(arbiter.Body1, body))
+                if (ReferenceEquals(arbiter.Body1, Jitter))
                 {
-                    reports.OnBeginCollide(this, arbiter);
+                    this.reports!.OnBeginCollide(this, arbiter);
                 }
             };
-            body.EndCollide += arbiter =>
+            endCollide ??= arbiter =>
             {
-                if (ReferenceEquals(arbiter.Body1, body))
+                if (ReferenceEquals(arbiter.Body1, Jitter))
                 {
-                    reports.OnEndCollide(this, arbiter);
+                    this.reports!.OnEndCollide(this, arbiter);
                 }
             };
+            body.BeginCollide += beginCollide;
+            body.EndCollide += endCollide;
             Jitter = body;
         }
         else
@@ -282,7 +287,12 @@ internal sealed class PhysicsBody
         {
             return;
         }
-        world.Remove(Jitter);
+        var body = Jitter;
+        body.BeginCollide -= beginCollide;
+        body.EndCollide -= endCollide;
+        // Not kept for another body: one handed on after it had been static or asleep steps
+        // otherwise than a new one.
+        world.Remove(body);
         Jitter = null;
         shapesOut = false;
         Generation++;
