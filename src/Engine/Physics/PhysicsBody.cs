@@ -22,12 +22,32 @@ internal sealed class PhysicsBody
     public PhysicsBody(Rigidbody rigidbody)
     {
         Rigidbody = rigidbody;
+        (beginCollide, endCollide) = ContactHandlers();
     }
 
     public PhysicsBody(Collider staticCollider)
     {
         StaticCollider = staticCollider;
+        (beginCollide, endCollide) = ContactHandlers();
     }
+
+    // Made with the component (a statue's at its load), not when its body is built in a step.
+    // Each arbiter is raised on both of its bodies; the report is taken from the first only.
+    private (Action<Arbiter>, Action<Arbiter>) ContactHandlers() => (
+        arbiter =>
+        {
+            if (ReferenceEquals(arbiter.Body1, Jitter))
+            {
+                reports!.OnBeginCollide(this, arbiter);
+            }
+        },
+        arbiter =>
+        {
+            if (ReferenceEquals(arbiter.Body1, Jitter))
+            {
+                reports!.OnEndCollide(this, arbiter);
+            }
+        });
 
     public Rigidbody? Rigidbody { get; }
 
@@ -109,8 +129,8 @@ internal sealed class PhysicsBody
     private bool shapesOut;
 
     private ContactReports? reports;
-    private Action<Arbiter>? beginCollide;
-    private Action<Arbiter>? endCollide;
+    private readonly Action<Arbiter> beginCollide;
+    private readonly Action<Arbiter> endCollide;
 
     public Vector3 ObjectPosition
     {
@@ -169,22 +189,6 @@ internal sealed class PhysicsBody
         {
             body = World is { } pooled ? pooled.RentBody() : world.CreateRigidBody();
             body.Tag = this;
-            // Each arbiter is raised on both of its bodies; the report is taken from the first only.
-            // The handlers are made once per body of ours and leave a pooled Jitter2 body with it.
-            beginCollide ??= arbiter =>
-            {
-                if (ReferenceEquals(arbiter.Body1, Jitter))
-                {
-                    this.reports!.OnBeginCollide(this, arbiter);
-                }
-            };
-            endCollide ??= arbiter =>
-            {
-                if (ReferenceEquals(arbiter.Body1, Jitter))
-                {
-                    this.reports!.OnEndCollide(this, arbiter);
-                }
-            };
             body.BeginCollide += beginCollide;
             body.EndCollide += endCollide;
             Jitter = body;
@@ -535,11 +539,16 @@ internal sealed class PhysicsBody
         SyncedRotation = rotation;
     }
 
+    [ThreadStatic]
+    private static List<(Collider Collider, RigidBodyShape Shape, Vector3 Position, Quaternion Rotation)>? scratchShapes;
+
     /// <summary>Builds the colliders' shapes and sets the body frame's offset from the object's frame.</summary>
     private List<(Collider Collider, RigidBodyShape Shape, Vector3 Position, Quaternion Rotation)> CollectShapes(Vector3 position, Quaternion rotation)
     {
         var inverse = Quaternion.Conjugate(rotation);
-        var shapes = new List<(Collider Collider, RigidBodyShape Shape, Vector3 Position, Quaternion Rotation)>(Colliders.Count);
+        // One list for every build on this thread: a body's build is done with it before the next.
+        var shapes = scratchShapes ??= new(8);
+        shapes.Clear();
         HasTriggers = false;
         foreach (var c in Colliders)
         {
