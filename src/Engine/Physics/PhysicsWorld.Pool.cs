@@ -5,14 +5,14 @@ namespace Engine;
 
 public sealed partial class PhysicsWorld
 {
-    // Bodies without shapes waiting to be handed to the next body built: asleep, a step costs them
-    // nothing, and each keeps the room its contact, connection and constraint sets grew.
+    // Bodies without shapes waiting to be handed to the next body built: they touch nothing and
+    // fall asleep by themselves, and each keeps the room its contact and connection sets grew.
     private readonly List<RigidBody> pool = [];
     private int poolNext;
     private BodyDefaults defaults;
     private bool defaultsKnown;
 
-    /// <summary>Bodies of the pool still awake: they cost the step nothing but count among Jitter2's active ones.</summary>
+    /// <summary>Bodies of the pool still awake (for about a second after the boot): they cost the step next to nothing but count among Jitter2's active ones.</summary>
     private int AwakePooledBodies()
     {
         int n = 0;
@@ -72,10 +72,6 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private static void Park(RigidBody body)
     {
-        if (body.MotionType != MotionType.Dynamic)
-        {
-            body.MotionType = MotionType.Dynamic;
-        }
         body.AffectedByGravity = false;
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
