@@ -146,8 +146,8 @@ public class AllocationTests
             // Jitter2's tables are grown at boot and the statue's bodies are built before the menu
             // takes input, so nothing allocates on the menu, and on the way to the crash nothing
             // allocates at all. On the win screen the step is left out: as the settling pile's
-            // chunks part and meet, Jitter2 grows the sets of bodies of the islands it keeps for
-            // the whole process (the chunks' own contact sets came with room from the warm-up).
+            // chunks part and meet, Jitter2 still grows tables of its own, its islands' sets of
+            // bodies among them (the chunks' own contact sets came with room from the warm-up).
             Assert.Equal("on the menu:", "on the menu:" + Allocating(menu));
             Assert.Equal("riding:", "riding:" + Allocating(riding));
             Assert.Equal("on the win screen:", "on the win screen:" + Allocating(waiting));
