@@ -22,12 +22,32 @@ internal sealed class PhysicsBody
     public PhysicsBody(Rigidbody rigidbody)
     {
         Rigidbody = rigidbody;
+        (beginCollide, endCollide) = ContactHandlers();
     }
 
     public PhysicsBody(Collider staticCollider)
     {
         StaticCollider = staticCollider;
+        (beginCollide, endCollide) = ContactHandlers();
     }
+
+    // Made with the component (a statue's at its load), not when its body is built in a step.
+    // Each arbiter is raised on both of its bodies; the report is taken from the first only.
+    private (Action<Arbiter>, Action<Arbiter>) ContactHandlers() => (
+        arbiter =>
+        {
+            if (ReferenceEquals(arbiter.Body1, Jitter))
+            {
+                reports!.OnBeginCollide(this, arbiter);
+            }
+        },
+        arbiter =>
+        {
+            if (ReferenceEquals(arbiter.Body1, Jitter))
+            {
+                reports!.OnEndCollide(this, arbiter);
+            }
+        });
 
     public Rigidbody? Rigidbody { get; }
 
@@ -109,6 +129,8 @@ internal sealed class PhysicsBody
     private bool shapesOut;
 
     private ContactReports? reports;
+    private readonly Action<Arbiter> beginCollide;
+    private readonly Action<Arbiter> endCollide;
 
     public Vector3 ObjectPosition
     {
@@ -165,23 +187,10 @@ internal sealed class PhysicsBody
         RigidBody body;
         if (Jitter == null)
         {
-            body = world.CreateRigidBody();
+            body = World is { } pooled ? pooled.RentBody() : world.CreateRigidBody();
             body.Tag = this;
-            // Each arbiter is raised on both of its bodies; the report is taken from the first only.
-            body.BeginCollide += arbiter =>
-            {
-                if (ReferenceEquals(arbiter.Body1, body))
-                {
-                    reports.OnBeginCollide(this, arbiter);
-                }
-            };
-            body.EndCollide += arbiter =>
-            {
-                if (ReferenceEquals(arbiter.Body1, body))
-                {
-                    reports.OnEndCollide(this, arbiter);
-                }
-            };
+            body.BeginCollide += beginCollide;
+            body.EndCollide += endCollide;
             Jitter = body;
         }
         else
@@ -282,7 +291,12 @@ internal sealed class PhysicsBody
         {
             return;
         }
-        world.Remove(Jitter);
+        var body = Jitter;
+        body.BeginCollide -= beginCollide;
+        body.EndCollide -= endCollide;
+        // Not kept for another body: one handed on after it had been static or asleep steps
+        // otherwise than a new one.
+        world.Remove(body);
         Jitter = null;
         shapesOut = false;
         Generation++;
@@ -525,11 +539,16 @@ internal sealed class PhysicsBody
         SyncedRotation = rotation;
     }
 
+    [ThreadStatic]
+    private static List<(Collider Collider, RigidBodyShape Shape, Vector3 Position, Quaternion Rotation)>? scratchShapes;
+
     /// <summary>Builds the colliders' shapes and sets the body frame's offset from the object's frame.</summary>
     private List<(Collider Collider, RigidBodyShape Shape, Vector3 Position, Quaternion Rotation)> CollectShapes(Vector3 position, Quaternion rotation)
     {
         var inverse = Quaternion.Conjugate(rotation);
-        var shapes = new List<(Collider Collider, RigidBodyShape Shape, Vector3 Position, Quaternion Rotation)>(Colliders.Count);
+        // One list for every build on this thread: a body's build is done with it before the next.
+        var shapes = scratchShapes ??= new(8);
+        shapes.Clear();
         HasTriggers = false;
         foreach (var c in Colliders)
         {

@@ -14,9 +14,10 @@ public sealed partial class PhysicsWorld
     /// Grows Jitter2's own tables (broad-phase pairs, arbiters and their pool, contact and island
     /// lists, the continuous sweeps' lists) to what a collapse of <paramref name="bodies"/> bodies
     /// needs, so the first collapse of a run does not grow them inside a frame: a throwaway pile of
-    /// boxes falls onto a floor for a step on this thread and one on the workers, and is removed
-    /// again. Call it once at boot, before any body of the scene is built; the bodies built
-    /// after it step exactly as they would have without it.
+    /// boxes falls onto a floor for a step on this thread and one on the workers; the floor is
+    /// removed and the boxes, without their shapes, wait in the pool for the bodies built later,
+    /// with the room their contact sets grew. Call it once at boot, before any body of the scene is
+    /// built; the bodies built after it step exactly as they would have without it.
     /// </summary>
     public void WarmUp(int bodies)
     {
@@ -33,6 +34,7 @@ public sealed partial class PhysicsWorld
 
         var pile = new List<RigidBody>(bodies + 1);
         var floor = world.CreateRigidBody();
+        KnowDefaults(floor);
         floor.AddShape(new BoxShape(200f, 1f, 200f));
         floor.Position = new JVector(0f, -0.5f, 0f);
         floor.MotionType = MotionType.Static;
@@ -64,9 +66,13 @@ public sealed partial class PhysicsWorld
         world.Step(dt, multiThread: false);
         world.Step(dt, multiThread: true);
 
-        foreach (var body in pile)
+        // The boxes go to the pool with the room their contact sets grew in a pile where each
+        // touched all its neighbours, so a statue's chunks built on them do not grow theirs at the
+        // crash; the floor goes.
+        world.Remove(floor);
+        for (int i = 1; i < pile.Count; i++)
         {
-            world.Remove(body);
+            ReturnBody(pile[i]);
         }
         // One step with nothing in it hands the removed pile's arbiters back to the pool.
         world.Step(dt, multiThread: false);

@@ -200,7 +200,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         }
         // Jitter2 (its regular thread model) parks its workers after every step, so between steps,
         // and through steps on this thread, they wait without spinning.
-        bool multi = MultiThreaded && world.RigidBodies.ActiveCount >= MultiThreadedFromBodies;
+        bool multi = MultiThreaded && world.RigidBodies.ActiveCount - AwakePooledBodies() >= MultiThreadedFromBodies;
         LastStepMultiThreaded = multi;
         stepping = true;
         try
@@ -469,6 +469,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     private void Build(PhysicsBody body)
     {
         bool added = !body.InWorld;
+        body.World ??= this;
         body.Build(world, reports);
         if (added)
         {
