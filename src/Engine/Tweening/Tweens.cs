@@ -37,17 +37,19 @@ public sealed class TweenSystem : IFrameSystem
     /// <summary>A property tween, reused from the pool when one has ended there.</summary>
     internal PropertyTween AddProperty(Transform? transform, RectTransform? rect, TweenedProperty property, Vector3 end, float duration)
     {
-        var tween = free.Count > 0 ? free.Pop() : new PropertyTween();
+        var tween = RentProperty();
         tween.Setup(transform, rect, property, end, duration);
         return Add(tween);
     }
 
     internal PropertyTween AddTurn(Transform transform, TweenedProperty property, Quaternion end, float duration)
     {
-        var tween = free.Count > 0 ? free.Pop() : new PropertyTween();
+        var tween = RentProperty();
         tween.Setup(transform, property, end, duration);
         return Add(tween);
     }
+
+    private PropertyTween RentProperty() => free.Count > 0 ? free.Pop() : new PropertyTween();
 
     internal T Add<T>(T tween)
         where T : Tween
@@ -177,6 +179,9 @@ public static class Tweens
     internal static Tween Property(Transform? transform, RectTransform? rect, TweenedProperty property, Vector3 end, float duration) =>
         System.AddProperty(transform, rect, property, end, duration);
 
+    internal static Tween Turn(Transform transform, TweenedProperty property, Quaternion end, float duration) =>
+        System.AddTurn(transform, property, end, duration);
+
     /// <summary>Kills every tween of a target, optionally jumping each to its end first.</summary>
     public static int Kill(object target, bool complete = false) => System.Kill(target, complete);
 
@@ -197,10 +202,10 @@ public static class TransformTweens
 
     /// <summary>Turns to world Euler angles (degrees) the shortest way.</summary>
     public static Tween TweenRotate(this Transform t, Vector3 endEuler, float duration) =>
-        TweenSystem.Of(Runtime.Current).AddTurn(t, TweenedProperty.Rotation, Euler.ToQuaternion(endEuler), duration).SetTarget(t);
+        Tweens.Turn(t, TweenedProperty.Rotation, Euler.ToQuaternion(endEuler), duration).SetTarget(t);
 
     public static Tween TweenLocalRotate(this Transform t, Vector3 endEuler, float duration) =>
-        TweenSystem.Of(Runtime.Current).AddTurn(t, TweenedProperty.LocalRotation, Euler.ToQuaternion(endEuler), duration).SetTarget(t);
+        Tweens.Turn(t, TweenedProperty.LocalRotation, Euler.ToQuaternion(endEuler), duration).SetTarget(t);
 
     public static Tween TweenScale(this Transform t, Vector3 end, float duration) =>
         Tweens.Property(t, null, TweenedProperty.LocalScale, end, duration).SetTarget(t);
