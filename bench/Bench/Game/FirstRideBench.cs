@@ -59,6 +59,20 @@ internal static class FirstRideBench
     }
 
     /// <summary>The runtime's allocation ticks during the rides' measured frames (every thread), by the type of the object that ended each ~100 kB.</summary>
+    /// <summary>
+    /// A mark at each counted frame, for a trace of the process taken from outside (EventPipe at
+    /// start-up with the runtime's sampled-allocation keyword), so each sampled object and its stack
+    /// can be put in its frame. Silent unless a session listens.
+    /// </summary>
+    [EventSource(Name = "Tuyul-FirstRide")]
+    internal sealed class RideMarks : EventSource
+    {
+        public static readonly RideMarks Log = new();
+
+        [Event(1)]
+        public void Frame(int number) => WriteEvent(1, number);
+    }
+
     internal sealed class AllocationTicks : EventListener
     {
         private readonly Dictionary<string, (int Ticks, long Bytes)> seen = [];
@@ -142,6 +156,10 @@ internal static class FirstRideBench
             foreach (var (system, bytes) in profile.SystemBytes)
             {
                 systemsBefore[system] = bytes;
+            }
+            if (RideMarks.Log.IsEnabled())
+            {
+                RideMarks.Log.Frame(frame);
             }
             long main = GC.GetAllocatedBytesForCurrentThread();
             long all = GC.GetTotalAllocatedBytes(precise: true);
