@@ -34,6 +34,9 @@ using Bench.Physics;
 //                  ride, the crash, the replay, the result, the claim, back to the menu), main thread and
 //                  all threads, where they went, and the resident memory around it [--rides N]
 //                  [--lose: a lost ride] [--frames: every allocating frame] [--types: what the bytes are, sampled]
+//   first-ride-trace [--ride N] [--depth N] [--keep FILE]  the same first ride traced by the runtime
+//                  in a child process: every allocating stack inside a game frame, its exact bytes
+//                  and its frames (ride 2, a fresh game in the warm process, unless told)
 //   autoplay-cold  the game's --headless --autoplay 10 as a whole process from a cold start
 //                  against real time: the plain Release build (build it first: dotnet build -c Release
 //                  src/Desktop) and, with --release DIR (a published release) or --publish, the
@@ -45,7 +48,7 @@ var groups = new Dictionary<string, Type[]>(StringComparer.OrdinalIgnoreCase)
 
 if (args.Length == 0 || args[0] is "-h" or "--help")
 {
-    Console.WriteLine($"Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, physics-collapse, game-collapse, game-quick, statue-load, stages, first-ride, autoplay-cold");
+    Console.WriteLine($"Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, physics-collapse, game-collapse, game-quick, statue-load, stages, first-ride, first-ride-trace, autoplay-cold");
     return 0;
 }
 if (args[0].Equals("game-quick", StringComparison.OrdinalIgnoreCase))
@@ -66,6 +69,11 @@ if (args[0].Equals("stage-timeline", StringComparison.OrdinalIgnoreCase))
 if (args[0].Equals("first-ride", StringComparison.OrdinalIgnoreCase))
 {
     Bench.Game.FirstRideBench.Run(args);
+    return 0;
+}
+if (args[0].Equals("first-ride-trace", StringComparison.OrdinalIgnoreCase))
+{
+    Bench.Game.AllocationTrace.Run(args);
     return 0;
 }
 if (args[0].Equals("autoplay-cold", StringComparison.OrdinalIgnoreCase))
@@ -105,7 +113,7 @@ if (args[0].Equals("physics-check", StringComparison.OrdinalIgnoreCase))
 }
 if (!groups.TryGetValue(args[0], out var types))
 {
-    Console.Error.WriteLine($"Unknown group '{args[0]}'. Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, physics-collapse, game-collapse, game-quick, statue-load, stages, first-ride, autoplay-cold");
+    Console.Error.WriteLine($"Unknown group '{args[0]}'. Groups: {string.Join(", ", groups.Keys)}, physics-quick, physics-check, physics-collapse, game-collapse, game-quick, statue-load, stages, first-ride, first-ride-trace, autoplay-cold");
     return 1;
 }
 // In process: the engine's runtime is one per process anyway, and no generated project has to build.
