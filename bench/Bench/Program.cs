@@ -34,7 +34,7 @@ using Bench.Physics;
 //                  ride, the crash, the replay, the result, the claim, back to the menu), main thread and
 //                  all threads, where they went, and the resident memory around it [--rides N]
 //                  [--lose: a lost ride] [--frames: every allocating frame] [--types: what the bytes are, sampled]
-//   first-ride-trace [--ride N] [--depth N] [--keep FILE]  the same first ride traced by the runtime
+//   first-ride-trace [--ride N] [--lose] [--depth N] [--keep FILE]  the same first ride traced by the runtime
 //                  in a child process: every allocating stack inside a game frame, its exact bytes
 //                  and its frames (ride 2, a fresh game in the warm process, unless told)
 //   autoplay-cold  the game's --headless --autoplay 10 as a whole process from a cold start

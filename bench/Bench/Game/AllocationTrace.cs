@@ -13,7 +13,7 @@ namespace Bench.Game;
 /// type's allocations in batches with the stack of one object of each batch, so the bytes are exact
 /// and a stack stands for its batch. Only allocations inside a game frame are kept; the bench's own
 /// bookkeeping around each frame is left out.
-/// [--ride N] (2: the first fresh game in the warm process; 1: the cold process's), [--depth N],
+/// [--ride N] (2: the first fresh game in the warm process; 1: the cold process's), [--lose], [--depth N],
 /// [--keep FILE] keeps the trace.
 /// </summary>
 internal static class AllocationTrace
@@ -36,6 +36,10 @@ internal static class AllocationTrace
         child.ArgumentList.Add("first-ride");
         child.ArgumentList.Add("--rides");
         child.ArgumentList.Add(ride.ToString(CultureInfo.InvariantCulture));
+        if (args.Contains("--lose"))
+        {
+            child.ArgumentList.Add("--lose");
+        }
         child.Environment["DOTNET_EnableEventPipe"] = "1";
         child.Environment["DOTNET_EventPipeOutputPath"] = trace;
         child.Environment["DOTNET_EventPipeCircularMB"] = "2048";

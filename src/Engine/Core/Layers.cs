@@ -33,6 +33,13 @@ public static class Layers
 
     public static string LayerToName(int index) => index is >= 0 and <= 31 ? Names[index] ?? "" : "";
 
+    /// <summary>One layer's mask, without the array a list of names takes; 0 for an unknown name.</summary>
+    public static int GetMask(string name)
+    {
+        int i = NameToLayer(name);
+        return i >= 0 ? 1 << i : 0;
+    }
+
     /// <summary>The mask with a bit for each named layer (1 shifted left by its index); unknown names add nothing.</summary>
     public static int GetMask(params string[] names)
     {

@@ -16,6 +16,8 @@ public partial class Tuyul : Component
     private const int CRASH_VIBRATION = 1000;
     private const float LOSE_DELAY = 1f;
     private const float SWEEP_RADIUS = 1f;
+    // The sweep's hits, kept: room for every chunk of the largest statue, so a crash allocates none.
+    private readonly List<RaycastHit> sweepHits = new(512);
     private static readonly Vector3 SWEEP_DIRECTION = new(1f, 1f, 10f);
 
     // A chunk broken off by a loss leaves moving along the crash's path: held in place by the
@@ -179,8 +181,8 @@ public partial class Tuyul : Component
     }
 
     /// <summary>
-    /// The run's first contact with the statue. Apart from the check above, so that the closures
-    /// below are made only for a crash, not for every contact of a wheel or a fallen part.
+    /// The run's first contact with the statue. Apart from the check above, which every contact of a
+    /// wheel or a fallen part passes through.
     /// </summary>
     private void Crash(GameManager gm, Collision collision)
     {
@@ -212,11 +214,9 @@ public partial class Tuyul : Component
             BreakShare(touched.Transform.Position, damage);
             ui.HidePauseButton();
             ui.isRecording = true;
-            gm.WaitAndExecute(() =>
-            {
-                gm.recorder.ClearRecord();
-                gm.OnLose(damage);
-            }, LOSE_DELAY);
+            lostDamage = damage;
+            lostManager = gm;
+            gm.WaitAndExecute(onLost, LOSE_DELAY);
             EnableStarCollideFx(true);
         }
         else
@@ -236,6 +236,23 @@ public partial class Tuyul : Component
         }
     }
 
+    // A lost crash's report, made once: the delayed call reads the damage kept at the crash.
+    private readonly Action onLost;
+    private int lostDamage;
+    private GameManager? lostManager;
+
+    public Tuyul()
+    {
+        onLost = ReportLoss;
+    }
+
+    private void ReportLoss()
+    {
+        var gm = lostManager!;
+        gm.recorder.ClearRecord();
+        gm.OnLose(lostDamage);
+    }
+
     /// <summary>
     /// Breaks off the share of chunks the damage stands for: those a sphere swept from the touched
     /// chunk meets, in the order the sweep reports them, at least one if it meets any.
@@ -245,11 +262,11 @@ public partial class Tuyul : Component
         var gm = GM;
         // The sweep's length is the "Target" layer's mask taken as a number of units (256 for layer 8).
         float length = Layers.GetMask(GameScene.TARGET);
-        var hits = Physics.SphereCastAll(from, SWEEP_RADIUS, Vector3.Normalize(SWEEP_DIRECTION), length);
+        Physics.SphereCastAll(from, SWEEP_RADIUS, Vector3.Normalize(SWEEP_DIRECTION), sweepHits, length);
         var statue = gm.target?.fracturedObject;
         int quota = (statue?.Chunks.Count ?? 0) * damage / 100;
         int count = 0;
-        foreach (var hit in hits)
+        foreach (var hit in sweepHits)
         {
             var chunk = hit.Collider.SceneObject.GetComponentInParent<FracturedChunk>();
             if (chunk == null)
