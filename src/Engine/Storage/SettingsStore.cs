@@ -61,8 +61,6 @@ public sealed class SettingsStore : IFrameSystem
     // As JsonRecords.ToJson writes: compact, the default escaping.
     private readonly Utf8JsonWriter recordWriter;
     private string[] sortedKeys = new string[16];
-    // The room of the first record stored (the game stores one, its profile), made with the store.
-    private Utf8Text? spareText = new(RecordBufferBytes);
     private bool dirty;
     private bool readOnly;
     private int failures;
@@ -130,16 +128,8 @@ public sealed class SettingsStore : IFrameSystem
             Log.Error($"Setting {key} was not changed: its new value is {chars} characters long, above the limit of {MaxValueChars}.");
             return;
         }
-        Utf8Text text;
-        if (entries.TryGetValue(key, out var old) && old.Utf8 != null)
-        {
-            text = old.Utf8;
-        }
-        else
-        {
-            text = spareText ?? new Utf8Text(utf8.Length);
-            spareText = null;
-        }
+        // The key's first record makes its room (the game's profile: at the boot's first save).
+        var text = entries.TryGetValue(key, out var old) && old.Utf8 != null ? old.Utf8 : new Utf8Text(utf8.Length);
         text.Set(utf8);
         Set(key, new Entry(Kind.String, null, 0, 0f, text));
     }
