@@ -181,6 +181,23 @@ public sealed class SettingsSaveTests
         Assert.Equal(["settings.json"], Directory.GetFiles(folder.File("data")).Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void A_write_the_system_refuses_is_reported_and_leaves_the_old_file_and_no_temporary_one()
+    {
+        using var folder = new TempFolder();
+        // A name the file system takes, whose temporary name beside it is too long for it.
+        var path = folder.Write(new string('s', 230) + ".json", """{"stage": {"type": "int", "value": 4}}""");
+        using var world = new TestWorld();
+        var store = new SettingsStore(new FileSettingsBackend(path));
+        store.SetInt("stage", 5);
+
+        Assert.False(store.Flush());
+        Assert.Equal("the disk refused the write", store.SaveProblem);
+        Assert.Contains("could not be saved", Assert.Single(world.Errors));
+        Assert.Equal([Path.GetFileName(path)], folder.Names());
+        Assert.Equal(4, new SettingsStore(new FileSettingsBackend(path)).GetInt("stage"));
+    }
+
     /// <summary>The file as a JsonObject of the values wrote it: sorted keys, each {type, value}, indented.</summary>
     private static string Reference(List<(string Key, JsonNode Value, string Type)> values)
     {

@@ -128,8 +128,9 @@ public sealed class SettingsStore : IFrameSystem
             Log.Error($"Setting {key} was not changed: its new value is {chars} characters long, above the limit of {MaxValueChars}.");
             return;
         }
-        // The key's first record makes its room (the game's profile: at the boot's first save).
-        var text = entries.TryGetValue(key, out var old) && old.Utf8 != null ? old.Utf8 : new Utf8Text(utf8.Length);
+        // The key's first record makes its room (the game's profile: at the boot's first save),
+        // with space to spare, so that a profile whose numbers grow a digit still fits.
+        var text = entries.TryGetValue(key, out var old) && old.Utf8 != null ? old.Utf8 : new Utf8Text(Math.Max(utf8.Length, RecordBufferBytes));
         text.Set(utf8);
         Set(key, new Entry(Kind.String, null, 0, 0f, text));
     }
@@ -635,7 +636,7 @@ public static class AtomicFile
 /// </summary>
 internal sealed class ReplacedFile
 {
-    private const int EPERM = 1, ENOENT = 2, EINTR = 4, EBADF = 9, EACCES = 13, ENOTDIR = 20;
+    private const int EPERM = 1, ENOENT = 2, EINTR = 4, EIO = 5, EBADF = 9, EACCES = 13, ENOTDIR = 20;
 
     // Linux's flag values on x86-64 and arm64.
     private const int O_WRONLY = 0x1, O_CREAT = 0x40, O_EXCL = 0x80, O_CLOEXEC = 0x80000, O_RDONLY = 0;
@@ -688,13 +689,14 @@ internal sealed class ReplacedFile
         while (!bytes.IsEmpty)
         {
             nint written = Posix.Write(fd, ref MemoryMarshal.GetReference(bytes), bytes.Length);
-            if (written < 0)
+            if (written < 0 && Marshal.GetLastPInvokeError() == EINTR)
             {
-                if (Marshal.GetLastPInvokeError() == EINTR)
-                {
-                    continue;
-                }
-                failure = Error(temp);
+                continue;
+            }
+            if (written <= 0)
+            {
+                // A file that takes no bytes and says no error would loop here for ever.
+                failure = written < 0 ? Error(temp) : new IOException($"The file took none of the bytes written : '{temp}'", EIO);
                 break;
             }
             bytes = bytes[(int)written..];
