@@ -20,6 +20,9 @@ public static class JsonRecords
 
     public static string ToJson<T>(T record) => JsonSerializer.Serialize(record, Options);
 
+    /// <summary>Writes the text <see cref="ToJson"/> gives into <paramref name="writer"/> (one without indenting, as UTF-8).</summary>
+    public static void Write<T>(Utf8JsonWriter writer, T record) => JsonSerializer.Serialize(writer, record, Options);
+
     /// <summary>Parses a record; throws <see cref="JsonException"/> on text that is not such a record.</summary>
     public static T FromJson<T>(string json) =>
         JsonSerializer.Deserialize<T>(json, Options) ?? throw new JsonException("the text holds null, not a record");

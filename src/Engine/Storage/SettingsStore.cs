@@ -1,4 +1,7 @@
+using System.Buffers;
 using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -12,6 +15,12 @@ public interface ISettingsBackend
 
     /// <summary>Replaces the stored text as one unit: after a crash either the old or the new text is there.</summary>
     void Write(string text);
+
+    /// <summary>
+    /// The same, given the text as UTF-8 bytes (the store's own form, valid only during the call);
+    /// a backend that keeps bytes writes them without making a string.
+    /// </summary>
+    void Write(ReadOnlySpan<byte> utf8) => Write(Encoding.UTF8.GetString(utf8));
 
     /// <summary>Keeps unreadable stored text aside so that the next write does not destroy it; returns where.</summary>
     string SetAside(string reason);
@@ -34,9 +43,24 @@ public sealed class SettingsStore : IFrameSystem
     private static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan LastRetry = TimeSpan.FromSeconds(30);
 
+    // A save writes into buffers made with the store and kept, so saving during play makes no
+    // garbage; the file's buffer is let go after a save that grew it past what the game needs.
+    private const int FileBufferBytes = 8 * 1024;
+    private const int KeptFileBufferBytes = 64 * 1024;
+    private const int RecordBufferBytes = 1024;
+
+    private static readonly Comparison<string> Ordinal = string.CompareOrdinal;
+
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private readonly ISettingsBackend backend;
     private readonly TimeProvider time;
+    private ArrayBufferWriter<byte> fileBuffer = new(FileBufferBytes);
+    // As JsonNode.ToJsonString writes with WriteIndented: two spaces, the default escaping.
+    private readonly Utf8JsonWriter fileWriter;
+    private readonly ArrayBufferWriter<byte> recordBuffer = new(RecordBufferBytes);
+    // As JsonRecords.ToJson writes: compact, the default escaping.
+    private readonly Utf8JsonWriter recordWriter;
+    private string[] sortedKeys = new string[16];
     private bool dirty;
     private bool readOnly;
     private int failures;
@@ -46,6 +70,8 @@ public sealed class SettingsStore : IFrameSystem
     {
         this.backend = backend;
         this.time = time ?? TimeProvider.System;
+        fileWriter = new Utf8JsonWriter(fileBuffer, new JsonWriterOptions { Indented = true });
+        recordWriter = new Utf8JsonWriter(recordBuffer);
         Cache = new TextCache(cache ?? new MemoryTextCacheBackend());
         LoadFromBackend();
     }
@@ -63,7 +89,7 @@ public sealed class SettingsStore : IFrameSystem
     public bool HasKey(string key) => entries.ContainsKey(key);
 
     public string GetString(string key, string defaultValue = "") =>
-        entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text! : defaultValue;
+        entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text ?? e.Utf8!.Text : defaultValue;
 
     public int GetInt(string key, int defaultValue = 0) =>
         entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
@@ -81,6 +107,32 @@ public sealed class SettingsStore : IFrameSystem
             return;
         }
         Set(key, new Entry(Kind.String, value, 0, 0f));
+    }
+
+    /// <summary>
+    /// Stores <paramref name="record"/>'s JSON as a string, the text <see cref="JsonRecords.ToJson"/>
+    /// gives, which <see cref="GetString"/> then returns. Kept as its UTF-8 bytes in room the key
+    /// reuses, so storing a record again (a profile at every save) makes no garbage.
+    /// </summary>
+    public void SetRecord<T>(string key, T record)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        recordBuffer.ResetWrittenCount();
+        recordWriter.Reset(recordBuffer);
+        JsonRecords.Write(recordWriter, record);
+        recordWriter.Flush();
+        var utf8 = recordBuffer.WrittenSpan;
+        // A character takes at least one byte: only a long text needs counting.
+        if (utf8.Length > MaxValueChars && Encoding.UTF8.GetCharCount(utf8) is var chars && chars > MaxValueChars)
+        {
+            Log.Error($"Setting {key} was not changed: its new value is {chars} characters long, above the limit of {MaxValueChars}.");
+            return;
+        }
+        // The key's first record makes its room (the game's profile: at the boot's first save),
+        // with space to spare, so that a profile whose numbers grow a digit still fits.
+        var text = entries.TryGetValue(key, out var old) && old.Utf8 != null ? old.Utf8 : new Utf8Text(Math.Max(utf8.Length, RecordBufferBytes));
+        text.Set(utf8);
+        Set(key, new Entry(Kind.String, null, 0, 0f, text));
     }
 
     public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, null, value, 0f));
@@ -107,17 +159,24 @@ public sealed class SettingsStore : IFrameSystem
         }
         try
         {
-            string text = Serialize();
-            if (System.Text.Encoding.UTF8.GetByteCount(text) > MaxFileBytes)
+            var bytes = Serialize();
+            if (bytes.Length > MaxFileBytes)
             {
                 throw new SettingsTooLargeException($"the settings would take more than {MaxFileBytes / (1024 * 1024)} MiB");
             }
-            backend.Write(text);
+            backend.Write(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Failed(e);
             return false;
+        }
+        finally
+        {
+            if (fileBuffer.Capacity > KeptFileBufferBytes)
+            {
+                fileBuffer = new ArrayBufferWriter<byte>(FileBufferBytes);
+            }
         }
         dirty = false;
         if (SaveProblem != null)
@@ -268,26 +327,58 @@ public sealed class SettingsStore : IFrameSystem
             ? float.Parse(value.GetValue<string>(), CultureInfo.InvariantCulture)
             : value.GetValue<float>();
 
-    private string Serialize()
+    /// <summary>
+    /// The file's bytes, valid until the next flush: the keys in ordinal order, each an object of
+    /// "type" and "value", indented by two spaces, byte for byte what a JsonObject of the same
+    /// values gives with WriteIndented.
+    /// </summary>
+    private ReadOnlySpan<byte> Serialize()
     {
-        var root = new JsonObject();
-        foreach (var key in entries.Keys.Order(StringComparer.Ordinal))
+        int count = entries.Count;
+        if (sortedKeys.Length < count)
+        {
+            sortedKeys = new string[Math.Max(count, sortedKeys.Length * 2)];
+        }
+        entries.Keys.CopyTo(sortedKeys, 0);
+        var keys = sortedKeys.AsSpan(0, count);
+        keys.Sort(Ordinal);
+
+        fileBuffer.ResetWrittenCount();
+        fileWriter.Reset(fileBuffer);
+        var w = fileWriter;
+        w.WriteStartObject();
+        foreach (var key in keys)
         {
             var e = entries[key];
-            JsonNode value = e.Kind switch
+            w.WritePropertyName(key);
+            w.WriteStartObject();
+            w.WriteString("type", e.Kind switch { Kind.String => "string", Kind.Int => "int", _ => "float" });
+            w.WritePropertyName("value");
+            switch (e.Kind)
             {
-                Kind.String => JsonValue.Create(e.Text!),
-                Kind.Int => JsonValue.Create(e.Int),
+                case Kind.String when e.Utf8 != null:
+                    w.WriteStringValue(e.Utf8.Bytes);
+                    break;
+                case Kind.String:
+                    w.WriteStringValue(e.Text);
+                    break;
+                case Kind.Int:
+                    w.WriteNumberValue(e.Int);
+                    break;
                 // Non-finite floats are not JSON numbers; keep them readable as text.
-                _ => float.IsFinite(e.Float) ? JsonValue.Create(e.Float) : JsonValue.Create(e.Float.ToString(CultureInfo.InvariantCulture)),
-            };
-            root[key] = new JsonObject
-            {
-                ["type"] = e.Kind switch { Kind.String => "string", Kind.Int => "int", _ => "float" },
-                ["value"] = value,
-            };
+                case Kind.Float when float.IsFinite(e.Float):
+                    w.WriteNumberValue(e.Float);
+                    break;
+                default:
+                    w.WriteStringValue(float.IsNaN(e.Float) ? "NaN" : e.Float > 0f ? "Infinity" : "-Infinity");
+                    break;
+            }
+            w.WriteEndObject();
         }
-        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        w.WriteEndObject();
+        w.Flush();
+        keys.Clear();
+        return fileBuffer.WrittenSpan;
     }
 
     private enum Kind
@@ -297,13 +388,52 @@ public sealed class SettingsStore : IFrameSystem
         Float,
     }
 
-    private readonly record struct Entry(Kind Kind, string? Text, int Int, float Float);
+    /// <summary>A string value as its UTF-8 bytes (a stored record); Text made from them once when asked for.</summary>
+    private readonly record struct Entry(Kind Kind, string? Text, int Int, float Float, Utf8Text? Utf8 = null);
+
+    /// <summary>The UTF-8 bytes of a string value, in room reused by every later value of its key.</summary>
+    private sealed class Utf8Text(int capacity)
+    {
+        private byte[] bytes = new byte[capacity];
+        private int length;
+        private string? text;
+
+        public ReadOnlySpan<byte> Bytes => bytes.AsSpan(0, length);
+
+        public string Text => text ??= Encoding.UTF8.GetString(Bytes);
+
+        public void Set(ReadOnlySpan<byte> value)
+        {
+            if (value.Length > bytes.Length)
+            {
+                bytes = new byte[Math.Max(value.Length, bytes.Length * 2)];
+            }
+            value.CopyTo(bytes);
+            length = value.Length;
+            text = null;
+        }
+    }
 }
 
 /// <summary>Keeps the settings text in memory only (tests, headless runs without a data folder).</summary>
 public sealed class MemorySettingsBackend : ISettingsBackend
 {
-    public string? Text { get; set; }
+    // The bytes of the last write, in room kept from write to write, so that a save stays free of
+    // garbage here as it is with the file; the text is made from them when asked for.
+    private byte[] bytes = new byte[8 * 1024];
+    private int length = -1;
+    private string? text;
+
+    /// <summary>The stored text; null when nothing is stored.</summary>
+    public string? Text
+    {
+        get => text ??= length < 0 ? null : System.Text.Encoding.UTF8.GetString(bytes, 0, length);
+        set
+        {
+            text = value;
+            length = -1;
+        }
+    }
 
     public int Writes { get; private set; }
 
@@ -328,6 +458,23 @@ public sealed class MemorySettingsBackend : ISettingsBackend
         Writes++;
     }
 
+    public void Write(ReadOnlySpan<byte> utf8)
+    {
+        BeforeWrite?.Invoke();
+        if (FailWith != null)
+        {
+            throw FailWith;
+        }
+        if (utf8.Length > bytes.Length)
+        {
+            bytes = new byte[Math.Max(utf8.Length, bytes.Length * 2)];
+        }
+        utf8.CopyTo(bytes);
+        length = utf8.Length;
+        text = null;
+        Writes++;
+    }
+
     public string SetAside(string reason)
     {
         SetAsideTexts.Add(Text ?? "");
@@ -344,9 +491,17 @@ public sealed class SettingsTooLargeException(string message) : IOException(mess
 /// process's own), is synced to the disk, then renamed over the old file and the folder synced, so
 /// a crash leaves either the old or the new file whole and the rename itself survives a power cut.
 /// </summary>
-public sealed class FileSettingsBackend(string path) : ISettingsBackend
+public sealed class FileSettingsBackend : ISettingsBackend
 {
-    public string Path { get; } = System.IO.Path.GetFullPath(path);
+    private readonly ReplacedFile file;
+
+    public FileSettingsBackend(string path)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        file = new ReplacedFile(Path);
+    }
+
+    public string Path { get; }
 
     public string? Read()
     {
@@ -363,12 +518,9 @@ public sealed class FileSettingsBackend(string path) : ISettingsBackend
         return File.ReadAllText(Path);
     }
 
-    public void Write(string text)
-    {
-        string folder = System.IO.Path.GetDirectoryName(Path)!;
-        Directory.CreateDirectory(folder);
-        AtomicFile.Write(Path, System.Text.Encoding.UTF8.GetBytes(text), sync: true);
-    }
+    public void Write(string text) => Write(Encoding.UTF8.GetBytes(text));
+
+    public void Write(ReadOnlySpan<byte> utf8) => file.Write(utf8, sync: true);
 
     public string SetAside(string reason)
     {
@@ -474,6 +626,141 @@ public static class AtomicFile
     }
 }
 
+/// <summary>
+/// One file replaced as a unit at every write, as <see cref="AtomicFile.Write"/> does it (a
+/// temporary file synced, renamed over the old one, the folder synced; on a failure the old file
+/// untouched and the temporary one removed), through a temporary name of this writer's own made
+/// once. On Linux the writes go straight to the system calls with the names encoded once, so a
+/// write makes no garbage; elsewhere each goes through <see cref="AtomicFile.Write"/>. The folder
+/// is made again when it is gone. One thread writes at a time.
+/// </summary>
+internal sealed class ReplacedFile
+{
+    private const int EPERM = 1, ENOENT = 2, EINTR = 4, EIO = 5, EBADF = 9, EACCES = 13, ENOTDIR = 20;
+
+    // Linux's flag values on x86-64 and arm64.
+    private const int O_WRONLY = 0x1, O_CREAT = 0x40, O_EXCL = 0x80, O_CLOEXEC = 0x80000, O_RDONLY = 0;
+
+    // As FileStream makes a file: read and write for all, less the umask.
+    private const int CreateMode = 0x1B6;
+
+    private readonly string path;
+    private readonly string temp;
+    private readonly string folder;
+    private readonly byte[]? pathZ;
+    private readonly byte[]? tempZ;
+    private readonly byte[]? folderZ;
+
+    public ReplacedFile(string path)
+    {
+        this.path = path;
+        temp = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
+        folder = System.IO.Path.GetDirectoryName(path)!;
+        if (OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64)
+        {
+            pathZ = Encoding.UTF8.GetBytes(path + "\0");
+            tempZ = Encoding.UTF8.GetBytes(temp + "\0");
+            folderZ = Encoding.UTF8.GetBytes(folder + "\0");
+        }
+    }
+
+    public void Write(ReadOnlySpan<byte> bytes, bool sync)
+    {
+        if (pathZ == null || tempZ == null || folderZ == null)
+        {
+            Directory.CreateDirectory(folder);
+            AtomicFile.Write(path, bytes, sync);
+            return;
+        }
+        // Left by an earlier write of this writer's own that failed and could not remove it.
+        Posix.Unlink(tempZ);
+        int fd = Posix.Open(tempZ, O_WRONLY | O_CREAT | O_EXCL | O_CLOEXEC, CreateMode);
+        if (fd < 0 && Marshal.GetLastPInvokeError() is ENOENT or ENOTDIR)
+        {
+            // The data folder is gone (or a file is where it was): made again, or refused as before.
+            Directory.CreateDirectory(folder);
+            fd = Posix.Open(tempZ, O_WRONLY | O_CREAT | O_EXCL | O_CLOEXEC, CreateMode);
+        }
+        if (fd < 0)
+        {
+            throw Error(temp);
+        }
+        Exception? failure = null;
+        while (!bytes.IsEmpty)
+        {
+            nint written = Posix.Write(fd, ref MemoryMarshal.GetReference(bytes), bytes.Length);
+            if (written < 0 && Marshal.GetLastPInvokeError() == EINTR)
+            {
+                continue;
+            }
+            if (written <= 0)
+            {
+                // A file that takes no bytes and says no error would loop here for ever.
+                failure = written < 0 ? Error(temp) : new IOException($"The file took none of the bytes written : '{temp}'", EIO);
+                break;
+            }
+            bytes = bytes[(int)written..];
+        }
+        if (failure == null && sync && Posix.FSync(fd) != 0)
+        {
+            failure = Error(temp);
+        }
+        if (Posix.Close(fd) != 0 && failure == null)
+        {
+            failure = Error(temp);
+        }
+        if (failure == null && Posix.Rename(tempZ, pathZ) != 0)
+        {
+            failure = Error(path);
+        }
+        if (failure != null)
+        {
+            Posix.Unlink(tempZ);
+            throw failure;
+        }
+        if (sync)
+        {
+            // Best effort, as AtomicFile.SyncFolder: the rename has happened either way.
+            int dir = Posix.Open(folderZ, O_RDONLY, 0);
+            if (dir >= 0)
+            {
+                Posix.FSync(dir);
+                Posix.Close(dir);
+            }
+        }
+    }
+
+    /// <summary>The last call's error as the runtime's own file calls report it.</summary>
+    private static Exception Error(string path)
+    {
+        int errno = Marshal.GetLastPInvokeError();
+        return errno is EACCES or EPERM or EBADF
+            ? new UnauthorizedAccessException($"Access to the path '{path}' is denied.")
+            : new IOException($"{Marshal.GetPInvokeErrorMessage(errno)} : '{path}'", errno);
+    }
+
+    private static class Posix
+    {
+        [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+        public static extern int Open(byte[] path, int flags, int mode);
+
+        [DllImport("libc", EntryPoint = "write", SetLastError = true)]
+        public static extern nint Write(int fd, ref byte buffer, nint count);
+
+        [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+        public static extern int FSync(int fd);
+
+        [DllImport("libc", EntryPoint = "close", SetLastError = true)]
+        public static extern int Close(int fd);
+
+        [DllImport("libc", EntryPoint = "rename", SetLastError = true)]
+        public static extern int Rename(byte[] from, byte[] to);
+
+        [DllImport("libc", EntryPoint = "unlink", SetLastError = true)]
+        public static extern int Unlink(byte[] path);
+    }
+}
+
 /// <summary>The runtime's stored settings as the components see them.</summary>
 public static class StoredSettings
 {
@@ -488,6 +775,9 @@ public static class StoredSettings
     public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
 
     public static void SetString(string key, string value) => Store.SetString(key, value);
+
+    /// <summary>Stores a record's JSON as a string, without garbage once its key holds one (see <see cref="SettingsStore.SetRecord"/>).</summary>
+    public static void SetRecord<T>(string key, T record) => Store.SetRecord(key, record);
 
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
 

@@ -27,7 +27,8 @@ public sealed class UserData
     /// <summary>Stores the profile as JSON and flushes the stored settings to disk.</summary>
     public void Save()
     {
-        StoredSettings.SetString(KEY, JsonRecords.ToJson(this));
+        // The same text as JsonRecords.ToJson, written into the store's own room: no garbage per save.
+        StoredSettings.SetRecord(KEY, this);
         StoredSettings.Save();
     }
 

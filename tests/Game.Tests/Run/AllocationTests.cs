@@ -191,6 +191,38 @@ public class AllocationTests
         Assert.Equal("scheduling, then each frame:", "scheduling, then each frame:" + Allocating(bytes));
     }
 
+    /// <summary>
+    /// The profile is saved during a ride (the stage at the win, the gold when the coins land): in a
+    /// fresh game its saves after the boot (which saved it first) allocate nothing once the process
+    /// has saved a profile before, and the stored text is still the profile's JSON.
+    /// </summary>
+    [Fact]
+    public void A_fresh_games_profile_saves_allocate_nothing()
+    {
+        for (int round = 1; round <= 2; round++)
+        {
+            var ride = Ride.Boot();
+            using var game = ride.Game;
+            var profile = game.UI.userData;
+            var bytes = new List<long>(3);
+            int writes = game.Storage.Writes;
+            for (int save = 0; save < 3; save++)
+            {
+                profile.gold += 1000 * save;
+                GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                profile.Save();
+                bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            Assert.Equal(writes + 3, game.Storage.Writes);
+            Assert.Equal(JsonRecords.ToJson(profile), new SettingsStore(new MemorySettingsBackend { Text = game.Storage.Text }).GetString("_data"));
+            if (round == 2)
+            {
+                Assert.Equal("saves:", "saves:" + Allocating(bytes));
+            }
+        }
+    }
+
     /// <summary>The frames that allocated, numbered from 1, with their bytes; empty when none did.</summary>
     private static string Allocating(List<long> frames) =>
         string.Concat(frames.Select((bytes, i) => (Frame: i + 1, Bytes: bytes)).Where(f => f.Bytes != 0).Select(f => $" frame {f.Frame} {f.Bytes} B"));
