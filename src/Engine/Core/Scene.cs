@@ -32,6 +32,19 @@ public sealed class Scene
 
     public Runtime Runtime { get; }
 
+    /// <summary>
+    /// Makes room in the lists a destroy walks for <paramref name="objects"/> objects taken out in one
+    /// batch and <paramref name="components"/> components on one object, so that an unload of that
+    /// size grows none of them.
+    /// </summary>
+    public void ReserveDestroys(int objects, int components)
+    {
+        objectBatch.EnsureCapacity(objects);
+        componentBatch.EnsureCapacity(objects);
+        destroyTree.EnsureCapacity(objects);
+        destroyComponents.EnsureCapacity(components);
+    }
+
     public IReadOnlyList<SceneObject> Roots => roots;
 
     /// <summary>Number of components registered and not destroyed (for diagnostics and tests).</summary>

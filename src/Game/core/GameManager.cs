@@ -88,9 +88,12 @@ public class GameManager : SingletonComponent<GameManager>
     }
 
     /// <summary>Shows the face whose material is named after <paramref name="face"/> with "Face" appended.</summary>
+    // Each face's material name by its value (they run from 0), made once: a face changes at every result.
+    private static readonly string[] FaceNames = Array.ConvertAll(Enum.GetValues<FACE>(), f => f + "Face");
+
     public void ChangeFace(FACE face)
     {
-        string name = face + "Face";
+        string name = (uint)face < (uint)FaceNames.Length ? FaceNames[(int)face] : face + "Face";
         foreach (var material in faces)
         {
             if (material != null && material.Name == name)

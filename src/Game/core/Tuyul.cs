@@ -343,11 +343,9 @@ public partial class Tuyul : Component
         materialFace = mat;
         if (meshRenderer != null)
         {
-            var materials = meshRenderer.Materials;
-            if (materials.Length > 2)
+            if (meshRenderer.MaterialCount > 2)
             {
-                materials[2] = mat;
-                meshRenderer.Materials = materials;
+                meshRenderer.SetMaterial(2, mat);
             }
         }
     }

@@ -34,7 +34,9 @@ public class ImpactEffects : Component
     public ParticleSystem? groundRing;
 
     private FracturedObject? statue;
-    private bool[] seen = [];
+    // Which chunks have had their burst, the first seenCount of them: room for the largest statue, made once.
+    private bool[] seen = new bool[StatueModels.MAX_CHUNKS];
+    private int seenCount;
     private bool crashPending;
     private float flashTime;
     private float flashLength;
@@ -73,9 +75,9 @@ public class ImpactEffects : Component
         if (current != statue)
         {
             statue = current;
-            seen = new bool[current?.Chunks.Count ?? 0];
+            Resize(current?.Chunks.Count ?? 0);
             // A statue that arrives broken (none does) gives no burst for pieces already down.
-            for (int i = 0; i < seen.Length; i++)
+            for (int i = 0; i < seenCount; i++)
             {
                 seen[i] = current!.Chunks[i].IsDetached;
             }
@@ -85,9 +87,9 @@ public class ImpactEffects : Component
             return false;
         }
         var chunks = statue.Chunks;
-        if (seen.Length != chunks.Count)
+        if (seenCount != chunks.Count)
         {
-            Array.Resize(ref seen, chunks.Count);
+            Resize(chunks.Count);
         }
         int fresh = 0;
         for (int i = 0; i < chunks.Count; i++)
@@ -131,6 +133,20 @@ public class ImpactEffects : Component
         return collapse;
     }
 
+    /// <summary>Keeps the marks of the first chunks; the ones added after them start unseen.</summary>
+    private void Resize(int count)
+    {
+        if (seen.Length < count)
+        {
+            Array.Resize(ref seen, count);
+        }
+        if (count > seenCount)
+        {
+            Array.Clear(seen, seenCount, count - seenCount);
+        }
+        seenCount = count;
+    }
+
     private void MarkSeen(IReadOnlyList<FracturedChunk> chunks)
     {
         for (int i = 0; i < chunks.Count; i++)
@@ -165,9 +181,10 @@ public class ImpactEffects : Component
         }
         var foot = statue.Transform.Position;
         float reach = 0f;
-        foreach (var chunk in statue.Chunks)
+        var chunks = statue.Chunks;
+        for (int i = 0; i < chunks.Count; i++)
         {
-            var d = chunk.Transform.Position - foot;
+            var d = chunks[i].Transform.Position - foot;
             reach = MathF.Max(reach, MathF.Sqrt(d.X * d.X + d.Z * d.Z));
         }
         var ground = GameManager.Instance?.planeGround;
