@@ -40,6 +40,9 @@ public sealed class Routine
 
     internal bool Running { get; set; }
 
+    /// <summary>Counts restarts of this handle (<see cref="Component.RestartRoutine"/>).</summary>
+    internal int Version { get; set; }
+
     internal enum WaitKind
     {
         None,
