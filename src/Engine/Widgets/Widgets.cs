@@ -133,7 +133,7 @@ public sealed class Text : Graphic
     // Characters given by SetCharacters wait here, in a buffer kept for the widget, until something
     // asks for the string (a draw or a measure): a counter that changes every frame makes no string
     // where nothing reads it, and none at all while its characters stay the same.
-    private char[] pending = [];
+    private char[] pending = new char[MinPending];
     private int pendingLength;
     private bool pendingSet;
 

@@ -57,7 +57,8 @@ public class GameManager : SingletonComponent<GameManager>
     private ParticleSystem[]? pslightspeedCamFX;
     public SceneObject planeGround = null!;
 
-    private Routine? playRoutine;
+    // Made ahead: each ride's start restarts it.
+    private Routine playRoutine = Routine.Ended();
     private readonly PlayStart playStart;
 
     public GameManager()

@@ -24,7 +24,8 @@ public class Recorder : Component
     public int disassembleBikeAt = -1;
     public float timeScaleModifier = 0.5f;
 
-    private Routine? replay;
+    // Made ahead and kept, ended or running: each replay restarts it.
+    private Routine replay = Routine.Ended();
     private readonly ReplayRun replayRun;
 
     public Recorder()
@@ -93,7 +94,6 @@ public class Recorder : Component
         if (IsReplaying)
         {
             GameManager.Instance?.StopRoutine(replay);
-            replay = null;
         }
         EndTakeShown();
         dist = float.MaxValue;
