@@ -32,6 +32,9 @@ public sealed class Scene
 
     public Runtime Runtime { get; }
 
+    // Made with the type, not by the first unload of a ride.
+    private static readonly Predicate<Component> IsDestroyedComponent = static c => c.IsDestroyed;
+
     /// <summary>
     /// Makes room in the lists a destroy walks for <paramref name="objects"/> objects taken out in one
     /// batch and <paramref name="components"/> components on one object, so that an unload of that
@@ -417,7 +420,7 @@ public sealed class Scene
         }
         if (componentsCompactionNeeded)
         {
-            components.RemoveAll(static c => c.IsDestroyed);
+            components.RemoveAll(IsDestroyedComponent);
             componentsCompactionNeeded = false;
         }
     }
@@ -546,7 +549,7 @@ public sealed class Scene
         destroyQueue.Clear();
         delayedDestroys.Clear();
         componentDestroyQueue.Clear();
-        components.RemoveAll(static c => c.IsDestroyed);
+        components.RemoveAll(IsDestroyedComponent);
     }
 
     private static void Collect(SceneObject obj, List<SceneObject> into)
@@ -639,6 +642,9 @@ public sealed class Scene
     /// <summary>A list that can lose members while it is being walked: removals leave holes until the walk ends.</summary>
     private sealed class StepList
     {
+        // Made with the type, not by the first compaction of a ride.
+        private static readonly Predicate<Component?> IsHole = static c => c == null;
+
         public readonly List<Component?> Items = [];
         public int Iterating;
         private bool holes;
@@ -667,7 +673,7 @@ public sealed class Scene
         {
             if (Iterating == 0 && holes)
             {
-                Items.RemoveAll(static c => c == null);
+                Items.RemoveAll(IsHole);
                 holes = false;
             }
         }

@@ -182,6 +182,23 @@ public partial class Tuyul : Component
     /// The run's first contact with the statue. Apart from the check above, so that the closures
     /// below are made only for a crash, not for every contact of a wheel or a fallen part.
     /// </summary>
+    // A lost crash's result, a second later. Made once: a closure over the crash's locals would be
+    // made at every crash, won ones included. One crash a ride (the ride is over at its first), so
+    // the pending values are never overwritten before they are used.
+    private readonly Action loseLater;
+    private GameManager? loseManager;
+    private int loseDamage;
+
+    public Tuyul()
+    {
+        loseLater = () =>
+        {
+            var gm = loseManager!;
+            gm.recorder.ClearRecord();
+            gm.OnLose(loseDamage);
+        };
+    }
+
     private void Crash(GameManager gm, Collision collision)
     {
         bool normal = gm.tuyulState == GameManager.TUYUL_STATE.NORMAL;
@@ -212,11 +229,9 @@ public partial class Tuyul : Component
             BreakShare(touched.Transform.Position, damage);
             ui.HidePauseButton();
             ui.isRecording = true;
-            gm.WaitAndExecute(() =>
-            {
-                gm.recorder.ClearRecord();
-                gm.OnLose(damage);
-            }, LOSE_DELAY);
+            loseManager = gm;
+            loseDamage = damage;
+            gm.WaitAndExecute(loseLater, LOSE_DELAY);
             EnableStarCollideFx(true);
         }
         else

@@ -125,12 +125,24 @@ public class ImpactEffects : Component
         }
         // Only a win brings every chunk down: a loss stops short of the whole statue, however much of it
         // the cut lets a high percent break.
-        bool collapse = chunks.Count > 0 && statue.DetachedCount == chunks.Count;
+        bool collapse = chunks.Count > 0 && AllDetached(chunks);
         if (collapse)
         {
             Ring();
         }
         return collapse;
+    }
+
+    private static bool AllDetached(IReadOnlyList<FracturedChunk> chunks)
+    {
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            if (!chunks[i].IsDetached)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>Keeps the marks of the first chunks; the ones added after them start unseen.</summary>
