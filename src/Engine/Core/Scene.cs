@@ -32,8 +32,10 @@ public sealed class Scene
 
     public Runtime Runtime { get; }
 
-    // Made with the type, not by the first unload of a ride.
-    private static readonly Predicate<Component> IsDestroyedComponent = static c => c.IsDestroyed;
+    // Made with the scene (the runtime makes a static one only at its first use: in a ride).
+    private readonly Predicate<Component> isDestroyedComponent = static c => c.IsDestroyed;
+    private readonly Action<Component> disableHook = static x => x.OnDisable();
+    private readonly Action<Component> destroyHook = static x => x.OnDestroy();
 
     /// <summary>
     /// Makes room in the lists a destroy walks for <paramref name="objects"/> objects taken out in one
@@ -420,7 +422,7 @@ public sealed class Scene
         }
         if (componentsCompactionNeeded)
         {
-            components.RemoveAll(IsDestroyedComponent);
+            components.RemoveAll(isDestroyedComponent);
             componentsCompactionNeeded = false;
         }
     }
@@ -454,7 +456,7 @@ public sealed class Scene
                         {
                             c.IsLive = false;
                             RemoveFromStepLists(c);
-                            Invoke(c, static x => x.OnDisable(), "OnDisable");
+                            Invoke(c, disableHook, "OnDisable");
                         }
                     }
                 }
@@ -480,7 +482,7 @@ public sealed class Scene
                             c.IsDestroyed = true;
                             if (c.IsAwake)
                             {
-                                Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+                                Invoke(c, destroyHook, "OnDestroy");
                             }
                         }
                     }
@@ -515,13 +517,13 @@ public sealed class Scene
         {
             c.IsLive = false;
             RemoveFromStepLists(c);
-            Invoke(c, static x => x.OnDisable(), "OnDisable");
+            Invoke(c, disableHook, "OnDisable");
         }
         Runtime.Routines.StopAll(c);
         c.IsDestroyed = true;
         if (c.IsAwake)
         {
-            Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+            Invoke(c, destroyHook, "OnDestroy");
         }
         c.SceneObject.RemoveComponent(c);
         componentsCompactionNeeded = true;
@@ -549,7 +551,7 @@ public sealed class Scene
         destroyQueue.Clear();
         delayedDestroys.Clear();
         componentDestroyQueue.Clear();
-        components.RemoveAll(IsDestroyedComponent);
+        components.RemoveAll(isDestroyedComponent);
     }
 
     private static void Collect(SceneObject obj, List<SceneObject> into)
@@ -642,8 +644,8 @@ public sealed class Scene
     /// <summary>A list that can lose members while it is being walked: removals leave holes until the walk ends.</summary>
     private sealed class StepList
     {
-        // Made with the type, not by the first compaction of a ride.
-        private static readonly Predicate<Component?> IsHole = static c => c == null;
+        // Made with the list (the runtime makes a static one only at its first use: in a ride).
+        private readonly Predicate<Component?> isHole = static c => c == null;
 
         public readonly List<Component?> Items = [];
         public int Iterating;
@@ -673,7 +675,7 @@ public sealed class Scene
         {
             if (Iterating == 0 && holes)
             {
-                Items.RemoveAll(IsHole);
+                Items.RemoveAll(isHole);
                 holes = false;
             }
         }
