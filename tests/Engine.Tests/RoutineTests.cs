@@ -45,6 +45,47 @@ public sealed class RoutineTests
         Assert.Equal(["|", "r:0", "|", "r:1"], lines);
     }
 
+    /// <summary>
+    /// A restart stops the old run and starts the new body at once on the same handle, also from a
+    /// pass that had already seen the old run (which then steps neither the old nor the new one again
+    /// in that frame); a restart from inside the handle's own step gives a new handle instead.
+    /// </summary>
+    [Fact]
+    public void RestartReusesTheHandleStopsTheOldRunAndStepsTheNewOneOnceAFrame()
+    {
+        using var world = new TestWorld();
+        var host = new SceneObject("H").AddComponent<RoutineHost>();
+        Routine? handle = null;
+        IEnumerator Restarter()
+        {
+            yield return null;
+            handle = host.RestartRoutine(handle, Routines.Steps("b", null, null));
+        }
+        host.StartRoutine(Restarter());
+        var first = handle = host.StartRoutine(Routines.Steps("a", null, null, null));
+        world.Step(3);
+        Assert.Same(first, handle);
+        Assert.Equal(["a:0", "|", "b:0", "|", "b:1", "|", "b:2"], Trace.Take());
+        Assert.True(handle.IsDone);
+
+        // Ended: restarted on the same handle again.
+        Assert.Same(first, host.RestartRoutine(handle, Routines.Steps("c", Wait.PhysicsStep)));
+        Assert.False(first.IsDone);
+
+        Routine? inner = null;
+        IEnumerator Self()
+        {
+            yield return null;
+            inner = host.RestartRoutine(handle, Routines.Steps("d"));
+        }
+        handle = host.RestartRoutine(handle, Self());
+        world.Step();
+        Assert.NotSame(handle, inner);
+        Assert.True(handle.IsDone);
+        Assert.True(inner!.IsDone);
+        Assert.Contains("d:0", Trace.Take());
+    }
+
     [Fact]
     public void PhysicsStepWaitEndsRightAfterTheNextStepAndWaitsWhileTimeStandsStill()
     {

@@ -608,6 +608,43 @@ public sealed class TextWidgetTests : WidgetFixture
         WidgetLayoutTests.AssertRect(new Rect(x, y, 220, 100), text.TextBounds);
     }
 
+    /// <summary>
+    /// Characters written into a text show and lay out as the same string would; the same characters
+    /// again change nothing (the string read stays the one made), a string set afterwards wins, and
+    /// writing numbers nobody reads makes no string.
+    /// </summary>
+    [Fact]
+    public void Characters_written_into_a_text_show_as_the_string_would_and_make_none_until_read()
+    {
+        var text = Add("label", Vector2.One * 0.5f, new Vector2(600, 300)).SceneObject.AddComponent<Text>();
+        text.FontSize = 100;
+        text.SetNumber(-1234);
+        Assert.Equal("-1234", text.Value);
+        var bounds = text.TextBounds;
+        var made = text.Value;
+        text.SetCharacters("-1234");
+        Assert.Same(made, text.Value);
+        text.Value = "-1234";
+        Assert.Equal(bounds, text.TextBounds);
+
+        text.SetCharacters("ab");
+        text.Value = "set";
+        Assert.Equal("set", text.DisplayText);
+        text.SetCharacters("");
+        Assert.Equal("", text.Value);
+
+        var bytes = new List<long>();
+        for (int i = 0; i < 20; i++)
+        {
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            text.SetNumber(int.MaxValue - i);
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.All(bytes, b => Assert.Equal(0, b));
+        Assert.Equal("2147483628", text.Value);
+    }
+
     [Fact]
     public void Wrapping_breaks_at_spaces_to_fit_and_best_fit_shrinks_only_as_far_as_needed()
     {

@@ -19,6 +19,8 @@ public sealed class Animator : Component
         set
         {
             controller = value;
+            // Room for every state's targets while the scene is built, not when a state is first entered.
+            GrowTargets(value?.MostTracks() ?? 0);
             if (IsActiveAndEnabled)
             {
                 EnterDefault();
@@ -110,14 +112,19 @@ public sealed class Animator : Component
     private void ResolveTargets()
     {
         var tracks = clip!.Tracks;
-        if (targets.Length < tracks.Count)
-        {
-            targets = new SceneObject?[tracks.Count];
-        }
+        GrowTargets(tracks.Count);
         for (int i = 0; i < tracks.Count; i++)
         {
             var path = tracks[i].Path;
             targets[i] = path.Length == 0 ? SceneObject : Transform.Find(path)?.SceneObject;
+        }
+    }
+
+    private void GrowTargets(int count)
+    {
+        if (targets.Length < count)
+        {
+            targets = new SceneObject?[count];
         }
     }
 

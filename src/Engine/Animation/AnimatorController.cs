@@ -49,5 +49,16 @@ public sealed class AnimatorController
 
     internal AnimationClip? Clip(string name) => states.TryGetValue(name, out var clip) ? clip : null;
 
+    /// <summary>The most tracks any state's clip has now.</summary>
+    internal int MostTracks()
+    {
+        int most = 0;
+        foreach (var clip in states.Values)
+        {
+            most = Math.Max(most, clip.Tracks.Count);
+        }
+        return most;
+    }
+
     internal sealed record Link(string? From, string To, Func<Animator, bool>? When, bool AtEnd);
 }

@@ -6,7 +6,8 @@ namespace Engine;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private readonly List<AudioVoice> oneShots = [];
+    // Room for a few overlapping one-shots, made with the source rather than at its first sound.
+    private readonly List<AudioVoice> oneShots = new(4);
     private AudioVoice? main;
     private bool loop;
     private bool mute;
@@ -95,6 +96,11 @@ public sealed class AudioSource : Component
                 list.Add(main);
             }
             list.AddRange(oneShots);
+            // Voices handed out are never reused under whoever keeps them.
+            foreach (var voice in list)
+            {
+                voice.Exposed = true;
+            }
             return list;
         }
     }
@@ -135,6 +141,7 @@ public sealed class AudioSource : Component
         foreach (var voice in oneShots)
         {
             System.Stop(voice);
+            System.Release(voice);
         }
         oneShots.Clear();
         IsPaused = false;
@@ -178,6 +185,7 @@ public sealed class AudioSource : Component
         if (main != null)
         {
             System.Stop(main);
+            System.Release(main);
             main = null;
         }
     }
@@ -223,5 +231,16 @@ public sealed class AudioSource : Component
         return false;
     }
 
-    private void PruneOneShots() => oneShots.RemoveAll(static v => !v.IsSounding);
+    private void PruneOneShots()
+    {
+        for (int i = oneShots.Count - 1; i >= 0; i--)
+        {
+            var voice = oneShots[i];
+            if (!voice.IsSounding)
+            {
+                oneShots.RemoveAt(i);
+                System.Release(voice);
+            }
+        }
+    }
 }

@@ -11,22 +11,44 @@ public sealed class AudioVoice
     private double ownPausedAt;
     private bool loop;
 
-    internal AudioVoice(AudioSystem system, AudioSource source, AudioClip clip, VoiceKind kind, bool loop, float volumeScale)
+    internal AudioVoice(AudioSystem system)
     {
         this.system = system;
+        Source = null!;
+        Clip = null!;
+    }
+
+    /// <summary>Readies a new or reused voice for one sound, as a new voice.</summary>
+    internal void Begin(AudioSource source, AudioClip clip, VoiceKind kind, bool loop, float volumeScale)
+    {
         Source = source;
         Clip = clip;
         Kind = kind;
         this.loop = loop;
         VolumeScale = volumeScale;
         start = system.Now;
+        ownPausedAt = 0;
+        OwnPaused = false;
+        IsStopped = false;
+        Handle = 0;
+        Dropped = false;
+        Released = false;
+        InPool = false;
     }
 
-    public AudioSource Source { get; }
+    /// <summary>Back in the pool: holds nothing of its last sound.</summary>
+    internal void Clear()
+    {
+        Source = null!;
+        Clip = null!;
+        InPool = true;
+    }
 
-    public AudioClip Clip { get; }
+    public AudioSource Source { get; private set; }
 
-    public VoiceKind Kind { get; }
+    public AudioClip Clip { get; private set; }
+
+    public VoiceKind Kind { get; private set; }
 
     /// <summary>A main voice loops as its source's <see cref="AudioSource.Loop"/> says; one-shots never do.</summary>
     public bool Loop => loop;
@@ -58,9 +80,20 @@ public sealed class AudioVoice
     /// <summary>Sounding, not paused and not silent: what a player would hear.</summary>
     public bool IsAudible => IsSounding && !IsPaused && Volume > 0f;
 
-    internal float VolumeScale { get; }
+    internal float VolumeScale { get; private set; }
 
     internal int Handle { get; set; }
+
+    /// <summary>Handed out through a public list: never reused, so a voice someone keeps stays its own.</summary>
+    internal bool Exposed { get; set; }
+
+    /// <summary>Out of the system's books (it may still be its source's last voice).</summary>
+    internal bool Dropped { get; set; }
+
+    /// <summary>Let go by its source.</summary>
+    internal bool Released { get; set; }
+
+    internal bool InPool { get; private set; }
 
     internal bool OwnPaused { get; private set; }
 
@@ -105,15 +138,24 @@ public sealed class AudioVoice
 public sealed class AudioSystem : IFrameSystem
 {
     private readonly Clock clock;
-    private readonly List<AudioVoice> voices = [];
+    private readonly List<AudioVoice> voices = new(PooledVoices);
+    // Voices neither the books nor their source hold any longer and nobody was handed: reused.
+    private readonly Stack<AudioVoice> free = new(PooledVoices);
     private IAudioBackend backend = new NullAudioBackend();
     private bool paused;
     private double pausedAt;
     private double pausedTotal;
 
+    /// <summary>Room for the sounds a ride plays at once.</summary>
+    private const int PooledVoices = 16;
+
     internal AudioSystem(Clock clock)
     {
         this.clock = clock;
+        for (int i = 0; i < PooledVoices; i++)
+        {
+            free.Push(new AudioVoice(this));
+        }
     }
 
     /// <summary>
@@ -177,6 +219,10 @@ public sealed class AudioSystem : IFrameSystem
         get
         {
             Prune();
+            foreach (var voice in voices)
+            {
+                voice.Exposed = true;
+            }
             return voices.ToArray();
         }
     }
@@ -203,6 +249,7 @@ public sealed class AudioSystem : IFrameSystem
         foreach (var voice in voices)
         {
             voice.IsStopped = true;
+            Drop(voice);
         }
         voices.Clear();
         var old = backend;
@@ -218,7 +265,8 @@ public sealed class AudioSystem : IFrameSystem
 
     internal AudioVoice Start(AudioSource source, AudioClip clip, VoiceKind kind, bool loop, float volumeScale)
     {
-        var voice = new AudioVoice(this, source, clip, kind, loop, volumeScale);
+        var voice = free.Count > 0 ? free.Pop() : new AudioVoice(this);
+        voice.Begin(source, clip, kind, loop, volumeScale);
         if (source.IsPaused)
         {
             voice.SetOwnPaused(true);
@@ -227,6 +275,7 @@ public sealed class AudioSystem : IFrameSystem
         if (clip.FrameCount == 0)
         {
             voice.IsStopped = true;
+            voice.Dropped = true;
             return voice;
         }
         voice.Handle = backend.Start(clip, kind, loop, voice.Volume, voice.IsPaused);
@@ -243,6 +292,37 @@ public sealed class AudioSystem : IFrameSystem
         voice.IsStopped = true;
         voices.Remove(voice);
         backend.Stop(voice.Handle);
+        Drop(voice);
+    }
+
+    /// <summary>The voice's source lets go of it; it is reused once the books have too.</summary>
+    internal void Release(AudioVoice voice)
+    {
+        voice.Released = true;
+        if (voice.Dropped)
+        {
+            Reuse(voice);
+        }
+    }
+
+    /// <summary>The books let go of the voice; it is reused once its source has too.</summary>
+    private void Drop(AudioVoice voice)
+    {
+        voice.Dropped = true;
+        if (voice.Released)
+        {
+            Reuse(voice);
+        }
+    }
+
+    private void Reuse(AudioVoice voice)
+    {
+        if (voice.Exposed || voice.InPool || free.Count >= PooledVoices)
+        {
+            return;
+        }
+        voice.Clear();
+        free.Push(voice);
     }
 
     internal void SetOwnPaused(AudioVoice voice, bool value)
@@ -280,8 +360,10 @@ public sealed class AudioSystem : IFrameSystem
         {
             if (!voices[i].IsSounding)
             {
-                voices[i].IsStopped = true;
+                var voice = voices[i];
+                voice.IsStopped = true;
                 voices.RemoveAt(i);
+                Drop(voice);
             }
         }
     }

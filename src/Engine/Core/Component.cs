@@ -79,6 +79,15 @@ public abstract class Component
     /// </summary>
     public void RunRoutine(IEnumerator routine) => SceneObject.Scene.Runtime.Routines.Run(this, routine);
 
+    /// <summary>
+    /// Stops <paramref name="previous"/> (a handle only this caller keeps, or null) and starts
+    /// <paramref name="routine"/>, reusing the handle where it can: the same as
+    /// <see cref="StopRoutine"/> then <see cref="StartRoutine"/>, without new bookkeeping. Keep the
+    /// returned handle in place of the old one.
+    /// </summary>
+    public Routine RestartRoutine(Routine? previous, IEnumerator routine) =>
+        SceneObject.Scene.Runtime.Routines.Restart(previous, this, routine);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine != null)

@@ -32,6 +32,24 @@ public sealed class Scene
 
     public Runtime Runtime { get; }
 
+    // Made with the scene (the runtime makes a static one only at its first use: in a ride).
+    private readonly Predicate<Component> isDestroyedComponent = static c => c.IsDestroyed;
+    private readonly Action<Component> disableHook = static x => x.OnDisable();
+    private readonly Action<Component> destroyHook = static x => x.OnDestroy();
+
+    /// <summary>
+    /// Makes room in the lists a destroy walks for <paramref name="objects"/> objects taken out in one
+    /// batch and <paramref name="components"/> components on one object, so that an unload of that
+    /// size grows none of them.
+    /// </summary>
+    public void ReserveDestroys(int objects, int components)
+    {
+        objectBatch.EnsureCapacity(objects);
+        componentBatch.EnsureCapacity(objects);
+        destroyTree.EnsureCapacity(objects);
+        destroyComponents.EnsureCapacity(components);
+    }
+
     public IReadOnlyList<SceneObject> Roots => roots;
 
     /// <summary>Number of components registered and not destroyed (for diagnostics and tests).</summary>
@@ -404,7 +422,7 @@ public sealed class Scene
         }
         if (componentsCompactionNeeded)
         {
-            components.RemoveAll(static c => c.IsDestroyed);
+            components.RemoveAll(isDestroyedComponent);
             componentsCompactionNeeded = false;
         }
     }
@@ -438,7 +456,7 @@ public sealed class Scene
                         {
                             c.IsLive = false;
                             RemoveFromStepLists(c);
-                            Invoke(c, static x => x.OnDisable(), "OnDisable");
+                            Invoke(c, disableHook, "OnDisable");
                         }
                     }
                 }
@@ -464,7 +482,7 @@ public sealed class Scene
                             c.IsDestroyed = true;
                             if (c.IsAwake)
                             {
-                                Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+                                Invoke(c, destroyHook, "OnDestroy");
                             }
                         }
                     }
@@ -499,13 +517,13 @@ public sealed class Scene
         {
             c.IsLive = false;
             RemoveFromStepLists(c);
-            Invoke(c, static x => x.OnDisable(), "OnDisable");
+            Invoke(c, disableHook, "OnDisable");
         }
         Runtime.Routines.StopAll(c);
         c.IsDestroyed = true;
         if (c.IsAwake)
         {
-            Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+            Invoke(c, destroyHook, "OnDestroy");
         }
         c.SceneObject.RemoveComponent(c);
         componentsCompactionNeeded = true;
@@ -533,7 +551,7 @@ public sealed class Scene
         destroyQueue.Clear();
         delayedDestroys.Clear();
         componentDestroyQueue.Clear();
-        components.RemoveAll(static c => c.IsDestroyed);
+        components.RemoveAll(isDestroyedComponent);
     }
 
     private static void Collect(SceneObject obj, List<SceneObject> into)
@@ -626,6 +644,9 @@ public sealed class Scene
     /// <summary>A list that can lose members while it is being walked: removals leave holes until the walk ends.</summary>
     private sealed class StepList
     {
+        // Made with the list (the runtime makes a static one only at its first use: in a ride).
+        private readonly Predicate<Component?> isHole = static c => c == null;
+
         public readonly List<Component?> Items = [];
         public int Iterating;
         private bool holes;
@@ -654,7 +675,7 @@ public sealed class Scene
         {
             if (Iterating == 0 && holes)
             {
-                Items.RemoveAll(static c => c == null);
+                Items.RemoveAll(isHole);
                 holes = false;
             }
         }

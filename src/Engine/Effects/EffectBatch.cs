@@ -10,8 +10,10 @@ namespace Engine;
 /// </summary>
 public sealed class EffectBatch : IFrameSystem
 {
-    private readonly List<ParticleSystem> systems = [];
-    private readonly List<TrailRenderer> trails = [];
+    // Room for every system and trail the game has switched on at once (the crash's dust and sparks
+    // join the rider's and the scenery's), so that the first crash does not grow the lists.
+    private readonly List<ParticleSystem> systems = new(ReservedSystems);
+    private readonly List<TrailRenderer> trails = new(ReservedTrails);
     private readonly MeshBuilder builder = new();
     private readonly Mesh mesh = new("effects") { Dynamic = true };
     private readonly Runtime runtime;
@@ -20,6 +22,8 @@ public sealed class EffectBatch : IFrameSystem
     /// <summary>Room made up front (about 200 KB), so that a run's first dust and sparks do not grow the arrays frame after frame.</summary>
     private const int ReservedVertices = 4096;
     private const int ReservedIndices = 3 * 4096;
+    private const int ReservedSystems = 64;
+    private const int ReservedTrails = 16;
 
     private EffectBatch(Runtime runtime)
     {

@@ -72,6 +72,13 @@ public sealed class MeshRenderer : Component
     /// <summary>One material of the list, without copying the list (for checks made every frame).</summary>
     public Material? GetMaterial(int index) => (uint)index < (uint)materials.Length ? materials[index] : null;
 
+    /// <summary>Replaces one material of the list, as writing back a changed copy of <see cref="Materials"/> would, without the copy.</summary>
+    public void SetMaterial(int index, Material material)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)materials.Length, nameof(index));
+        materials[index] = material;
+    }
+
     protected internal override void OnEnable() => LiveList<MeshRenderer>.Add(this);
 
     protected internal override void OnDisable() => LiveList<MeshRenderer>.Remove(this);

@@ -18,6 +18,14 @@ public sealed class Routine
 
     public Component Host { get; internal set; }
 
+    /// <summary>
+    /// A handle that has run nothing yet and counts as ended: made ahead (at construction) for
+    /// <see cref="Component.RestartRoutine"/> to start its first run on, so that no run makes one.
+    /// </summary>
+    public static Routine Ended() => new(null!, Empty) { IsDone = true };
+
+    private static readonly IEnumerator Empty = Array.Empty<object>().GetEnumerator();
+
     /// <summary>Ended normally or stopped.</summary>
     public bool IsDone { get; internal set; }
 
@@ -39,6 +47,9 @@ public sealed class Routine
     internal List<Routine>? Waiters { get; set; }
 
     internal bool Running { get; set; }
+
+    /// <summary>Counts restarts of this handle (<see cref="Component.RestartRoutine"/>).</summary>
+    internal int Version { get; set; }
 
     internal enum WaitKind
     {

@@ -8,6 +8,8 @@ public sealed class RoutineScheduler
     private readonly Runtime runtime;
     private readonly List<Routine> active = [];
     private Routine[] buffer = new Routine[64];
+    // Each snapshot entry's incarnation: a routine restarted during a pass is not the one the pass saw.
+    private int[] versions = new int[64];
 
     // Handle-less routines that ended wait in `released` while a pass or a step is under way (a pass's
     // snapshot or the step itself may still see them) and move to `free` once the scheduler is idle.
@@ -40,6 +42,42 @@ public sealed class RoutineScheduler
             routine.IsDone = true;
             return routine;
         }
+        active.Add(routine);
+        Advance(routine);
+        return routine;
+    }
+
+    /// <summary>
+    /// Stops <paramref name="previous"/> and starts <paramref name="body"/>, as a stop followed by a
+    /// start would, on the same handle when that is safe (the caller's own, not a handle-less one, and
+    /// not inside its own step); a handle that cannot be reused is left ended and a new one comes back.
+    /// Only the one caller that keeps the handle may restart it: anyone else holding it would see it
+    /// running again.
+    /// </summary>
+    internal Routine Restart(Routine? previous, Component host, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (previous != null)
+        {
+            Stop(previous);
+        }
+        if (previous == null || previous.Pooled || previous.Running)
+        {
+            return Start(host, body);
+        }
+        var routine = previous;
+        routine.Version++;
+        routine.Host = host;
+        routine.Body = body;
+        routine.Kind = Routine.WaitKind.None;
+        routine.Condition = null;
+        routine.Awaited = null;
+        if (!host.SceneObject.ActiveInHierarchy || host.IsDestroyed)
+        {
+            Log.Error($"Routine not started: '{host.SceneObject.Name}' is inactive.");
+            return routine;
+        }
+        routine.IsDone = false;
         active.Add(routine);
         Advance(routine);
         return routine;
@@ -102,7 +140,7 @@ public sealed class RoutineScheduler
         for (int i = 0; i < n; i++)
         {
             var r = buffer[i];
-            if (!r.IsDone && r.Kind == Routine.WaitKind.PhysicsStep && r.Stamp < stepIndex)
+            if (!r.IsDone && r.Version == versions[i] && r.Kind == Routine.WaitKind.PhysicsStep && r.Stamp < stepIndex)
             {
                 Advance(r);
             }
@@ -120,7 +158,7 @@ public sealed class RoutineScheduler
         {
             var r = buffer[i];
             // A wait begun in this frame ends no earlier than the next one.
-            if (r.IsDone || r.Stamp >= frameIndex)
+            if (r.IsDone || r.Version != versions[i] || r.Stamp >= frameIndex)
             {
                 continue;
             }
@@ -175,8 +213,13 @@ public sealed class RoutineScheduler
         if (buffer.Length < n)
         {
             buffer = new Routine[Math.Max(n, buffer.Length * 2)];
+            versions = new int[buffer.Length];
         }
         active.CopyTo(buffer);
+        for (int i = 0; i < n; i++)
+        {
+            versions[i] = buffer[i].Version;
+        }
         return n;
     }
 

@@ -130,6 +130,13 @@ public sealed class Text : Graphic
     private string text = "";
     private LayoutCache cache;
 
+    // Characters given by SetCharacters wait here, in a buffer kept for the widget, until something
+    // asks for the string (a draw or a measure): a counter that changes every frame makes no string
+    // where nothing reads it, and none at all while its characters stay the same.
+    private char[] pending = new char[MinPending];
+    private int pendingLength;
+    private bool pendingSet;
+
     public Text()
     {
         RaycastTarget = false;
@@ -137,9 +144,52 @@ public sealed class Text : Graphic
 
     public string Value
     {
-        get => text;
-        set => text = value ?? "";
+        get
+        {
+            if (pendingSet)
+            {
+                text = new string(pending, 0, pendingLength);
+                pendingSet = false;
+            }
+            return text;
+        }
+        set
+        {
+            text = value ?? "";
+            pendingSet = false;
+        }
     }
+
+    /// <summary>
+    /// Shows <paramref name="value"/>, as setting <see cref="Value"/> to it would; the characters are
+    /// copied, and nothing changes when they are those shown already.
+    /// </summary>
+    public void SetCharacters(ReadOnlySpan<char> value)
+    {
+        var shown = pendingSet ? pending.AsSpan(0, pendingLength) : text.AsSpan();
+        if (value.SequenceEqual(shown))
+        {
+            return;
+        }
+        if (pending.Length < value.Length)
+        {
+            // Grows to the longest text the widget is given, once.
+            pending = new char[Math.Max(value.Length, MinPending)];
+        }
+        value.CopyTo(pending);
+        pendingLength = value.Length;
+        pendingSet = true;
+    }
+
+    /// <summary>Shows <paramref name="value"/> as a plain decimal number (invariant culture).</summary>
+    public void SetNumber(int value)
+    {
+        Span<char> digits = stackalloc char[11];
+        value.TryFormat(digits, out int written, default, System.Globalization.CultureInfo.InvariantCulture);
+        SetCharacters(digits[..written]);
+    }
+
+    private const int MinPending = 16;
 
     /// <summary>Height of a line in canvas units.</summary>
     public float FontSize { get; set; } = 64f;
@@ -217,7 +267,7 @@ public sealed class Text : Graphic
     {
         var measurer = SceneObject.Scene.Runtime.GetService(WidgetSystem.Create).Measurer;
         var size = Wrap || BestFit ? RectTransform.Frame().Size : Vector2.Zero;
-        var key = new LayoutKey(text, FontSize, LineSpacing, Wrap, BestFit, MinFontSize, size, measurer);
+        var key = new LayoutKey(Value, FontSize, LineSpacing, Wrap, BestFit, MinFontSize, size, measurer);
         if (cache.Display != null && cache.Key.Equals(key))
         {
             return;
@@ -363,9 +413,21 @@ public sealed class ClickEvent
 {
     private readonly List<Action> listeners = [];
 
+    // The listeners as the click found them, in room made when they were added; a click made from
+    // inside a listener of the same event takes a copy of its own.
+    private Action[] snapshot = [];
+    private bool invoking;
+
     public int ListenerCount => listeners.Count;
 
-    public void AddListener(Action listener) => listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    public void AddListener(Action listener)
+    {
+        listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+        if (snapshot.Length < listeners.Count)
+        {
+            snapshot = new Action[listeners.Capacity];
+        }
+    }
 
     public void RemoveListener(Action listener) => listeners.Remove(listener);
 
@@ -381,11 +443,32 @@ public sealed class ClickEvent
             return;
         }
         // A listener may add or remove listeners: call the ones there when the click came.
-        foreach (var listener in listeners.ToArray())
+        if (invoking)
+        {
+            Call(listeners.ToArray(), listeners.Count, owner);
+            return;
+        }
+        int n = listeners.Count;
+        listeners.CopyTo(snapshot);
+        invoking = true;
+        try
+        {
+            Call(snapshot, n, owner);
+        }
+        finally
+        {
+            invoking = false;
+            Array.Clear(snapshot, 0, n);
+        }
+    }
+
+    private static void Call(Action[] called, int n, Component? owner)
+    {
+        for (int i = 0; i < n; i++)
         {
             try
             {
-                listener();
+                called[i]();
             }
             catch (Exception e) when (owner != null && Runtime.HasCurrent)
             {

@@ -4,6 +4,14 @@ public class Frenzy : Component
     public ParticleSystem[]? particleSystems;
     public GameManager.TUYUL_FRENZY frenzy = GameManager.TUYUL_FRENZY.FLY;
 
+    // Made once: every ride's reset stops each effect, and a new delegate per stop would be garbage.
+    private readonly Action hide;
+
+    public Frenzy()
+    {
+        hide = () => SceneObject.SetActive(false);
+    }
+
     protected override void OnEnable()
     {
         if (particleSystems == null || particleSystems.Length == 0)
@@ -35,7 +43,7 @@ public class Frenzy : Component
                 ps.Stop();
             }
         }
-        GameManager.Instance?.WaitAndExecute(() => SceneObject.SetActive(false), 0.2f);
+        GameManager.Instance?.WaitAndExecute(hide, 0.2f);
     }
 }
 

@@ -57,7 +57,18 @@ public class GameManager : SingletonComponent<GameManager>
     private ParticleSystem[]? pslightspeedCamFX;
     public SceneObject planeGround = null!;
 
-    private Routine? playRoutine;
+    // Made ahead: each ride's start restarts it.
+    private Routine playRoutine = Routine.Ended();
+    private readonly PlayStart playStart;
+
+    public GameManager()
+    {
+        playStart = new PlayStart(this);
+        for (int i = 0; i < 2; i++)
+        {
+            stageLoads.Push(new StageLoad(this, stageLoads));
+        }
+    }
 
     /// <summary>The next stage's statue built at the boot, switched off until its stage loads (see <see cref="BuildStatueAhead"/>).</summary>
     private SceneObject? statueAhead;
@@ -88,9 +99,12 @@ public class GameManager : SingletonComponent<GameManager>
     }
 
     /// <summary>Shows the face whose material is named after <paramref name="face"/> with "Face" appended.</summary>
+    // Each face's material name by its value (they run from 0), made once: a face changes at every result.
+    private static readonly string[] FaceNames = Array.ConvertAll(Enum.GetValues<FACE>(), f => f + "Face");
+
     public void ChangeFace(FACE face)
     {
-        string name = face + "Face";
+        string name = (uint)face < (uint)FaceNames.Length ? FaceNames[(int)face] : face + "Face";
         foreach (var material in faces)
         {
             if (material != null && material.Name == name)
@@ -105,71 +119,138 @@ public class GameManager : SingletonComponent<GameManager>
     {
         Zint.Log($"LoadStage - {i}");
         Time.TimeScale = 1f;
-        StartRoutine(_LoadStage(i));
+        var load = stageLoads.Count > 0 ? stageLoads.Pop() : new StageLoad(this, stageLoads);
+        RunRoutine(load.Begin(i));
     }
 
     /// <summary>Loads (or reassembles) the statue of stage <paramref name="i"/> and places the rider.</summary>
-    public IEnumerator _LoadStage(int i)
+    public IEnumerator _LoadStage(int i) => new StageLoad(this, null).Begin(i);
+
+    /// <summary>Load bodies ready for reuse: a load lasts a physics step, and two may overlap.</summary>
+    private readonly Stack<StageLoad> stageLoads = new(2);
+
+    /// <summary>
+    /// One stage load as a routine body: the statue is put back together or replaced, and a physics
+    /// step later its stats are read and the rider is placed. Back in its pool once it has ended; one
+    /// stopped on the way (its host switched off) is dropped.
+    /// </summary>
+    private sealed class StageLoad(GameManager gm, Stack<StageLoad>? pool) : IEnumerator
+    {
+        private int requested;
+        private int step;
+
+        public object? Current { get; private set; }
+
+        public StageLoad Begin(int stage)
+        {
+            requested = stage;
+            step = 0;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    // Waits a physics step in both branches, or ends here.
+                    if (gm.BeginLoad(requested, out step))
+                    {
+                        Current = Wait.PhysicsStep;
+                        return true;
+                    }
+                    return End();
+                case 1:
+                    gm.RefreshStats();
+                    gm.EndLoad();
+                    return End();
+                case 2:
+                    gm.RefreshStats();
+                    if (requested > gm.maxLevel && gm.target != null)
+                    {
+                        gm.target.toughness += gm.maxToughness * (requested / gm.maxLevel);
+                    }
+                    gm.EndLoad();
+                    return End();
+                default:
+                    return false;
+            }
+        }
+
+        private bool End()
+        {
+            step = 3;
+            Current = null;
+            pool?.Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    /// <summary>
+    /// The load's part before its physics step; false when it ends there. <paramref name="next"/> is 1
+    /// after putting the same statue back together, 2 after placing a new one.
+    /// </summary>
+    private bool BeginLoad(int requested, out int next)
     {
         Time.TimeScale = 1f;
-        int requested = i;
         int model = ModelOf(requested);
+        next = 3;
 
         if (model == currStage && target.Exists())
         {
             // The same statue is still here (after a lost run): put it back together.
             target!.fracturedObject?.ResetChunks();
             target!.fracturedObject?.ResetAllVisited();
-            yield return Wait.PhysicsStep;
-            RefreshStats();
+            next = 1;
+            return true;
+        }
+        bool replacing = target.Exists();
+        if (replacing)
+        {
+            DestroyChunks();
+            SceneObject.Destroy(target!.SceneObject);
+        }
+        if (model < 1)
+        {
+            return false;
+        }
+        currStage = model;
+        Zint.Log($"Instantiate: {ITEM_PATH}{model}");
+        SceneObject instance;
+        if (statueAhead is { IsDestroyed: false } ahead && statueAheadModel == model)
+        {
+            // Built at the boot: switched on, it wakes as a fresh instance would.
+            statueAhead = null;
+            instance = ahead;
+            instance.SetActive(true);
         }
         else
         {
-            bool replacing = target.Exists();
-            if (replacing)
+            var prefab = Resources.Load<Prefab>(ITEM_PATH + model);
+            if (prefab == null)
             {
-                DestroyChunks();
-                SceneObject.Destroy(target!.SceneObject);
+                return false;
             }
-            if (model < 1)
-            {
-                yield break;
-            }
-            currStage = model;
-            Zint.Log($"Instantiate: {ITEM_PATH}{model}");
-            SceneObject instance;
-            if (statueAhead is { IsDestroyed: false } ahead && statueAheadModel == model)
-            {
-                // Built at the boot: switched on, it wakes as a fresh instance would.
-                statueAhead = null;
-                instance = ahead;
-                instance.SetActive(true);
-            }
-            else
-            {
-                var prefab = Resources.Load<Prefab>(ITEM_PATH + model);
-                if (prefab == null)
-                {
-                    yield break;
-                }
-                instance = SceneObject.Instantiate(prefab);
-            }
-            target = instance.GetComponent<TargetTuyul>();
-            instance.Transform.Position = GameScene.TARGET_POSITION;
-            if (!replacing)
-            {
-                BuildStatueAhead(ModelOf(requested + 1));
-            }
-            // The next stage's statue is cut while this one is ridden.
-            StatueModels.CutAhead(model % StatueModels.COUNT + 1);
-            yield return Wait.PhysicsStep;
-            RefreshStats();
-            if (requested > maxLevel && target != null)
-            {
-                target.toughness += maxToughness * (requested / maxLevel);
-            }
+            instance = SceneObject.Instantiate(prefab);
         }
+        target = instance.GetComponent<TargetTuyul>();
+        instance.Transform.Position = GameScene.TARGET_POSITION;
+        if (!replacing)
+        {
+            BuildStatueAhead(ModelOf(requested + 1));
+        }
+        // The next stage's statue is cut while this one is ridden.
+        StatueModels.CutAhead(model % StatueModels.COUNT + 1);
+        next = 2;
+        return true;
+    }
 
+    /// <summary>The load's end, after its physics step and the stats: the rider back in place.</summary>
+    private void EndLoad()
+    {
         if (tuyul.setDefault)
         {
             tuyul.ResetToDefault();
@@ -242,16 +323,51 @@ public class GameManager : SingletonComponent<GameManager>
     public void OnPlay()
     {
         StopRoutine(playRoutine);
-        playRoutine = StartRoutine(_Play());
+        playRoutine = RestartRoutine(playRoutine, playStart.Begin());
     }
 
-    public IEnumerator _Play()
+    /// <summary>The ride's start as a routine body of its own (<see cref="OnPlay"/> reuses one).</summary>
+    public IEnumerator _Play() => new PlayStart(this).Begin();
+
+    /// <summary>
+    /// Starts the rider and the bike's sound, then the ride itself a physics step later. One is kept
+    /// and restarted by each <see cref="OnPlay"/>, which stops the one before first.
+    /// </summary>
+    private sealed class PlayStart(GameManager gm) : IEnumerator
     {
-        tuyul.Play();
-        SoundManager.Instance?.PlayRidingBikeSound();
-        yield return Wait.PhysicsStep;
-        isPlaying = true;
-        onBrake = false;
+        private int step;
+
+        public object? Current { get; private set; }
+
+        public PlayStart Begin()
+        {
+            step = 0;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    step = 1;
+                    gm.tuyul.Play();
+                    SoundManager.Instance?.PlayRidingBikeSound();
+                    Current = Wait.PhysicsStep;
+                    return true;
+                case 1:
+                    step = 2;
+                    Current = null;
+                    gm.isPlaying = true;
+                    gm.onBrake = false;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>

@@ -180,6 +180,23 @@ public partial class Tuyul : Component
         Crash(gm, collision);
     }
 
+    // A lost crash's result, a second later. Made once: a closure over the crash's locals would be
+    // made at every crash, won ones included. One crash a ride (the ride is over at its first), so
+    // the pending values are never overwritten before they are used.
+    private readonly Action loseLater;
+    private GameManager? loseManager;
+    private int loseDamage;
+
+    public Tuyul()
+    {
+        loseLater = () =>
+        {
+            var gm = loseManager!;
+            gm.recorder.ClearRecord();
+            gm.OnLose(loseDamage);
+        };
+    }
+
     /// <summary>
     /// The run's first contact with the statue. Apart from the check above, which every contact of a
     /// wheel or a fallen part passes through.
@@ -214,9 +231,9 @@ public partial class Tuyul : Component
             BreakShare(touched.Transform.Position, damage);
             ui.HidePauseButton();
             ui.isRecording = true;
-            lostDamage = damage;
-            lostManager = gm;
-            gm.WaitAndExecute(onLost, LOSE_DELAY);
+            loseManager = gm;
+            loseDamage = damage;
+            gm.WaitAndExecute(loseLater, LOSE_DELAY);
             EnableStarCollideFx(true);
         }
         else
@@ -234,23 +251,6 @@ public partial class Tuyul : Component
         {
             rbBike.AddExplosionForce(EXPLOSION_FORCE, EXPLOSION_CENTRE, EXPLOSION_RADIUS);
         }
-    }
-
-    // A lost crash's report, made once: the delayed call reads the damage kept at the crash.
-    private readonly Action onLost;
-    private int lostDamage;
-    private GameManager? lostManager;
-
-    public Tuyul()
-    {
-        onLost = ReportLoss;
-    }
-
-    private void ReportLoss()
-    {
-        var gm = lostManager!;
-        gm.recorder.ClearRecord();
-        gm.OnLose(lostDamage);
     }
 
     /// <summary>
@@ -360,11 +360,9 @@ public partial class Tuyul : Component
         materialFace = mat;
         if (meshRenderer != null)
         {
-            var materials = meshRenderer.Materials;
-            if (materials.Length > 2)
+            if (meshRenderer.MaterialCount > 2)
             {
-                materials[2] = mat;
-                meshRenderer.Materials = materials;
+                meshRenderer.SetMaterial(2, mat);
             }
         }
     }

@@ -24,7 +24,14 @@ public class Recorder : Component
     public int disassembleBikeAt = -1;
     public float timeScaleModifier = 0.5f;
 
-    private Routine? replay;
+    // Made ahead and kept, ended or running: each replay restarts it.
+    private Routine replay = Routine.Ended();
+    private readonly ReplayRun replayRun;
+
+    public Recorder()
+    {
+        replayRun = new ReplayRun(this);
+    }
 
     /// <summary>The live collapse, from the crash frame on: what a replay shows instead of working it out again.</summary>
     private readonly CrashTake take = new();
@@ -87,7 +94,6 @@ public class Recorder : Component
         if (IsReplaying)
         {
             GameManager.Instance?.StopRoutine(replay);
-            replay = null;
         }
         EndTakeShown();
         dist = float.MaxValue;
@@ -158,107 +164,184 @@ public class Recorder : Component
         // The new replay puts the statue and the rider back together first.
         takeShown = false;
         take.Release();
-        replay = gm.StartRoutine(_PlayRecord(slowMode));
+        replay = gm.RestartRoutine(replay, replayRun.Begin(slowMode));
     }
 
-    public IEnumerator _PlayRecord(bool slowMode)
-    {
-        var gm = GameManager.Instance!;
-        var rider = tuyul ?? gm.tuyul;
-        var statue = gm.target?.fracturedObject;
-        statue?.ResetChunks();
-        statue?.ResetAllVisited();
-        rider.ResetToDefault();
-        rider.Play();
-        rider.StopAllFrenzyObject();
-        int len = bike.tPosition.Count;
-        if (slowMode)
-        {
-            Time.TimeScale = REPLAY_SLOW_SCALE;
-        }
-        var bikeObject = rider.rbBike.SceneObject;
-        // The collapse and the limp rider fall as they fell live, from the take, instead of being worked out again.
-        bool fromTake = destroyedChunks.Count == 0 && take.Covers(statue);
-        for (int i = 0; i < len; i++)
-        {
-            yield return Wait.PhysicsStep;
-            if (i >= bike.tPosition.Count)
-            {
-                // The track was emptied under us (a new run began): never read past its end.
-                EndTakeShown();
-                yield break;
-            }
-            bikeObject.Transform.Position = bike.tPosition[i];
-            bikeObject.Transform.LocalEulerAngles = bike.tRotation[i];
-            // After the bike: the rider's parts hang below it and are posed where they were, not carried.
-            if (takeShown)
-            {
-                if (take.Has(i))
-                {
-                    take.Show(i);
-                }
-                else
-                {
-                    EndTakeShown();
-                }
-            }
+    /// <summary>The replay's steps: a body of its own for each call (see <see cref="PlayRecord"/> for the one reused).</summary>
+    public IEnumerator _PlayRecord(bool slowMode) => new ReplayRun(this).Begin(slowMode);
 
-            if (slowMode)
+    /// <summary>
+    /// One replay, as a routine body: resets the statue and the rider, then poses the bike from the
+    /// track one physics step at a time, slowing around the crash and bringing the statue down at
+    /// its frame. The recorder keeps one and restarts it for each replay (the one before is always
+    /// stopped first, and a replay never starts another from inside its own step).
+    /// </summary>
+    private sealed class ReplayRun(Recorder recorder) : IEnumerator
+    {
+        private GameManager gm = null!;
+        private Tuyul rider = null!;
+        private FracturedObject? statue;
+        private SceneObject bikeObject = null!;
+        private bool slowMode;
+        private bool fromTake;
+        private int len;
+        private int i;
+        private int step;
+
+        public object? Current { get; private set; }
+
+        public ReplayRun Begin(bool slow)
+        {
+            slowMode = slow;
+            step = 0;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (step == 0)
             {
-                if (i == collideAt + SLOW_MODE_TAIL)
-                {
-                    Time.TimeScale = 1f;
-                }
+                Prologue();
+                i = 0;
             }
-            else if (i == collideAt - REPLAY_SLOW_LEAD)
+            else if (step == 1)
+            {
+                if (!recorder.ReplayFrame(i, gm, rider, statue, bikeObject, slowMode, fromTake))
+                {
+                    return End();
+                }
+                i++;
+            }
+            else
+            {
+                return false;
+            }
+            if (i < len)
+            {
+                step = 1;
+                Current = Wait.PhysicsStep;
+                return true;
+            }
+            recorder.EndTakeShown();
+            return End();
+        }
+
+        private bool End()
+        {
+            step = 2;
+            Current = null;
+            // Holds nothing of the ride once it has ended.
+            gm = null!;
+            rider = null!;
+            statue = null;
+            bikeObject = null!;
+            return false;
+        }
+
+        private void Prologue()
+        {
+            var bike = recorder.bike;
+            gm = GameManager.Instance!;
+            rider = recorder.tuyul ?? gm.tuyul;
+            statue = gm.target?.fracturedObject;
+            statue?.ResetChunks();
+            statue?.ResetAllVisited();
+            rider.ResetToDefault();
+            rider.Play();
+            rider.StopAllFrenzyObject();
+            len = bike.tPosition.Count;
+            if (slowMode)
             {
                 Time.TimeScale = REPLAY_SLOW_SCALE;
             }
-            else if (i == collideAt + REPLAY_SLOW_TAIL)
+            bikeObject = rider.rbBike.SceneObject;
+            // The collapse and the limp rider fall as they fell live, from the take, instead of being worked out again.
+            fromTake = recorder.destroyedChunks.Count == 0 && recorder.take.Covers(statue);
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    /// <summary>Frame <paramref name="i"/> of a replay, after its physics step; false when the track was emptied under it.</summary>
+    private bool ReplayFrame(int i, GameManager gm, Tuyul rider, FracturedObject? statue, SceneObject bikeObject, bool slowMode, bool fromTake)
+    {
+        if (i >= bike.tPosition.Count)
+        {
+            // The track was emptied under us (a new run began): never read past its end.
+            EndTakeShown();
+            return false;
+        }
+        bikeObject.Transform.Position = bike.tPosition[i];
+        bikeObject.Transform.LocalEulerAngles = bike.tRotation[i];
+        // After the bike: the rider's parts hang below it and are posed where they were, not carried.
+        if (takeShown)
+        {
+            if (take.Has(i))
+            {
+                take.Show(i);
+            }
+            else
+            {
+                EndTakeShown();
+            }
+        }
+
+        if (slowMode)
+        {
+            if (i == collideAt + SLOW_MODE_TAIL)
             {
                 Time.TimeScale = 1f;
             }
+        }
+        else if (i == collideAt - REPLAY_SLOW_LEAD)
+        {
+            Time.TimeScale = REPLAY_SLOW_SCALE;
+        }
+        else if (i == collideAt + REPLAY_SLOW_TAIL)
+        {
+            Time.TimeScale = 1f;
+        }
 
-            if (i == collideAt)
+        if (i == collideAt)
+        {
+            if (destroyedChunks.Count > 0)
             {
-                if (destroyedChunks.Count > 0)
+                foreach (var chunk in destroyedChunks)
                 {
-                    foreach (var chunk in destroyedChunks)
-                    {
-                        statue?.Detach(chunk);
-                    }
-                }
-                else
-                {
-                    Zint.Log("Destroy All Chunks!");
-                    statue?.CollapseAll();
-                }
-                gm.vib?.Vib(REPLAY_CRASH_VIBRATION);
-                rider.ActivateRagdoll(true);
-                // What the collapse and the ragdoll let loose now moves as it moved live.
-                if (fromTake && take.Has(i))
-                {
-                    take.Show(i);
-                    takeShown = true;
+                    statue?.Detach(chunk);
                 }
             }
-            else if (i == disassembleBikeAt && gm.tuyulState == GameManager.TUYUL_STATE.FRENZY)
+            else
             {
-                switch (gm.tuyulFrenzy)
-                {
-                    case GameManager.TUYUL_FRENZY.HULK_SMASH:
-                        rider.ActivateHulkSmash();
-                        break;
-                    case GameManager.TUYUL_FRENZY.SUPER_SAIYA:
-                        rider.ActivateSuperSaiya();
-                        break;
-                    default:
-                        rider.ActivateFrenzyFly();
-                        break;
-                }
+                Zint.Log("Destroy All Chunks!");
+                statue?.CollapseAll();
+            }
+            gm.vib?.Vib(REPLAY_CRASH_VIBRATION);
+            rider.ActivateRagdoll(true);
+            // What the collapse and the ragdoll let loose now moves as it moved live.
+            if (fromTake && take.Has(i))
+            {
+                take.Show(i);
+                takeShown = true;
             }
         }
-        EndTakeShown();
+        else if (i == disassembleBikeAt && gm.tuyulState == GameManager.TUYUL_STATE.FRENZY)
+        {
+            switch (gm.tuyulFrenzy)
+            {
+                case GameManager.TUYUL_FRENZY.HULK_SMASH:
+                    rider.ActivateHulkSmash();
+                    break;
+                case GameManager.TUYUL_FRENZY.SUPER_SAIYA:
+                    rider.ActivateSuperSaiya();
+                    break;
+                default:
+                    rider.ActivateFrenzyFly();
+                    break;
+            }
+        }
+        return true;
     }
 
     /// <summary>Chunks held on the take go on from where the live ones were when the recording ended.</summary>

@@ -4,9 +4,6 @@ public class UICameraUlti : Component
     public Image? batteryFillImage;
     public Text? timeDeviceText;
 
-    private int shownSecond = -1;
-    private string? shownText;
-
     protected override void Update()
     {
         SetDataBattery();
@@ -24,17 +21,24 @@ public class UICameraUlti : Component
 
     public void SetTimeText()
     {
-        var now = Application.Now;
-        // The clock reads whole seconds: its text is made again only when it changes, not every frame.
-        int second = (now.Hour * 60 + now.Minute) * 60 + now.Second;
-        if (second == shownSecond && timeDeviceText != null && ReferenceEquals(timeDeviceText.Value, shownText))
+        if (timeDeviceText == null)
         {
             return;
         }
-        shownSecond = second;
-        shownText = LeadingZero(now.Hour) + ":" + LeadingZero(now.Minute) + ":" + LeadingZero(now.Second);
-        timeDeviceText.SetText(shownText);
+        var now = Application.Now;
+        // Written into the widget's own buffer: the text changes once a second and makes no string.
+        Span<char> clock = stackalloc char[8];
+        TwoDigits(clock, now.Hour);
+        clock[2] = ':';
+        TwoDigits(clock[3..], now.Minute);
+        clock[5] = ':';
+        TwoDigits(clock[6..], now.Second);
+        timeDeviceText.SetCharacters(clock);
     }
 
-    public static string LeadingZero(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture).PadLeft(2, '0');
+    private static void TwoDigits(Span<char> at, int n)
+    {
+        at[0] = (char)('0' + n / 10);
+        at[1] = (char)('0' + n % 10);
+    }
 }

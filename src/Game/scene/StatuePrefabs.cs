@@ -91,6 +91,8 @@ public static class StatuePrefabs
         fractured.SoundAllowed = static () => UIManager.Instance?.userData?.sound == true;
         // Light chunks struck hard can fly past the ground's edge; ten units under it nobody sees them.
         fractured.FloorY = FALLEN_CHUNK_FLOOR_Y;
+        // The detach sound's source comes with the statue, not with its first crash.
+        root.AddComponent<AudioSource>();
 
         foreach (var chunk in model.Chunks)
         {

@@ -110,15 +110,13 @@ public class Currency : Component
 
     private void Show(int value)
     {
-        // The text changes only when the number does: a count makes one string per new value.
+        // The text changes only when the number does.
         if (shownWritten && value == shown)
         {
             return;
         }
         shown = value;
         shownWritten = coinText != null;
-        coinText.SetText(Number(value));
+        coinText.ShowNumber(value);
     }
-
-    private static string Number(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

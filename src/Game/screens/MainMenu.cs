@@ -179,12 +179,12 @@ public class MainMenu : Component
     public void SetShop()
     {
         UpdateShop();
-        levelGold.SetText(Number(UI.LevelExtraCoin));
-        PriceGold.SetText(Number(UI.PriceExtraCoin));
-        levelPower.SetText(Number(UI.LevelPower));
-        PricePower.SetText(Number(UI.PricePower));
-        levelDistance.SetText(Number(UI.LevelDistance));
-        PriceDistance.SetText(Number(UI.PriceDistance));
+        levelGold.ShowNumber(UI.LevelExtraCoin);
+        PriceGold.ShowNumber(UI.PriceExtraCoin);
+        levelPower.ShowNumber(UI.LevelPower);
+        PricePower.ShowNumber(UI.PricePower);
+        levelDistance.ShowNumber(UI.LevelDistance);
+        PriceDistance.ShowNumber(UI.PriceDistance);
     }
 
     public void SetInteractGold() => SetInteractable(GoldButton, UI.Gold >= UI.PriceExtraCoin);
@@ -284,7 +284,6 @@ public class MainMenu : Component
 
     private static Sprite? Entry(List<Sprite> sprites, int i) => i < sprites.Count ? sprites[i] : null;
 
-    private static string Number(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>Performs the shop's purchases and rewrites their labels.</summary>
@@ -339,8 +338,8 @@ public class UpgradeManager : Component
     {
         var ui = Hub;
         int n = Saturating.Add(value, 1);
-        tMProLevel.SetText(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        tMProPrice.SetText(Saturating.Multiply(n, ui.userData.baseUpgrade).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        tMProLevel.ShowNumber(n);
+        tMProPrice.ShowNumber(Saturating.Multiply(n, ui.userData.baseUpgrade));
         ui.PayUnsaved(Saturating.Multiply(levelType, ui.userData.baseUpgrade));
         return n;
     }

@@ -12,7 +12,7 @@ public class Gameplay : Component
     /// <summary>The pause control: pauses the run with sound and vibration.</summary>
     public void Pause() => UIManager.Instance.PauseSequence(withFeedback: true);
 
-    public void SetLevelText() => levelStage.SetText("Stage " + UIManager.Instance.Level);
+    public void SetLevelText() => levelStage.ShowNumber(UIManager.Instance.Level, "Stage ");
 
     /// <summary>Left for the panel's own animation: hides the panel.</summary>
     public void SetObjFalse() => SceneObject.SetActive(false);

@@ -66,7 +66,7 @@ public abstract class ResultScreen : Component
     {
         getCoins = UIManager.Instance.WinningGold;
         claiming = false;
-        AmountText.SetText(getCoins.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AmountText.ShowNumber(getCoins);
     }
 
     public void RandomizeText()
@@ -319,7 +319,7 @@ public class Lose : ResultScreen
     public void LoseGold() => SetBaseAmount();
 
     public void SetDamagePercentage(int value) =>
-        damageDonePercentage.SetText(value.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%");
+        damageDonePercentage.ShowNumber(value, suffix: "%");
 
     public void Restart() => PlainClaim("AnimCoin", resetTimeScale: true, setMoreCoins: false);
 

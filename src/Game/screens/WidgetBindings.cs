@@ -11,6 +11,21 @@ public static class WidgetBindings
         }
     }
 
+    /// <summary>Shows a number between a fixed prefix and suffix without making a string for it.</summary>
+    public static void ShowNumber(this Text? text, int value, string prefix = "", string suffix = "")
+    {
+        if (text == null)
+        {
+            return;
+        }
+        Span<char> chars = stackalloc char[prefix.Length + 11 + suffix.Length];
+        prefix.CopyTo(chars);
+        value.TryFormat(chars[prefix.Length..], out int written, default, System.Globalization.CultureInfo.InvariantCulture);
+        int n = prefix.Length + written;
+        suffix.CopyTo(chars[n..]);
+        text.SetCharacters(chars[..(n + suffix.Length)]);
+    }
+
     public static void SetSprite(this Image? image, Sprite? sprite)
     {
         if (image != null && sprite != null)

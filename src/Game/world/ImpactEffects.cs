@@ -34,7 +34,9 @@ public class ImpactEffects : Component
     public ParticleSystem? groundRing;
 
     private FracturedObject? statue;
-    private bool[] seen = [];
+    // Which chunks have had their burst, the first seenCount of them: room for the largest statue, made once.
+    private bool[] seen = new bool[StatueModels.MAX_CHUNKS];
+    private int seenCount;
     private bool crashPending;
     private float flashTime;
     private float flashLength;
@@ -73,9 +75,9 @@ public class ImpactEffects : Component
         if (current != statue)
         {
             statue = current;
-            seen = new bool[current?.Chunks.Count ?? 0];
+            Resize(current?.Chunks.Count ?? 0);
             // A statue that arrives broken (none does) gives no burst for pieces already down.
-            for (int i = 0; i < seen.Length; i++)
+            for (int i = 0; i < seenCount; i++)
             {
                 seen[i] = current!.Chunks[i].IsDetached;
             }
@@ -85,9 +87,9 @@ public class ImpactEffects : Component
             return false;
         }
         var chunks = statue.Chunks;
-        if (seen.Length != chunks.Count)
+        if (seenCount != chunks.Count)
         {
-            Array.Resize(ref seen, chunks.Count);
+            Resize(chunks.Count);
         }
         int fresh = 0;
         for (int i = 0; i < chunks.Count; i++)
@@ -123,12 +125,38 @@ public class ImpactEffects : Component
         }
         // Only a win brings every chunk down: a loss stops short of the whole statue, however much of it
         // the cut lets a high percent break.
-        bool collapse = chunks.Count > 0 && statue.DetachedCount == chunks.Count;
+        bool collapse = chunks.Count > 0 && AllDetached(chunks);
         if (collapse)
         {
             Ring();
         }
         return collapse;
+    }
+
+    private static bool AllDetached(IReadOnlyList<FracturedChunk> chunks)
+    {
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            if (!chunks[i].IsDetached)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Keeps the marks of the first chunks; the ones added after them start unseen.</summary>
+    private void Resize(int count)
+    {
+        if (seen.Length < count)
+        {
+            Array.Resize(ref seen, count);
+        }
+        if (count > seenCount)
+        {
+            Array.Clear(seen, seenCount, count - seenCount);
+        }
+        seenCount = count;
     }
 
     private void MarkSeen(IReadOnlyList<FracturedChunk> chunks)
@@ -165,9 +193,10 @@ public class ImpactEffects : Component
         }
         var foot = statue.Transform.Position;
         float reach = 0f;
-        foreach (var chunk in statue.Chunks)
+        var chunks = statue.Chunks;
+        for (int i = 0; i < chunks.Count; i++)
         {
-            var d = chunk.Transform.Position - foot;
+            var d = chunks[i].Transform.Position - foot;
             reach = MathF.Max(reach, MathF.Sqrt(d.X * d.X + d.Z * d.Z));
         }
         var ground = GameManager.Instance?.planeGround;

@@ -35,6 +35,38 @@ public sealed class AudioSourceTests
         Assert.Null(source.PlayingClip);
     }
 
+    /// <summary>
+    /// A played-out voice its source has let go of is reused, so a sound played after the first
+    /// ones allocates nothing; a voice handed out through a voice list is never reused, so one kept
+    /// stays the sound it was.
+    /// </summary>
+    [Fact]
+    public void PlayedOutVoicesAreReusedButNeverOneHandedOut()
+    {
+        using var world = new AudioWorld();
+        var source = world.Source();
+        source.PlayOneShot(Short);
+        var kept = source.Voices.Single();
+        world.Step(10);
+        Assert.False(kept.IsSounding);
+
+        var bytes = new List<long>();
+        for (int i = 0; i < 20; i++)
+        {
+            // A young collection first: the count is then this thread's alone (see AllocationTests).
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            source.PlayOneShot(Long);
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            world.Step(15);
+        }
+        Assert.All(bytes.Skip(1), b => Assert.Equal(0, b));
+        Assert.Same(Short, kept.Clip);
+        Assert.Same(source, kept.Source);
+        Assert.False(kept.IsSounding);
+        Assert.Empty(world.Audio.Voices);
+    }
+
     [Fact]
     public void ALoopPlaysOnUntilStoppedWhileASinglePassEndsAfterTheClip()
     {

@@ -223,6 +223,51 @@ public class AllocationTests
         }
     }
 
+    /// <summary>
+    /// What the screens and the rider do at a ride's moments, each the way the ride does it: a stage
+    /// load that puts the statue back together (a pooled body, no handle), the frenzy effects
+    /// stopped, a face changed, a sound played, the shop's prices, the stage label and the coin
+    /// counter counting written, a click. After a first round, a second
+    /// allocates nothing, the frames they run in included (physics step left out).
+    /// </summary>
+    [Fact]
+    public void Loads_frenzy_stops_faces_sounds_texts_and_clicks_allocate_nothing_once_warm()
+    {
+        var ride = Ride.Boot();
+        using var game = ride.Game;
+        var ui = game.UI;
+        ride.WaitTillTappable(ui.uiMainMenu!.play!);
+        ui.userData.sound = true;
+        var sound = SoundManager.Instance!;
+        var click = new ClickEvent();
+        int clicks = 0;
+        click.AddListener(() => clicks++);
+        var bytes = new List<long>(200);
+        for (int round = 1; round <= 2; round++)
+        {
+            bytes.Clear();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            GM.LoadStage(ui.Level);
+            GM.tuyul.StopAllFrenzyObject();
+            GM.ChangeFace(round == 1 ? GameManager.FACE.Happy : GameManager.FACE.Sad);
+            sound.PlaySound(SoundManager.SFX.WIN);
+            ui.uiMainMenu.SetShop();
+            ui.uiGameplay!.SetLevelText();
+            ui.uiCoin!.ShowAmount(ui.Gold + 137 * round);
+            ui.uiCoin.PlayCoin();
+            click.Invoke();
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 60; i++)
+            {
+                bytes.Add(ride.StepOutsidePhysics());
+            }
+            Assert.False(ui.uiCoin.IsCounting);
+            Assert.Equal((ui.Gold + 137 * round).ToString(System.Globalization.CultureInfo.InvariantCulture), ui.uiCoin.coinText!.Value);
+            Assert.Equal(round, clicks);
+        }
+        Assert.Equal("calls, then each frame:", "calls, then each frame:" + Allocating(bytes));
+    }
+
     /// <summary>The frames that allocated, numbered from 1, with their bytes; empty when none did.</summary>
     private static string Allocating(List<long> frames) =>
         string.Concat(frames.Select((bytes, i) => (Frame: i + 1, Bytes: bytes)).Where(f => f.Bytes != 0).Select(f => $" frame {f.Frame} {f.Bytes} B"));
