@@ -60,7 +60,27 @@ public sealed class DesktopAnalytics : IAnalytics
 
     public bool Initialized { get; private set; }
 
-    public void Initialize() => Initialized = true;
+    public void Initialize()
+    {
+        Initialized = true;
+        // A file kept from an earlier run is opened now, so the first event of a ride makes nothing;
+        // a new one is made by the first event, so a run without events leaves no file.
+        string folder = Application.DataDirectory;
+        lock (gate)
+        {
+            if (!string.IsNullOrEmpty(folder) && File.Exists(Path.Combine(folder, FILE_NAME)))
+            {
+                try
+                {
+                    Open(folder, out _);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The first event tries again and says what is wrong.
+                }
+            }
+        }
+    }
 
     public void ProgressionEvent(ProgressionStatus status, string progression01, string progression02, int score)
     {

@@ -27,12 +27,13 @@ public interface IBattery
 /// <summary>A desktop has no rumble motor: vibrations are kept as a count and logged.</summary>
 public sealed class DesktopVibration : IVibration
 {
-    // The game vibrates for a handful of lengths: each one's line is made the first time and kept,
-    // so a vibration allocates nothing after that; lengths past these few are told as they come.
+    // The game vibrates for a handful of lengths: each one's line is made the first time in the
+    // process and kept, so a vibration allocates nothing after that; lengths past these few are told
+    // as they come.
     private const int KEPT_LINES = 8;
-    private readonly long[] keptLengths = new long[KEPT_LINES];
-    private readonly string[] keptLines = new string[KEPT_LINES];
-    private int kept;
+    private static readonly long[] KeptLengths = new long[KEPT_LINES];
+    private static readonly string[] KeptLines = new string[KEPT_LINES];
+    private static int kept;
 
     public int Count { get; private set; }
 
@@ -45,22 +46,22 @@ public sealed class DesktopVibration : IVibration
         PlatformLog.Info(Line(milliseconds));
     }
 
-    private string Line(long milliseconds)
+    private static string Line(long milliseconds)
     {
-        lock (keptLines)
+        lock (KeptLines)
         {
             for (int i = 0; i < kept; i++)
             {
-                if (keptLengths[i] == milliseconds)
+                if (KeptLengths[i] == milliseconds)
                 {
-                    return keptLines[i];
+                    return KeptLines[i];
                 }
             }
             string line = "vibrate " + milliseconds + " ms";
             if (kept < KEPT_LINES)
             {
-                keptLengths[kept] = milliseconds;
-                keptLines[kept++] = line;
+                KeptLengths[kept] = milliseconds;
+                KeptLines[kept++] = line;
             }
             return line;
         }
@@ -69,8 +70,8 @@ public sealed class DesktopVibration : IVibration
 
 /// <summary>
 /// Reads the first battery the system's power supply class lists (Linux), or −1. The replays'
-/// camcorder bar asks every frame, so the battery is looked for once, at the first ask, and its
-/// capacity file is kept open and read again from its start at each ask (the system makes the text
+/// camcorder bar asks every frame, so the battery is looked for once, when the service is made, and
+/// its capacity file is kept open and read again from its start at each ask (the system makes the text
 /// afresh for every read), which allocates nothing. A battery that can no longer be read is looked
 /// for again at the next ask; when none is found the answer stays −1 for the run.
 /// </summary>
@@ -87,6 +88,8 @@ public sealed class DesktopBattery : IBattery
     public DesktopBattery(string powerSupply = POWER_SUPPLY)
     {
         this.powerSupply = powerSupply;
+        searched = true;
+        capacity = FindBattery(powerSupply);
     }
 
     public float Level

@@ -84,9 +84,10 @@ public class AllocationTests
             Step();
         }
 
+        /// <summary>A game on the desktop's own platform layer, as a player's run has it (the fakes write down every call).</summary>
         public static Ride Boot()
         {
-            var game = new GameHarness(developmentBuild: false);
+            var game = new GameHarness(developmentBuild: false, desktopLayer: true);
             var ride = new Ride(game);
             // Profiled from the boot on, so that the profile's own tables are grown before any frame counts.
             game.Runtime.Profile = ride.profile;
