@@ -30,9 +30,9 @@ public interface IAnalytics
 /// kept) and a new one is started.
 /// </summary>
 /// <remarks>
-/// An event allocates nothing once the first has been written: its line is formatted into a buffer
-/// kept for the next one and goes to the file through a handle kept open between events (the data
-/// folder is this copy's alone; a file removed meanwhile is made again). The line is the one
+/// An event allocates nothing: its line is formatted into a buffer kept for the next one and goes to
+/// the file through a handle opened at start and kept open between events (the data folder is this
+/// copy's alone; a file removed meanwhile is made again). The line is the one
 /// <see cref="JsonSerializer"/> writes for the event's fields as a dictionary, byte for byte.
 /// </remarks>
 public sealed class DesktopAnalytics : IAnalytics
@@ -63,12 +63,12 @@ public sealed class DesktopAnalytics : IAnalytics
     public void Initialize()
     {
         Initialized = true;
-        // A file kept from an earlier run is opened now, so the first event of a ride makes nothing;
-        // a new one is made by the first event, so a run without events leaves no file.
+        // Opened (made, in a new data folder) now, at start, so that not even the first event of
+        // the first ride makes anything.
         string folder = Application.DataDirectory;
         lock (gate)
         {
-            if (!string.IsNullOrEmpty(folder) && File.Exists(Path.Combine(folder, FILE_NAME)))
+            if (!string.IsNullOrEmpty(folder))
             {
                 try
                 {
