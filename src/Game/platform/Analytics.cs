@@ -56,6 +56,15 @@ public sealed class DesktopAnalytics : IAnalytics
     {
         this.rotateBytes = rotateBytes;
         json = new Utf8JsonWriter(line);
+        // A line composed and dropped: what the writer and the time's format make on their first
+        // use in the process is made now, not at the first event.
+        Begin("design");
+        json.WriteString("status", StatusName(ProgressionStatus.Start));
+        json.WriteNumber("score", 0);
+        json.WriteNumber("value", 0.5f);
+        json.WriteEndObject();
+        json.Flush();
+        line.ResetWrittenCount();
     }
 
     public bool Initialized { get; private set; }

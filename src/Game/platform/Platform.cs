@@ -35,6 +35,12 @@ public sealed class DesktopVibration : IVibration
     private static readonly string[] KeptLines = new string[KEPT_LINES];
     private static int kept;
 
+    public DesktopVibration()
+    {
+        // The kept lines' tables are made with the service, not at the first vibration.
+        GC.KeepAlive(KeptLines);
+    }
+
     public int Count { get; private set; }
 
     public long LastMilliseconds { get; private set; }
