@@ -256,7 +256,7 @@ public sealed class DesktopAdverts : IAdverts, IDisposable
     private static T? Renewed<T>(T? last, string unitId)
         where T : FullScreenAd
     {
-        if (last == null || !last.Over || last.UnitId != unitId)
+        if (last == null || !last.Over || last.Raising || last.UnitId != unitId)
         {
             return null;
         }
@@ -273,6 +273,8 @@ public sealed class DesktopAdverts : IAdverts, IDisposable
             if (ad is FullScreenAd full && full.Stage is Stage.FAILED or Stage.USED)
             {
                 full.Over = true;
+                // Its handlers are taken: a request from one of them may have it back.
+                full.Raising = false;
             }
         }
     }
@@ -291,7 +293,25 @@ public sealed class DesktopAdverts : IAdverts, IDisposable
             {
                 return;
             }
+            // While an event of its life is raised it is not handed back, so the handlers hearing
+            // of it are the ones of that life.
+            ad.Raising = true;
         }
+        try
+        {
+            RunFor(ad, job);
+        }
+        finally
+        {
+            lock (gate)
+            {
+                ad.Raising = false;
+            }
+        }
+    }
+
+    private void RunFor(SimAd ad, Job job)
+    {
         switch (job.Kind)
         {
             case JobKind.FINISH_LOAD:
@@ -519,6 +539,9 @@ public sealed class DesktopAdverts : IAdverts, IDisposable
 
         /// <summary>Counts the times the object was handed out afresh; a job of an earlier life is dropped.</summary>
         public int Life { get; set; }
+
+        /// <summary>One of its jobs is running on the worker.</summary>
+        public bool Raising { get; set; }
 
         protected DesktopAdverts Network { get; } = network;
 
