@@ -33,7 +33,9 @@ using Bench.Physics;
 //   first-ride     bytes allocated per frame over a fresh game's first ride after its boot (PLAY, the
 //                  ride, the crash, the replay, the result, the claim, back to the menu), main thread and
 //                  all threads, where they went, and the resident memory around it [--rides N]
-//                  [--lose: a lost ride] [--frames: every allocating frame] [--types: what the bytes are, sampled]
+//                  [--lose: a lost ride] [--frames: every allocating frame] [--types: what the bytes are, sampled];
+//                  on the desktop's own platform layer as a player's run has it (adverts on the frames'
+//                  clock, analytics in a scratch folder), not the tests' fakes, whose call records are garbage of their own
 //   first-ride-trace [--ride N] [--lose] [--depth N] [--keep FILE]  the same first ride traced by the runtime
 //                  in a child process: every allocating stack inside a game frame, its exact bytes
 //                  and its frames (ride 2, a fresh game in the warm process, unless told)

@@ -5,22 +5,37 @@ namespace TestSupport;
 /// <summary>
 /// Boots the real game scene in the headless host: fixed 1/30 s frames, a seeded random source,
 /// settings in memory (hand one in to play a "restart" over the same storage) and the fake
-/// services. Tests step it, drive its input and read its components.
+/// services, or the desktop's own platform layer (<c>desktopLayer</c>). Tests step it, drive its
+/// input and read its components.
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
     private readonly FakeVideoDecoder videoDecoder = new();
+    private readonly string? scratchDirectory;
     private bool disposed;
 
     /// <param name="dataDirectory">The data folder files are written into (clips), or none.</param>
     /// <param name="services">Changes the set of fakes the game is handed (a real service in place of one).</param>
     /// <param name="developmentBuild">False runs the game as a release build does (no information or warning lines).</param>
-    public GameHarness(int seed = 1, MemorySettingsBackend? storage = null, Action<Runtime>? beforeBuild = null, bool boot = true, Action? scene = null, MemoryTextCacheBackend? cache = null, Func<PlatformServices, PlatformServices>? services = null, string? dataDirectory = null, bool developmentBuild = true)
+    /// <param name="desktopLayer">
+    /// Hands the game the desktop's own platform layer where a player's run has it, in place of the
+    /// fakes: the simulated advert network on the frames' clock (seeded with <paramref name="seed"/>,
+    /// advanced before each frame, so runs repeat exactly), the analytics file, the vibration, the
+    /// battery and the audio pause. Without a <paramref name="dataDirectory"/> it writes into a
+    /// scratch folder removed with the harness. The services that reach outside the process (HTTP,
+    /// the browser, reminders, the social and attribution SDKs, the share bridge) stay fakes.
+    /// </param>
+    public GameHarness(int seed = 1, MemorySettingsBackend? storage = null, Action<Runtime>? beforeBuild = null, bool boot = true, Action? scene = null, MemoryTextCacheBackend? cache = null, Func<PlatformServices, PlatformServices>? services = null, string? dataDirectory = null, bool developmentBuild = true, bool desktopLayer = false)
     {
         Storage = storage ?? new MemorySettingsBackend();
         Cache = cache ?? new MemoryTextCacheBackend();
-        LogLines = new MemoryLogSink();
+        // Room for a long run's lines, so that keeping them does not count as the game's garbage.
+        LogLines = new MemoryLogSink(capacity: 4096);
         Log.AddSink(LogLines);
+        if (desktopLayer && dataDirectory == null)
+        {
+            dataDirectory = scratchDirectory = Directory.CreateTempSubdirectory("tuyul-harness").FullName;
+        }
         try
         {
             Runtime = new Runtime(new RuntimeOptions
@@ -42,7 +57,8 @@ public sealed class GameHarness : IDisposable
         Host = new HeadlessHost(Runtime);
         try
         {
-            Services = services?.Invoke(Fakes()) ?? Fakes();
+            var set = desktopLayer ? DesktopLayer(seed) : Fakes();
+            Services = services?.Invoke(set) ?? set;
             GameScene.Install(Runtime, Services);
             beforeBuild?.Invoke(Runtime);
             if (boot)
@@ -92,6 +108,9 @@ public sealed class GameHarness : IDisposable
 
     public HeadlessHost Host { get; }
 
+    /// <summary>The desktop's simulated advert network on the frames' clock, when the harness runs the desktop layer.</summary>
+    public FrameClockAdverts? DesktopAdverts { get; private set; }
+
     /// <summary>The tests' set: a fake for every service, so that no test reaches the machine's own.</summary>
     private PlatformServices Fakes() => new()
     {
@@ -110,6 +129,24 @@ public sealed class GameHarness : IDisposable
         // The machine's environment must not point a test at a real server.
         ReadEnvironment = static _ => null,
     };
+
+    /// <summary>The desktop's own layer where a player's run has it; fakes for what would leave the process.</summary>
+    private PlatformServices DesktopLayer(int seed)
+    {
+        // The machine's environment must not change the network's timing.
+        var adverts = FrameClockAdverts.Create(seed, static _ => null);
+        DesktopAdverts = adverts;
+        Host.BeforeFrame = () => adverts.Advance(Host.FrameTime);
+        var desktop = PlatformServices.Headless(adverts);
+        return Fakes() with
+        {
+            Vibration = desktop.Vibration,
+            Battery = desktop.Battery,
+            Adverts = desktop.Adverts,
+            Analytics = desktop.Analytics,
+            SetAudioPaused = desktop.SetAudioPaused,
+        };
+    }
 
     /// <summary>
     /// Video passes fail at once with "Connection refused"; by default they wait frameless until
@@ -216,8 +253,20 @@ public sealed class GameHarness : IDisposable
         }
         finally
         {
+            DesktopAdverts?.Dispose();
             videoDecoder.Dispose();
             Log.RemoveSink(LogLines);
+            if (scratchDirectory != null)
+            {
+                try
+                {
+                    Directory.Delete(scratchDirectory, recursive: true);
+                }
+                catch (IOException)
+                {
+                    // A file still held open; the system's temporary folder is cleared in time.
+                }
+            }
         }
     }
 }

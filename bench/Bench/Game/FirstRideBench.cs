@@ -13,7 +13,10 @@ namespace Bench.Game;
 /// settled menu with the next stage loaded. Every frame after the boot is counted: the bytes the
 /// main thread allocated (exact) and the bytes every thread allocated, against a target of none;
 /// the resident memory at the ride's start and end (flat within 5 %); and the phases and frame
-/// systems the main thread's bytes went to.
+/// systems the main thread's bytes went to. The game runs on the desktop's own platform layer, as
+/// a player's does (the simulated advert network on the frames' clock, the analytics file in a
+/// scratch data folder, the vibration, the battery, the audio pause), not on the tests' fakes,
+/// which write down every call and so make garbage of their own that no player's run has.
 /// </summary>
 internal static class FirstRideBench
 {
@@ -122,7 +125,7 @@ internal static class FirstRideBench
     /// <summary>A fresh game: boot to the interactive menu, then its first ride counted frame by frame.</summary>
     internal static Ride Measure(int seed, bool lose = false, AllocationTicks? types = null)
     {
-        using var game = new GameHarness(seed, developmentBuild: false);
+        using var game = new GameHarness(seed, developmentBuild: false, desktopLayer: true);
         // Profiled from the boot on, so that the profile's own tables are grown before the ride.
         var profile = new FrameProfile();
         game.Runtime.Profile = profile;

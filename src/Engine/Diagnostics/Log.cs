@@ -252,7 +252,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
 /// <summary>Keeps lines in memory, for tests and for showing recent lines on screen.</summary>
 public sealed class MemoryLogSink : ILogSink
 {
-    private readonly List<(LogLevel Level, string Message)> lines = [];
+    private readonly List<(LogLevel Level, string Message)> lines;
+
+    /// <param name="capacity">The lines it has room for before its list grows.</param>
+    public MemoryLogSink(int capacity = 0)
+    {
+        lines = new(capacity);
+    }
 
     public IReadOnlyList<(LogLevel Level, string Message)> Lines
     {

@@ -5,8 +5,11 @@
 /// to do, so networks that are replaced without being disposed leave no thread behind.
 /// A stepped worker has no thread: its jobs run in <see cref="RunDue"/>, on the caller's thread,
 /// so a fixed-frame host raises the same events at the same point of the same frames in every run.
+/// A job is a value the owner's <c>run</c> carries out, not a closure, so posting one allocates
+/// nothing once the queue has grown to the most jobs ever pending at once.
 /// </summary>
-internal sealed class AdNetworkWorker : IDisposable
+internal sealed class AdNetworkWorker<TJob> : IDisposable
+    where TJob : struct
 {
     private static readonly TimeSpan IdleExit = TimeSpan.FromSeconds(10);
 
@@ -14,7 +17,8 @@ internal sealed class AdNetworkWorker : IDisposable
     private readonly TimeProvider time;
     private readonly long origin;
     private readonly bool stepped;
-    private readonly PriorityQueue<Action, (double Due, long Order)> jobs = new();
+    private readonly Action<TJob> run;
+    private readonly PriorityQueue<TJob, (double Due, long Order)> jobs = new(16);
     private long nextOrder;
     private Thread? thread;
     private ITimer? wake;
@@ -22,9 +26,10 @@ internal sealed class AdNetworkWorker : IDisposable
     private Thread? stepper;
     private bool disposed;
 
-    public AdNetworkWorker(TimeProvider time, bool stepped = false)
+    public AdNetworkWorker(TimeProvider time, Action<TJob> run, bool stepped = false)
     {
         this.time = time;
+        this.run = run;
         this.stepped = stepped;
         origin = time.GetTimestamp();
     }
@@ -44,7 +49,7 @@ internal sealed class AdNetworkWorker : IDisposable
     }
 
     /// <summary>Runs <paramref name="job"/> on the worker once <paramref name="delaySeconds"/> have passed.</summary>
-    public void Post(Action job, double delaySeconds = 0)
+    public void Post(in TJob job, double delaySeconds = 0)
     {
         if (!double.IsFinite(delaySeconds))
         {
@@ -102,11 +107,11 @@ internal sealed class AdNetworkWorker : IDisposable
         }
         while (true)
         {
-            Action job;
+            TJob job;
             lock (gate)
             {
                 // A job that ends the network (or one already running further up the stack) stops the turn.
-                if (disposed || stepper != null || !jobs.TryPeek(out job!, out var key) || key.Due > Now)
+                if (disposed || stepper != null || !jobs.TryPeek(out job, out var key) || key.Due > Now)
                 {
                     return;
                 }
@@ -115,7 +120,7 @@ internal sealed class AdNetworkWorker : IDisposable
             }
             try
             {
-                job();
+                run(job);
             }
             catch (Exception e)
             {
@@ -147,7 +152,7 @@ internal sealed class AdNetworkWorker : IDisposable
     {
         while (true)
         {
-            Action job;
+            TJob job;
             lock (gate)
             {
                 while (true)
@@ -189,7 +194,7 @@ internal sealed class AdNetworkWorker : IDisposable
             }
             try
             {
-                job();
+                run(job);
             }
             catch (Exception e)
             {

@@ -12,8 +12,16 @@ public interface IAdverts
 
     IBannerAdvert CreateBanner(string unitId, AdSize size, AdPosition position);
 
+    /// <summary>A new interstitial; the caller drops its last one (see <see cref="CreateRewarded"/>).</summary>
     IInterstitialAdvert CreateInterstitial(string unitId);
 
+    /// <summary>
+    /// A new rewarded advert. Asking for one drops the last one this service handed out of the kind:
+    /// once that one's life is over (its close, or its failure to load or to show, raised) the
+    /// service may hand the same object back, fresh (no handlers, not loaded), for the same unit.
+    /// One still loading, loaded or on screen is never handed back. A caller keeps no handle to its
+    /// last advert past asking for the next.
+    /// </summary>
     IRewardedAdvert CreateRewarded(string unitId);
 
     /// <summary>

@@ -35,17 +35,35 @@ public readonly record struct AdScreenState(
 /// </summary>
 /// <remarks>
 /// One lock guards all advert state; events are always raised outside it, by the worker, so any
-/// thread may call in while a handler runs, and a handler may call in too.
+/// thread may call in while a handler runs, and a handler may call in too. Once warm the network
+/// allocates nothing per call: its jobs are values, its event arguments are made once, and a new
+/// interstitial or rewarded advert is the last one of its unit again once that one's life is over
+/// (see <see cref="IAdverts.CreateRewarded"/>).
 /// </remarks>
 public sealed class DesktopAdverts : IAdverts, IDisposable
 {
+    private const string INTERSTITIAL_NOT_SHOWN = "simulated adverts: interstitial not shown: ";
+
+    private static readonly AdFailedEventArgs ShownAlready = new("this advert has been shown; create a new one");
+    private static readonly AdFailedEventArgs NotInitialised = new("the advert service is not initialised");
+    private static readonly AdFailedEventArgs NoUnitId = new("no advert unit id");
+    private static readonly AdFailedEventArgs NoFill = new("no fill");
+    private static readonly AdFailedEventArgs NotLoaded = new("the advert is not loaded");
+    private static readonly AdFailedEventArgs AnotherOnScreen = new("another advert is on screen");
+    private static readonly AdFailedEventArgs NotShown = new("the advert could not be shown");
+    private static readonly AdRewardEventArgs Reward = new("reward", 1);
+
     private readonly object gate = new();
-    private readonly AdNetworkWorker worker;
+    private readonly AdNetworkWorker<Job> worker;
     private readonly Random random;
     private readonly List<SimBanner> banners = [];
     private string? appId;
     private bool appMuted;
     private FullScreenAd? onScreen;
+
+    // The last of each kind handed out: the only one a new request may get back.
+    private SimInterstitial? lastInterstitial;
+    private SimRewarded? lastRewarded;
 
     public DesktopAdverts(SimulatedAdSettings? settings = null, TimeProvider? time = null)
         : this(settings, time, stepped: false)
@@ -55,7 +73,7 @@ public sealed class DesktopAdverts : IAdverts, IDisposable
     private DesktopAdverts(SimulatedAdSettings? settings, TimeProvider? time, bool stepped)
     {
         Settings = settings ?? new SimulatedAdSettings();
-        worker = new AdNetworkWorker(time ?? TimeProvider.System, stepped);
+        worker = new AdNetworkWorker<Job>(time ?? TimeProvider.System, Run, stepped);
         random = Settings.Seed is int seed ? new Random(seed) : new Random();
     }
 
@@ -113,9 +131,25 @@ public sealed class DesktopAdverts : IAdverts, IDisposable
         return banner;
     }
 
-    public IInterstitialAdvert CreateInterstitial(string unitId) => new SimInterstitial(this, unitId);
+    public IInterstitialAdvert CreateInterstitial(string unitId)
+    {
+        lock (gate)
+        {
+            var ad = Renewed(lastInterstitial, unitId) ?? new SimInterstitial(this, unitId);
+            lastInterstitial = ad;
+            return ad;
+        }
+    }
 
-    public IRewardedAdvert CreateRewarded(string unitId) => new SimRewarded(this, unitId);
+    public IRewardedAdvert CreateRewarded(string unitId)
+    {
+        lock (gate)
+        {
+            var ad = Renewed(lastRewarded, unitId) ?? new SimRewarded(this, unitId);
+            lastRewarded = ad;
+            return ad;
+        }
+    }
 
     /// <summary>
     /// The player pressed the close control. False when nothing is on screen or the advert cannot be
@@ -141,9 +175,9 @@ public sealed class DesktopAdverts : IAdverts, IDisposable
         }
         if (earnNow)
         {
-            worker.Post(() => ((SimRewarded)ad).RaiseEarned());
+            Post(JobKind.EARNED, ad);
         }
-        worker.Post(ad.RaiseClosed);
+        Post(JobKind.CLOSED, ad);
         return true;
     }
 
@@ -173,9 +207,9 @@ public sealed class DesktopAdverts : IAdverts, IDisposable
         {
             return false;
         }
-        worker.Post(banner.RaiseOpening);
-        worker.Post(banner.RaiseLeavingApplication);
-        worker.Post(banner.RaiseClosed);
+        Post(JobKind.OPENING, banner);
+        Post(JobKind.LEAVING_APPLICATION, banner);
+        Post(JobKind.CLOSED, banner);
         return true;
     }
 
@@ -191,7 +225,7 @@ public sealed class DesktopAdverts : IAdverts, IDisposable
         {
             return false;
         }
-        worker.Post(ad.RaiseLeavingApplication);
+        Post(JobKind.LEAVING_APPLICATION, ad);
         return true;
     }
 
@@ -215,36 +249,138 @@ public sealed class DesktopAdverts : IAdverts, IDisposable
         return new AdRect((Settings.SurfaceWidth - w) / 2, y, w, h);
     }
 
+    /// <summary>
+    /// The last advert of a kind, fresh for a new request of its unit, when its life is over (its
+    /// last event raised or being raised); null when it is still in use and a new one is needed.
+    /// </summary>
+    private static T? Renewed<T>(T? last, string unitId)
+        where T : FullScreenAd
+    {
+        if (last == null || !last.Over || last.Raising || last.UnitId != unitId)
+        {
+            return null;
+        }
+        last.Renew();
+        return last;
+    }
+
+    /// <summary>An advert's last event is about to be raised: from now on a new request may have it back.</summary>
+    private void EndLife(SimAd ad)
+    {
+        lock (gate)
+        {
+            // A caller that loads it again meanwhile keeps it.
+            if (ad is FullScreenAd full && full.Stage is Stage.FAILED or Stage.USED)
+            {
+                full.Over = true;
+                // Its handlers are taken: a request from one of them may have it back.
+                full.Raising = false;
+            }
+        }
+    }
+
+    /// <summary>Posts a job for the advert's present life (caller holds the lock or needs none).</summary>
+    private void Post(JobKind kind, SimAd ad, double delaySeconds = 0, int generation = 0, AdFailedEventArgs? failure = null) =>
+        worker.Post(new Job(kind, ad, ad.Life, generation, failure), delaySeconds);
+
+    /// <summary>Carries out a job on the worker; one left from an earlier life of a reused advert does nothing.</summary>
+    private void Run(Job job)
+    {
+        var ad = job.Ad;
+        lock (gate)
+        {
+            if (ad.Life != job.Life)
+            {
+                return;
+            }
+            // While an event of its life is raised it is not handed back, so the handlers hearing
+            // of it are the ones of that life.
+            ad.Raising = true;
+        }
+        try
+        {
+            RunFor(ad, job);
+        }
+        finally
+        {
+            lock (gate)
+            {
+                ad.Raising = false;
+            }
+        }
+    }
+
+    private void RunFor(SimAd ad, Job job)
+    {
+        switch (job.Kind)
+        {
+            case JobKind.FINISH_LOAD:
+                FinishLoad(ad, job.Generation, job.Failure);
+                break;
+            case JobKind.REFUSE_LOAD:
+                ad.RaiseFailedToLoad(job.Failure!);
+                break;
+            case JobKind.OPENING:
+                ad.RaiseOpening();
+                break;
+            case JobKind.EARNED:
+                ((SimRewarded)ad).RaiseEarned();
+                break;
+            case JobKind.CLOSED:
+                ad.RaiseClosed();
+                break;
+            case JobKind.LEAVING_APPLICATION:
+                if (ad is SimBanner banner)
+                {
+                    banner.RaiseLeavingApplication();
+                }
+                else
+                {
+                    ((SimInterstitial)ad).RaiseLeavingApplication();
+                }
+                break;
+            case JobKind.FAILED_TO_SHOW:
+                ((SimRewarded)ad).RaiseFailedToShow(job.Failure!);
+                break;
+            case JobKind.END_COUNTDOWN:
+                EndCountdown((FullScreenAd)ad);
+                break;
+            case JobKind.AUTO_CLOSE:
+                AutoClose((FullScreenAd)ad);
+                break;
+        }
+    }
+
     private void Load(SimAd ad)
     {
         lock (gate)
         {
             if (ad.Stage is Stage.SHOWING or Stage.USED)
             {
-                worker.Post(() => ad.RaiseFailedToLoad("this advert has been shown; create a new one"));
+                Post(JobKind.REFUSE_LOAD, ad, failure: ShownAlready);
                 return;
             }
             ad.Stage = Stage.LOADING;
             int generation = ++ad.Generation;
             double delay = Settings.LoadSecondsMin + random.NextDouble() * (Settings.LoadSecondsMax - Settings.LoadSecondsMin);
-            string? failure = null;
+            AdFailedEventArgs? failure = null;
             if (appId == null)
             {
-                failure = "the advert service is not initialised";
+                failure = NotInitialised;
             }
             else if (string.IsNullOrWhiteSpace(ad.UnitId))
             {
-                failure = "no advert unit id";
+                failure = NoUnitId;
             }
             else if (random.NextDouble() < Settings.LoadFailureRate)
             {
-                failure = "no fill";
+                failure = NoFill;
             }
-            worker.Post(() => FinishLoad(ad, generation, failure), delay);
+            Post(JobKind.FINISH_LOAD, ad, delay, generation, failure);
         }
     }
 
-    private void FinishLoad(SimAd ad, int generation, string? failure)
+    private void FinishLoad(SimAd ad, int generation, AdFailedEventArgs? failure)
     {
         lock (gate)
         {
@@ -283,21 +419,23 @@ public sealed class DesktopAdverts : IAdverts, IDisposable
 
     private void Show(FullScreenAd ad, double countdown)
     {
-        string? refusal = null;
+        AdFailedEventArgs? refusal = null;
         lock (gate)
         {
             if (ad.Stage != Stage.LOADED)
             {
-                refusal = "the advert is not loaded";
+                refusal = NotLoaded;
             }
             else if (onScreen != null)
             {
-                refusal = "another advert is on screen";
+                refusal = AnotherOnScreen;
             }
             else if (random.NextDouble() < Settings.ShowFailureRate)
             {
                 ad.Stage = Stage.USED;
-                refusal = "the advert could not be shown";
+                refusal = NotShown;
+                // An interstitial says nothing of it: its life ends here.
+                ad.Over = ad is SimInterstitial;
             }
             else
             {
@@ -305,22 +443,21 @@ public sealed class DesktopAdverts : IAdverts, IDisposable
                 ad.CountdownEnd = worker.Now + countdown;
                 onScreen = ad;
             }
+            if (refusal == null)
+            {
+                Post(JobKind.OPENING, ad);
+                Post(JobKind.END_COUNTDOWN, ad, countdown);
+                Post(JobKind.AUTO_CLOSE, ad, countdown + Settings.AutoCloseSeconds);
+            }
+            else if (ad is SimRewarded)
+            {
+                Post(JobKind.FAILED_TO_SHOW, ad, failure: refusal);
+            }
         }
-        if (refusal != null)
+        if (refusal != null && ad is SimInterstitial)
         {
-            if (ad is SimRewarded rewarded)
-            {
-                worker.Post(() => rewarded.RaiseFailedToShow(refusal));
-            }
-            else
-            {
-                PlatformLog.Info("simulated adverts: interstitial not shown: " + refusal);
-            }
-            return;
+            PlatformLog.Info(INTERSTITIAL_NOT_SHOWN + refusal.Message);
         }
-        worker.Post(ad.RaiseOpening);
-        worker.Post(() => EndCountdown(ad), countdown);
-        worker.Post(() => AutoClose(ad), countdown + Settings.AutoCloseSeconds);
     }
 
     private void EndCountdown(FullScreenAd ad)
@@ -356,6 +493,22 @@ public sealed class DesktopAdverts : IAdverts, IDisposable
         ad.RaiseClosed();
     }
 
+    private enum JobKind
+    {
+        FINISH_LOAD,
+        REFUSE_LOAD,
+        OPENING,
+        EARNED,
+        CLOSED,
+        LEAVING_APPLICATION,
+        FAILED_TO_SHOW,
+        END_COUNTDOWN,
+        AUTO_CLOSE,
+    }
+
+    /// <summary>What the worker is to do, for which advert in which of its lives.</summary>
+    private readonly record struct Job(JobKind Kind, SimAd Ad, int Life, int Generation, AdFailedEventArgs? Failure);
+
     private enum Stage
     {
         NEW,
@@ -384,17 +537,45 @@ public sealed class DesktopAdverts : IAdverts, IDisposable
         /// <summary>Counts loads, so that a load overtaken by a newer one reports nothing.</summary>
         public int Generation { get; set; }
 
+        /// <summary>Counts the times the object was handed out afresh; a job of an earlier life is dropped.</summary>
+        public int Life { get; set; }
+
+        /// <summary>One of its jobs is running on the worker.</summary>
+        public bool Raising { get; set; }
+
         protected DesktopAdverts Network { get; } = network;
 
         public void Load() => Network.Load(this);
 
         public void RaiseLoaded() => Loaded?.Invoke(this, EventArgs.Empty);
 
-        public void RaiseFailedToLoad(string message) => FailedToLoad?.Invoke(this, new AdFailedEventArgs(message));
+        // A failure to load and a close may be an advert's last event. The handlers are taken before
+        // its life is marked over, so a new request that takes the object back (on another thread,
+        // or in one of these very handlers) cannot clear them before they hear of it.
+        public void RaiseFailedToLoad(AdFailedEventArgs failure)
+        {
+            var handlers = FailedToLoad;
+            Network.EndLife(this);
+            handlers?.Invoke(this, failure);
+        }
 
         public void RaiseOpening() => Opening?.Invoke(this, EventArgs.Empty);
 
-        public void RaiseClosed() => Closed?.Invoke(this, EventArgs.Empty);
+        public void RaiseClosed()
+        {
+            var handlers = Closed;
+            Network.EndLife(this);
+            handlers?.Invoke(this, EventArgs.Empty);
+        }
+
+        /// <summary>Drops every handler of the last life (caller holds the network's lock).</summary>
+        protected virtual void ClearHandlers()
+        {
+            Loaded = null;
+            FailedToLoad = null;
+            Opening = null;
+            Closed = null;
+        }
     }
 
     private sealed class SimBanner(DesktopAdverts network, string unitId, AdSize size, AdPosition position)
@@ -428,7 +609,22 @@ public sealed class DesktopAdverts : IAdverts, IDisposable
 
         public bool Earned { get; set; }
 
+        /// <summary>Its last event has been raised (or is being raised): a new request may have it back.</summary>
+        public bool Over { get; set; }
+
         public bool IsLoaded() => Network.IsLoaded(this);
+
+        /// <summary>Starts a new life, as a new object would (caller holds the network's lock).</summary>
+        public void Renew()
+        {
+            Life++;
+            Stage = Stage.NEW;
+            Over = false;
+            CountdownEnd = 0;
+            CountdownOver = false;
+            Earned = false;
+            ClearHandlers();
+        }
     }
 
     private sealed class SimInterstitial(DesktopAdverts network, string unitId)
@@ -439,6 +635,12 @@ public sealed class DesktopAdverts : IAdverts, IDisposable
         public void Show() => Network.Show(this, Network.Settings.InterstitialSeconds);
 
         public void RaiseLeavingApplication() => LeavingApplication?.Invoke(this, EventArgs.Empty);
+
+        protected override void ClearHandlers()
+        {
+            base.ClearHandlers();
+            LeavingApplication = null;
+        }
     }
 
     private sealed class SimRewarded(DesktopAdverts network, string unitId)
@@ -450,8 +652,20 @@ public sealed class DesktopAdverts : IAdverts, IDisposable
 
         public void Show() => Network.Show(this, Network.Settings.RewardedSeconds);
 
-        public void RaiseFailedToShow(string message) => FailedToShow?.Invoke(this, new AdFailedEventArgs(message));
+        public void RaiseFailedToShow(AdFailedEventArgs failure)
+        {
+            var handlers = FailedToShow;
+            Network.EndLife(this);
+            handlers?.Invoke(this, failure);
+        }
 
-        public void RaiseEarned() => UserEarnedReward?.Invoke(this, new AdRewardEventArgs("reward", 1));
+        public void RaiseEarned() => UserEarnedReward?.Invoke(this, Reward);
+
+        protected override void ClearHandlers()
+        {
+            base.ClearHandlers();
+            FailedToShow = null;
+            UserEarnedReward = null;
+        }
     }
 }

@@ -42,15 +42,43 @@ public class AdsManager : Component
     /// <summary>A full-screen advert went away: the next frame step resumes audio.</summary>
     private bool adsClosed;
 
+    // The handlers as delegates, made once: every request subscribes the same ones to its new advert.
+    private readonly EventHandler onBannerLoaded;
+    private readonly EventHandler onLoaded;
+    private readonly EventHandler<AdFailedEventArgs> onFailedToLoad;
+    private readonly EventHandler onOpened;
+    private readonly EventHandler onClosed;
+    private readonly EventHandler onInterstitialClosed;
+    private readonly EventHandler onLeavingApplication;
+    private readonly EventHandler onRewardedClosed;
+    private readonly EventHandler<AdRewardEventArgs> onEarnedReward;
+    private readonly EventHandler<AdFailedEventArgs> onRewardedFailedToLoad;
+    private readonly EventHandler<AdFailedEventArgs> onRewardedFailedToShow;
+
+    public AdsManager()
+    {
+        onBannerLoaded = HandleOnBannerAdLoaded;
+        onLoaded = HandleOnAdLoaded;
+        onFailedToLoad = HandleOnAdFailedToLoad;
+        onOpened = HandleOnAdOpened;
+        onClosed = HandleOnAdClosed;
+        onInterstitialClosed = HandleOnInterstitialAdClosed;
+        onLeavingApplication = HandleOnAdLeavingApplication;
+        onRewardedClosed = HandleRewardedOnAdClosed;
+        onEarnedReward = HandleUserEarnedReward;
+        onRewardedFailedToLoad = HandleRewardedOnAdFailedToLoad;
+        onRewardedFailedToShow = HandleRewardedOnAdFailedToShow;
+    }
+
     public void RequestBanner()
     {
         var banner = Platform.Services.Adverts.CreateBanner(BANNER_ANDROID, AdSize.Banner, AdPosition.BOTTOM);
         bannerView = banner;
-        banner.Loaded += HandleOnBannerAdLoaded;
-        banner.FailedToLoad += HandleOnAdFailedToLoad;
-        banner.Opening += HandleOnAdOpened;
-        banner.Closed += HandleOnAdClosed;
-        banner.LeavingApplication += HandleOnAdLeavingApplication;
+        banner.Loaded += onBannerLoaded;
+        banner.FailedToLoad += onFailedToLoad;
+        banner.Opening += onOpened;
+        banner.Closed += onClosed;
+        banner.LeavingApplication += onLeavingApplication;
         banner.Load();
         // Play starts behind the menu's banner only when the menu asks for it.
         banner.Hide();
@@ -65,11 +93,11 @@ public class AdsManager : Component
     {
         var ad = Platform.Services.Adverts.CreateInterstitial(INTERSTITIAL_ANDROID);
         Volatile.Write(ref interstitial, ad);
-        ad.Loaded += HandleOnAdLoaded;
-        ad.FailedToLoad += HandleOnAdFailedToLoad;
-        ad.Opening += HandleOnAdOpened;
-        ad.Closed += HandleOnInterstitialAdClosed;
-        ad.LeavingApplication += HandleOnAdLeavingApplication;
+        ad.Loaded += onLoaded;
+        ad.FailedToLoad += onFailedToLoad;
+        ad.Opening += onOpened;
+        ad.Closed += onInterstitialClosed;
+        ad.LeavingApplication += onLeavingApplication;
         ad.Load();
     }
 
@@ -111,12 +139,12 @@ public class AdsManager : Component
     {
         var ad = Platform.Services.Adverts.CreateRewarded(REWARDED_VIDEO_ANDROID);
         Volatile.Write(ref rewardedVideo, ad);
-        ad.Loaded += HandleOnAdLoaded;
-        ad.Opening += HandleOnAdOpened;
-        ad.Closed += HandleRewardedOnAdClosed;
-        ad.UserEarnedReward += HandleUserEarnedReward;
-        ad.FailedToLoad += HandleRewardedOnAdFailedToLoad;
-        ad.FailedToShow += HandleRewardedOnAdFailedToShow;
+        ad.Loaded += onLoaded;
+        ad.Opening += onOpened;
+        ad.Closed += onRewardedClosed;
+        ad.UserEarnedReward += onEarnedReward;
+        ad.FailedToLoad += onRewardedFailedToLoad;
+        ad.FailedToShow += onRewardedFailedToShow;
         ad.Load();
     }
 
@@ -162,7 +190,7 @@ public class AdsManager : Component
     public void HandleOnAdLoaded(object? sender, EventArgs args) => Zint.Log("HandleAdLoaded event received");
 
     public void HandleOnAdFailedToLoad(object? sender, AdFailedEventArgs args) =>
-        Zint.Log("HandleFailedToReceiveAd event received with message: " + args.Message);
+        Zint.Log($"HandleFailedToReceiveAd event received with message: {args.Message}");
 
     public void HandleOnAdOpened(object? sender, EventArgs args) => Zint.Log("HandleAdOpened event received");
 

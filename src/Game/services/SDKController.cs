@@ -190,6 +190,15 @@ public class SDKController : Component
     /// <summary>Fetches the list again.</summary>
     public void LoadCPVideo() => StartRoutine(_Load());
 
+    /// <summary>A download of the list, when there is an endpoint to fetch it from (without one it would end at once).</summary>
+    private void FetchList()
+    {
+        if (urlAds != null)
+        {
+            RunRoutine(_Load());
+        }
+    }
+
     /// <summary>
     /// Plays a promoted game's video on the main menu: each drawn game shows on two visits in a
     /// row, then a new one is drawn from the list of that moment.
@@ -203,12 +212,12 @@ public class SDKController : Component
         }
         if (cpApps != null && !isLoaded)
         {
-            StartRoutine(_Load());
+            FetchList();
         }
         if (cpApps == null)
         {
             isLoaded = false;
-            StartRoutine(_Load());
+            FetchList();
         }
         if (cpVideo == null || cpApps == null)
         {
@@ -217,7 +226,7 @@ public class SDKController : Component
         var apps = cpApps.Apps;
         if (apps == null || apps.Count == 0)
         {
-            StartRoutine(_Load());
+            FetchList();
             return;
         }
         if (roll % 2 == 0 || currentCpApp == null)

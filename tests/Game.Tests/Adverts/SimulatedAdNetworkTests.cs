@@ -361,6 +361,136 @@ public class SimulatedAdNetworkTests
         Assert.Equal(AdFormat.REWARDED, sim.Network.State.FullScreen);
     }
 
+    /// <summary>
+    /// A new request gets its unit's last advert back once that one's life is over, fresh: none of
+    /// the last life's handlers hears of the new one, and what the last show left pending (its
+    /// countdown, its close by itself) does not touch the new show. One in use is never handed back.
+    /// </summary>
+    [Fact]
+    public void A_request_after_the_last_advert_finished_gets_it_back_fresh_and_one_in_use_never()
+    {
+        var clock = new ManualTimeProvider();
+        using var network = DesktopAdverts.Stepped(new SimulatedAdSettings { Seed = 7, LoadFailureRate = 0 }, clock);
+        network.Initialize("app");
+        var events = new AdEvents(network);
+        void Pass(double seconds)
+        {
+            clock.AdvanceSeconds(seconds);
+            network.RaiseDueEvents();
+        }
+
+        // Loading, loaded, on screen: each is still in use, so the next request gets a new advert.
+        var inUse = network.CreateRewarded("unit-r");
+        inUse.Load();
+        var next = network.CreateRewarded("unit-r");
+        Assert.NotSame(inUse, next);
+        next.Load();
+        Pass(1.5);
+        inUse = next;
+        next = network.CreateRewarded("unit-r");
+        Assert.NotSame(inUse, next);
+        next.Load();
+        Pass(1.5);
+        next.Show();
+        Pass(0);
+        inUse = next;
+        next = network.CreateRewarded("unit-r");
+        Assert.NotSame(inUse, next);
+        Assert.True(network.CloseFullScreen());
+        Pass(0);
+
+        var first = events.Watch(next, "first");
+        first.Load();
+        Pass(1.5);
+        first.Show();
+        // Closed early: its countdown's end and its own close are still to come.
+        Pass(1);
+        Assert.True(network.CloseFullScreen());
+        Pass(0);
+
+        var second = events.Watch(network.CreateRewarded("unit-r"), "second");
+        Assert.Same(first, second);
+        Assert.False(second.IsLoaded());
+        second.Load();
+        Pass(1.5);
+        second.Show();
+        // The first was shown 2.5 s before the second: past the end of its countdown (5 s), short of the second's.
+        Pass(3);
+        Assert.Equal((AdFormat.REWARDED, false), (network.State.FullScreen, network.State.RewardEarned));
+        // Past the time it would have closed by itself (10 s), short of the second's.
+        Pass(4.6);
+        Assert.Equal((AdFormat.REWARDED, true), (network.State.FullScreen, network.State.RewardEarned));
+        Pass(3);
+
+        Assert.Equal(["Loaded", "Opening", "Closed"], events.Of("first"));
+        Assert.Equal(["Loaded", "Opening", "Earned", "Closed"], events.Of("second"));
+        Assert.Equal(AdFormat.NONE, network.State.FullScreen);
+        // Another unit is another advert.
+        Assert.NotSame(second, network.CreateRewarded("other-unit"));
+
+        // A load that failed ends its advert's life too; another kind has a last one of its own.
+        using var failing = DesktopAdverts.Stepped(new SimulatedAdSettings { Seed = 7, LoadFailureRate = 1 }, clock);
+        failing.Initialize("app");
+        var interstitial = failing.CreateInterstitial("unit-i");
+        interstitial.Load();
+        clock.AdvanceSeconds(1.5);
+        failing.RaiseDueEvents();
+        Assert.NotSame(interstitial, failing.CreateRewarded("unit-i"));
+        Assert.Same(interstitial, failing.CreateInterstitial("unit-i"));
+    }
+
+    /// <summary>A request, its load, its show and its close by itself, round after round: once warm, none allocates.</summary>
+    [Fact]
+    public void A_stepped_network_allocates_nothing_per_advert_once_warm()
+    {
+        using var adverts = FrameClockAdverts.Create(3, static name => name == SimulatedAdSettings.LOAD_FAILURE_RATE_VARIABLE ? "0" : null);
+        var network = adverts.Network;
+        network.Initialize("app");
+        int closes = 0;
+        int earned = 0;
+        EventHandler loaded = static (_, _) => { };
+        EventHandler closed = (_, _) => closes++;
+        EventHandler<AdRewardEventArgs> earn = (_, _) => earned++;
+        // Asserts allocate: what the rounds saw is checked after them.
+        var seen = new List<(bool Loaded, int Closes)>(10);
+        void RunUntilClosed(int count)
+        {
+            for (int frame = 0; frame < 600 && closes < count; frame++)
+            {
+                adverts.Advance(1 / 30.0);
+                _ = network.State;
+            }
+        }
+        var bytes = new List<long>(3);
+        for (int round = 1; round <= 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var rewarded = network.CreateRewarded("unit-r");
+            rewarded.Loaded += loaded;
+            rewarded.Closed += closed;
+            rewarded.UserEarnedReward += earn;
+            var interstitial = network.CreateInterstitial("unit-i");
+            interstitial.Loaded += loaded;
+            interstitial.Closed += closed;
+            rewarded.Load();
+            interstitial.Load();
+            for (int frame = 0; frame < 60; frame++)
+            {
+                adverts.Advance(1 / 30.0);
+            }
+            bool both = rewarded.IsLoaded() && interstitial.IsLoaded();
+            rewarded.Show();
+            RunUntilClosed(2 * round - 1);
+            interstitial.Show();
+            RunUntilClosed(2 * round);
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            seen.Add((both, closes));
+        }
+        Assert.Equal([(true, 2), (true, 4), (true, 6)], seen);
+        Assert.Equal(3, earned);
+        Assert.Equal(0, bytes[^1]);
+    }
+
     [Theory]
     [InlineData(null, null, "LoadFailureRate", 0.1)]
     [InlineData(SimulatedAdSettings.LOAD_FAILURE_RATE_VARIABLE, "1", "LoadFailureRate", 1.0)]

@@ -84,9 +84,10 @@ public class AllocationTests
             Step();
         }
 
+        /// <summary>A game on the desktop's own platform layer, as a player's run has it (the fakes write down every call).</summary>
         public static Ride Boot()
         {
-            var game = new GameHarness(developmentBuild: false);
+            var game = new GameHarness(developmentBuild: false, desktopLayer: true);
             var ride = new Ride(game);
             // Profiled from the boot on, so that the profile's own tables are grown before any frame counts.
             game.Runtime.Profile = ride.profile;
@@ -266,6 +267,79 @@ public class AllocationTests
             Assert.Equal(round, clicks);
         }
         Assert.Equal("calls, then each frame:", "calls, then each frame:" + Allocating(bytes));
+    }
+
+    /// <summary>
+    /// The desktop's platform layer as the result screens, the menu and a watched advert call it: a
+    /// rewarded advert shown, rewarded after its countdown and closed by itself, the next one asked
+    /// for and loaded; the interstitial offers until one shows and closes; the banner, the audio
+    /// pause, analytics and vibration. After a first round (each advert object handed out once and
+    /// ended) the calls and every frame they run over allocate nothing.
+    /// </summary>
+    [Fact]
+    public void The_desktop_platform_layer_allocates_nothing_per_call_once_warm()
+    {
+        var ride = Ride.Boot();
+        using var game = ride.Game;
+        var ads = GM.adsManager!;
+        var vib = GM.vib;
+        var analytics = Platform.Services.Analytics;
+        int earned = 0;
+        int cancelled = 0;
+        Action earn = () => earned++;
+        Action cancel = () => cancelled++;
+        var bytes = new List<long>(1000);
+        var calls = new List<long>(10);
+        for (int round = 1; round <= 3; round++)
+        {
+            bytes.Clear();
+            calls.Clear();
+            for (int i = 0; i < 50; i++)
+            {
+                bytes.Add(ride.Step());
+            }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            bool ready = ads.IsRewardedVideoReady();
+            ads.ShowRewardedVideo(earn, cancel);
+            calls.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            // Shown for its countdown (5 s), then 5 s more until it closes by itself; the next loads.
+            for (int i = 0; i < 360; i++)
+            {
+                bytes.Add(ride.Step());
+            }
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (int offer = 0; offer < 4; offer++)
+            {
+                ads.ShowInterstitial();
+            }
+            calls.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            // Its countdown (3 s) and 5 s more; the next loads.
+            for (int i = 0; i < 300; i++)
+            {
+                bytes.Add(ride.Step());
+            }
+            before = GC.GetAllocatedBytesForCurrentThread();
+            ads.HideBanner();
+            ads.ShowBanner();
+            ads.DisableSoundForAds(true);
+            ads.DisableSoundForAds(false);
+            analytics.ProgressionEvent(ProgressionStatus.Start, Application.Version, "game", round);
+            analytics.ProgressionEvent(ProgressionStatus.Complete, Application.Version, "game", round);
+            analytics.DesignEvent("Click Watch Rewarded Ads Double Coin", 4000f);
+            vib.Vib(100);
+            vib.DoVibrate(500);
+            calls.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.True(ready, $"no rewarded advert was ready in round {round}");
+            Assert.Equal((round, 0), (earned, cancelled));
+            if (round == 1)
+            {
+                continue;
+            }
+            Assert.Equal($"round {round}, the calls:", $"round {round}, the calls:" + Allocating(calls));
+            Assert.Equal($"round {round}, the frames:", $"round {round}, the frames:" + Allocating(bytes));
+        }
+        // Every event reached the file.
+        Assert.Equal(9, File.ReadAllLines(Path.Combine(Application.DataDirectory, DesktopAnalytics.FILE_NAME)).Length);
     }
 
     /// <summary>The frames that allocated, numbered from 1, with their bytes; empty when none did.</summary>
