@@ -160,14 +160,16 @@ public sealed class Text : Graphic
         }
     }
 
+    /// <summary>The characters shown, as <see cref="Value"/> has them, without making its string.</summary>
+    public ReadOnlySpan<char> Characters => pendingSet ? pending.AsSpan(0, pendingLength) : text.AsSpan();
+
     /// <summary>
     /// Shows <paramref name="value"/>, as setting <see cref="Value"/> to it would; the characters are
     /// copied, and nothing changes when they are those shown already.
     /// </summary>
     public void SetCharacters(ReadOnlySpan<char> value)
     {
-        var shown = pendingSet ? pending.AsSpan(0, pendingLength) : text.AsSpan();
-        if (value.SequenceEqual(shown))
+        if (value.SequenceEqual(Characters))
         {
             return;
         }

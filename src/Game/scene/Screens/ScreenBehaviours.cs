@@ -106,19 +106,31 @@ public sealed class DisabledLook : Component
 /// <summary>The lose screen's damage bar: fills to the percentage its text shows ("57%" fills 0.57).</summary>
 public sealed class PercentBar : Component
 {
-    private string? seen;
+    // The text last seen, kept as characters so that reading it makes no string.
+    private char[] seen = new char[16];
+    private int seenLength = -1;
 
     public Text? source;
     public Image? fill;
 
     protected override void LateUpdate()
     {
-        if (source == null || fill == null || source.Value == seen)
+        if (source == null || fill == null)
         {
             return;
         }
-        seen = source.Value;
-        var digits = seen.TrimEnd('%', ' ');
+        var shown = source.Characters;
+        if (seenLength == shown.Length && shown.SequenceEqual(seen.AsSpan(0, seenLength)))
+        {
+            return;
+        }
+        if (seen.Length < shown.Length)
+        {
+            seen = new char[shown.Length];
+        }
+        shown.CopyTo(seen);
+        seenLength = shown.Length;
+        var digits = shown.TrimEnd("% ");
         if (float.TryParse(digits, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var percent))
         {
             fill.FillAmount = percent / 100f;
