@@ -132,7 +132,8 @@ internal sealed class ContactReports : INarrowPhaseFilter
         // Counts its arbiters no longer account for (Jitter2 drops some without an end event) would
         // otherwise stay for good: one more entry for every body that ever touched another.
         long order = body.Order;
-        foreach (var key in contactCounts.Keys)
+        // The dictionary's own enumerator, not its key collection (an object made on first use).
+        foreach (var (key, _) in contactCounts)
         {
             if (key.First == order || key.Second == order)
             {

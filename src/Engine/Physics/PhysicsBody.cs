@@ -62,7 +62,9 @@ internal sealed class PhysicsBody
     public long Order => Rigidbody?.CreationOrder ?? StaticCollider!.CreationOrder;
 
     /// <summary>Colliders whose shapes are in this body, in creation order.</summary>
-    public List<Collider> Colliders { get; } = [];
+    // Made with the room a first collider gives a list, with the component and not in the step that
+    // first places a collider here (a bike part that breaks off, a statue switched on).
+    public List<Collider> Colliders { get; } = new(4);
 
     public RigidBody? Jitter { get; private set; }
 
@@ -198,7 +200,12 @@ internal sealed class PhysicsBody
             body = Jitter;
             // Dropping shapes drops their arbiters without end events.
             reports.ForgetContacts(this);
-            body.ClearShapes(MassInertiaUpdateMode.Preserve);
+            // One at a time: Jitter2's clear makes a set of the shapes' ids at every call, even for
+            // none (a body out of the simulation has its shapes off).
+            while (body.Shapes.Count > 0)
+            {
+                body.RemoveShape(body.Shapes[^1], MassInertiaUpdateMode.Preserve);
+            }
             shapesOut = false;
         }
 

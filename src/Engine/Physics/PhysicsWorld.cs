@@ -33,13 +33,15 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
 
     private const int INITIAL_BODY_ROOM = 512;
     private readonly List<BallSocketJoint> joints = [];
-    private readonly List<Rigidbody> pushes = [];
     private readonly Dictionary<(long, long), int> noContactPairs = [];
-    private readonly List<PhysicsBody> moved = [];
-    private readonly List<int> movedDepths = [];
-    private readonly List<PhysicsBody> following = [];
-    private List<PhysicsBody> woken = [];
-    private List<PhysicsBody> wokenNext = [];
+    // The per-step lists, with the same room: a load makes sure they hold every body, and with it
+    // made here the boot's statue does not grow them in the menu's first frame.
+    private readonly List<Rigidbody> pushes = new(INITIAL_BODY_ROOM);
+    private readonly List<PhysicsBody> moved = new(INITIAL_BODY_ROOM);
+    private readonly List<int> movedDepths = new(INITIAL_BODY_ROOM);
+    private readonly List<PhysicsBody> following = new(INITIAL_BODY_ROOM);
+    private List<PhysicsBody> woken = new(INITIAL_BODY_ROOM);
+    private List<PhysicsBody> wokenNext = new(INITIAL_BODY_ROOM);
     private bool structureDirty;
     private bool stepping;
     private bool disposed;
