@@ -1,4 +1,6 @@
+using System.Reflection;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -66,6 +68,24 @@ public sealed partial class PhysicsWorld
         world.Step(dt, multiThread: false);
         world.Step(dt, multiThread: true);
 
+        // Then the pile flies apart in pairs, as a collapse's chunks scatter: the contacts between
+        // pairs break, so the one island of the whole pile splits (the islands taking the split-off
+        // bodies grow their sets), and the next steps solve an island for every pair. The swept
+        // boxes cross the spread lattice fast, so each sweep meets many boxes.
+        for (int i = 1; i < pile.Count; i++)
+        {
+            int k = i - 1, pair = k / 2;
+            int x = pair % side, z = pair / side % side, y = pair / (side * side);
+            var box = pile[i];
+            box.Position = new JVector(x * 3f + (k % 2) * 0.95f, 2f + y * 3f, z * 3f);
+            box.Velocity = k < ContinuousWarmBodies ? new JVector(0f, 0f, 400f) : new JVector(0f, 0.1f, 0f);
+            box.AngularVelocity = JVector.Zero;
+        }
+        // The first step breaks the contacts, the next ones solve the pairs' islands.
+        world.Step(dt, multiThread: false);
+        world.Step(dt, multiThread: false);
+        world.Step(dt, multiThread: true);
+
         // The boxes go to the pool with the room their contact sets grew in a pile where each
         // touched all its neighbours, so a statue's chunks built on them do not grow theirs at the
         // crash; the floor goes.
@@ -76,5 +96,47 @@ public sealed partial class PhysicsWorld
         }
         // One step with nothing in it hands the removed pile's arbiters back to the pool.
         world.Step(dt, multiThread: false);
+        GrowIslands(bodies + 1);
     }
+
+    /// <summary>
+    /// Gives every island's set of bodies room for <paramref name="room"/> bodies: the islands the
+    /// pile leaves (each body keeps one, and the bodies built later take the pile's) and those in
+    /// Jitter2's pool, from which the islands a split makes are taken. A collapse merges the chunks'
+    /// islands into one growing set and splits it again as the pile settles; without this each of
+    /// those sets grows in the step it first holds that many. A set's room does not change the
+    /// order it is walked in (that is the order bodies went in), so the steps stay the same.
+    /// </summary>
+    private void GrowIslands(int room)
+    {
+        foreach (var island in world.Islands)
+        {
+            JitterIslands.BodiesOf(island).EnsureCapacity(room);
+        }
+        foreach (var island in JitterIslands.PoolOf(world))
+        {
+            JitterIslands.BodiesOf(island).EnsureCapacity(room);
+        }
+    }
+}
+
+/// <summary>
+/// Jitter2 keeps an island's set of bodies and a world's pool of spare islands to itself and offers
+/// no way to give them room ahead; they are reached by name, and a Jitter2 without those fields
+/// fails here at the boot (and in the tests), never quietly.
+/// </summary>
+internal static class JitterIslands
+{
+    private static readonly FieldInfo Bodies = Find(typeof(Island), "InternalBodies");
+    private static readonly FieldInfo Pool = Find(typeof(World), "islandPool");
+
+    public static HashSet<RigidBody> BodiesOf(Island island) =>
+        Bodies.GetValue(island) as HashSet<RigidBody> ?? throw new InvalidOperationException("Jitter2's island has no set of bodies.");
+
+    public static Stack<Island> PoolOf(World world) =>
+        Pool.GetValue(world) as Stack<Island> ?? throw new InvalidOperationException("Jitter2's world has no island pool.");
+
+    private static FieldInfo Find(Type type, string name) =>
+        type.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+        ?? throw new InvalidOperationException($"Jitter2's {type.Name} has no field '{name}' (another Jitter2 version?): the warm-up cannot give its islands room.");
 }
