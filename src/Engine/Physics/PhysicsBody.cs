@@ -190,6 +190,10 @@ internal sealed class PhysicsBody
         if (Jitter == null)
         {
             body = World is { } pooled ? pooled.RentBody() : world.CreateRigidBody();
+            if (StaticCollider != null)
+            {
+                World?.MakeStaticContactRoom(body);
+            }
             body.Tag = this;
             body.BeginCollide += beginCollide;
             body.EndCollide += endCollide;
@@ -310,6 +314,7 @@ internal sealed class PhysicsBody
         foreach (var c in Colliders)
         {
             c.Shape = null;
+            c.ShapesLeft();
         }
     }
 
@@ -560,6 +565,7 @@ internal sealed class PhysicsBody
         foreach (var c in Colliders)
         {
             c.Shape = null;
+            c.BeginBuild();
             var ct = c.Transform;
             var shape = c.BuildShape(ct.LossyScale, out var framePosition, out var frameRotation);
             if (shape == null)
@@ -603,7 +609,7 @@ internal sealed class PhysicsBody
         for (int i = 0; i < shapes.Count; i++)
         {
             var (c, shape, p, r) = shapes[i];
-            shapes[i] = (c, new TransformedShape(shape, (p - com).ToJitter(), JMatrix.CreateFromQuaternion(r.ToJitter())), p, r);
+            shapes[i] = (c, c.Wrap(shape, (p - com).ToJitter(), JMatrix.CreateFromQuaternion(r.ToJitter())), p, r);
         }
         return shapes;
     }
@@ -614,6 +620,7 @@ internal sealed class PhysicsBody
         {
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.Shape = shape;
+            c.NoteAdded(shape);
         }
         extentsKnown = false;
     }

@@ -1,4 +1,4 @@
-using System.Reflection;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -97,6 +97,20 @@ public sealed partial class PhysicsWorld
         // One step with nothing in it hands the removed pile's arbiters back to the pool.
         world.Step(dt, multiThread: false);
         GrowIslands(bodies + 1);
+        staticContactRoom = bodies;
+    }
+
+    // A static collider's body meets everything that falls on it (the ground: a collapse's chunks,
+    // the bike and the rider's parts), far more than the pile's boxes each touched.
+    private int staticContactRoom;
+
+    /// <summary>Gives a static collider's body, as it is first built, room for a contact with every body the warm-up was sized for.</summary>
+    internal void MakeStaticContactRoom(RigidBody body)
+    {
+        if (staticContactRoom > 0)
+        {
+            JitterIslands.ContactsOf(body).EnsureCapacity(staticContactRoom);
+        }
     }
 
     /// <summary>
@@ -121,22 +135,29 @@ public sealed partial class PhysicsWorld
 }
 
 /// <summary>
-/// Jitter2 keeps an island's set of bodies and a world's pool of spare islands to itself and offers
-/// no way to give them room ahead; they are reached by name, and a Jitter2 without those fields
-/// fails here at the boot (and in the tests), never quietly.
+/// Sets Jitter2 keeps to itself and offers no way to give room ahead: an island's bodies, a world's
+/// pool of spare islands, a body's contacts and shapes. They are reached by name; a Jitter2 without those fields
+/// fails at the boot's warm-up (and in every test that warms a world up), never quietly.
 /// </summary>
 internal static class JitterIslands
 {
-    private static readonly FieldInfo Bodies = Find(typeof(Island), "InternalBodies");
-    private static readonly FieldInfo Pool = Find(typeof(World), "islandPool");
+    public static HashSet<RigidBody> BodiesOf(Island island) => InternalBodies(island);
 
-    public static HashSet<RigidBody> BodiesOf(Island island) =>
-        Bodies.GetValue(island) as HashSet<RigidBody> ?? throw new InvalidOperationException("Jitter2's island has no set of bodies.");
+    public static Stack<Island> PoolOf(World world) => IslandPool(world);
 
-    public static Stack<Island> PoolOf(World world) =>
-        Pool.GetValue(world) as Stack<Island> ?? throw new InvalidOperationException("Jitter2's world has no island pool.");
+    public static HashSet<Arbiter> ContactsOf(RigidBody body) => InternalContacts(body);
 
-    private static FieldInfo Find(Type type, string name) =>
-        type.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-        ?? throw new InvalidOperationException($"Jitter2's {type.Name} has no field '{name}' (another Jitter2 version?): the warm-up cannot give its islands room.");
+    public static List<RigidBodyShape> ShapesOf(RigidBody body) => InternalShapes(body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
+    private static extern ref List<RigidBodyShape> InternalShapes(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<RigidBody> InternalBodies(Island island);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    private static extern ref Stack<Island> IslandPool(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> InternalContacts(RigidBody body);
 }
