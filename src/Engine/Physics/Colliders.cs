@@ -556,6 +556,14 @@ public sealed class ConvexHullCollider : Collider
         return shape;
     }
 
+    // Destroyed with its body (a statue taken down): the body left the world before this, its
+    // clone goes back to the hull for the next statue of the model.
+    protected internal override void OnDestroy()
+    {
+        base.OnDestroy();
+        ShapesLeft();
+    }
+
     internal override void ShapesLeft()
     {
         if (built != null && ShapesFree)

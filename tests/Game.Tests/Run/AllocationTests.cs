@@ -191,6 +191,56 @@ public class AllocationTests
         Assert.Equal("scheduling, then each frame:", "scheduling, then each frame:" + Allocating(bytes));
     }
 
+    /// <summary>
+    /// The physics steps of a first ride's every frame after the crash's own allocate nothing: the
+    /// loose parts' and the ragdoll's bodies built at the crash take kept shapes, the collapsing
+    /// pile's islands, sweeps and contacts find room made by the boot's warm-up, the replay puts
+    /// the parts back on kept shapes, and the next statue's bodies take the hull shapes prepared
+    /// with its model when the menu comes back.
+    /// </summary>
+    [Fact]
+    public void A_first_rides_physics_steps_allocate_nothing_from_the_crash_to_the_next_statue()
+    {
+        for (int round = 1; round <= 2; round++)
+        {
+            var ride = Ride.Boot();
+            using var game = ride.Game;
+            var ui = game.UI;
+            var steps = new List<long>(600);
+            ride.WaitTillTappable(ui.uiMainMenu!.play!);
+            ride.Tap(ui.uiMainMenu.play!);
+            ride.Until(() => GM.isPlaying, "the ride's start");
+            ride.Until(() => !GM.isPlaying, "the crash");
+            // The crash's own frame starts its effects from a contact hook inside the step.
+            void Count()
+            {
+                ride.StepOutsidePhysics(out long physics);
+                steps.Add(physics);
+            }
+            for (int i = 0; i < 3000 && !(ui.currState == UIManager.UISTATE.WIN && ui.UIRaycast is { ActiveSelf: false }); i++)
+            {
+                Count();
+            }
+            var claim = ui.WinScreen!.claim!;
+            ride.WaitTillTappable(claim);
+            ride.Tap(claim);
+            for (int i = 0; i < 3000 && !(ui.currState == UIManager.UISTATE.MAINMENU && ui.UIRaycast is { ActiveSelf: false }); i++)
+            {
+                Count();
+            }
+            Assert.True(GM.target != null && GM.target.fracturedObject?.Chunks.Count > 0, "the next statue is not there");
+            for (int i = 0; i < 10; i++)
+            {
+                Count();
+            }
+            if (round == 2)
+            {
+                Assert.True(steps.Count > 100, $"only {steps.Count} frames from the crash to the menu");
+                Assert.Equal("physics steps:", "physics steps:" + Allocating(steps));
+            }
+        }
+    }
+
     /// <summary>The frames that allocated, numbered from 1, with their bytes; empty when none did.</summary>
     private static string Allocating(List<long> frames) =>
         string.Concat(frames.Select((bytes, i) => (Frame: i + 1, Bytes: bytes)).Where(f => f.Bytes != 0).Select(f => $" frame {f.Frame} {f.Bytes} B"));
