@@ -63,7 +63,7 @@ public sealed partial class PhysicsWorld
         body.Tag = null;
         Park(body);
         // Room for a compound's shapes (the bike's), which a pile box of one shape never needed.
-        var shapes = JitterIslands.ShapesOf(body);
+        var shapes = JitterTables.ShapesOf(body);
         shapes.Capacity = Math.Max(shapes.Capacity, PooledShapeRoom);
         pool.Add(body);
     }

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
@@ -11,6 +12,9 @@ public sealed partial class PhysicsWorld
 {
     // Swept bodies in the warm-up pile: more than the bike and the rider's parts the game sweeps.
     private const int ContinuousWarmBodies = 32;
+
+    // Hits one sweep keeps room for: a body swept through a collapsing pile meets a few chunks a step.
+    private const int SweepHitRoom = 16;
 
     /// <summary>
     /// Grows Jitter2's own tables (broad-phase pairs, arbiters and their pool, contact and island
@@ -70,15 +74,14 @@ public sealed partial class PhysicsWorld
 
         // Then the pile flies apart in pairs, as a collapse's chunks scatter: the contacts between
         // pairs break, so the one island of the whole pile splits (the islands taking the split-off
-        // bodies grow their sets), and the next steps solve an island for every pair. The swept
-        // boxes cross the spread lattice fast, so each sweep meets many boxes.
+        // bodies grow their sets), and the next steps solve an island for every pair.
         for (int i = 1; i < pile.Count; i++)
         {
             int k = i - 1, pair = k / 2;
             int x = pair % side, z = pair / side % side, y = pair / (side * side);
             var box = pile[i];
             box.Position = new JVector(x * 3f + (k % 2) * 0.95f, 2f + y * 3f, z * 3f);
-            box.Velocity = k < ContinuousWarmBodies ? new JVector(0f, 0f, 400f) : new JVector(0f, 0.1f, 0f);
+            box.Velocity = new JVector(0f, 0.1f, 0f);
             box.AngularVelocity = JVector.Zero;
         }
         // The first step breaks the contacts, the next ones solve the pairs' islands.
@@ -97,6 +100,7 @@ public sealed partial class PhysicsWorld
         // One step with nothing in it hands the removed pile's arbiters back to the pool.
         world.Step(dt, multiThread: false);
         GrowIslands(bodies + 1);
+        JitterTables.GrowSweepHits(world, SweepHitRoom);
         staticContactRoom = bodies;
     }
 
@@ -109,7 +113,7 @@ public sealed partial class PhysicsWorld
     {
         if (staticContactRoom > 0)
         {
-            JitterIslands.ContactsOf(body).EnsureCapacity(staticContactRoom);
+            JitterTables.ContactsOf(body).EnsureCapacity(staticContactRoom);
         }
     }
 
@@ -125,11 +129,11 @@ public sealed partial class PhysicsWorld
     {
         foreach (var island in world.Islands)
         {
-            JitterIslands.BodiesOf(island).EnsureCapacity(room);
+            JitterTables.BodiesOf(island).EnsureCapacity(room);
         }
-        foreach (var island in JitterIslands.PoolOf(world))
+        foreach (var island in JitterTables.PoolOf(world))
         {
-            JitterIslands.BodiesOf(island).EnsureCapacity(room);
+            JitterTables.BodiesOf(island).EnsureCapacity(room);
         }
     }
 }
@@ -139,7 +143,7 @@ public sealed partial class PhysicsWorld
 /// pool of spare islands, a body's contacts and shapes. They are reached by name; a Jitter2 without those fields
 /// fails at the boot's warm-up (and in every test that warms a world up), never quietly.
 /// </summary>
-internal static class JitterIslands
+internal static class JitterTables
 {
     public static HashSet<RigidBody> BodiesOf(Island island) => InternalBodies(island);
 
@@ -148,6 +152,39 @@ internal static class JitterIslands
     public static HashSet<Arbiter> ContactsOf(RigidBody body) => InternalContacts(body);
 
     public static List<RigidBodyShape> ShapesOf(RigidBody body) => InternalShapes(body);
+
+    /// <summary>
+    /// Gives the world's table of the contacts its sweeps make room, and each of its sweep queries
+    /// (one per swept shape of a step, kept by the world; the pile's swept boxes made them) room for
+    /// <paramref name="room"/> hits. The queries' types are Jitter2's own, so they are reached
+    /// through reflection, once, at the boot.
+    /// </summary>
+    public static void GrowSweepHits(World world, int room)
+    {
+        var queries = typeof(World).GetField("ccdQueries", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(world) as System.Collections.IList
+            ?? throw new InvalidOperationException("Jitter2's world has no list of sweep queries 'ccdQueries' (another Jitter2 version?).");
+        CcdPairs(world).EnsureCapacity(SweepContactRoom);
+        CcdContacts(world).EnsureCapacity(SweepContactRoom);
+        foreach (var query in queries)
+        {
+            var hits = query.GetType().GetField("Hits", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)?.GetValue(query)
+                ?? throw new InvalidOperationException("Jitter2's sweep query has no list of hits 'Hits' (another Jitter2 version?).");
+            var capacity = hits.GetType().GetProperty("Capacity")!;
+            if ((int)capacity.GetValue(hits)! < room)
+            {
+                capacity.SetValue(hits, room);
+            }
+        }
+    }
+
+    // Contacts the sweeps of one step make: each swept body of the warm-up's pile meeting a few.
+    private const int SweepContactRoom = 128;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ccdPairs")]
+    private static extern ref Dictionary<ArbiterKey, Arbiter> CcdPairs(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ccdContacts")]
+    private static extern ref List<Arbiter> CcdContacts(World world);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
     private static extern ref List<RigidBodyShape> InternalShapes(RigidBody body);
