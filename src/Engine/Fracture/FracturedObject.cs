@@ -30,9 +30,24 @@ public sealed class FracturedObject : Component
     /// </summary>
     public float? FloorY { get; set; }
 
-    public int DetachedCount => chunks.Count(c => c.IsDetached);
+    public int DetachedCount
+    {
+        get
+        {
+            // Counted by hand: read every frame while a statue falls, and a predicate is a delegate.
+            int n = 0;
+            for (int i = 0; i < chunks.Count; i++)
+            {
+                if (chunks[i].IsDetached)
+                {
+                    n++;
+                }
+            }
+            return n;
+        }
+    }
 
-    public bool IsIntact => chunks.TrueForAll(c => !c.IsDetached);
+    public bool IsIntact => DetachedCount == 0;
 
     internal void Register(FracturedChunk chunk)
     {

@@ -195,6 +195,7 @@ internal sealed class PhysicsBody
                 World?.MakeStaticContactRoom(body);
             }
             body.Tag = this;
+            ContactHooks.Learn(Object);
             body.BeginCollide += beginCollide;
             body.EndCollide += endCollide;
             Jitter = body;

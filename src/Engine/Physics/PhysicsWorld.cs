@@ -57,6 +57,11 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
             // 1.0 sometimes stopped a fast body short of a wall; 0.9 leaves a small margin.
             CcdRelaxationFactor = 0.9f,
         };
+        // The lists' searches (a push queued, a body taken out) use the default comparers, which the
+        // runtime makes once per process at their first use: here, not in the first ride's frames.
+        _ = EqualityComparer<Rigidbody>.Default;
+        _ = EqualityComparer<PhysicsBody>.Default;
+        _ = EqualityComparer<Collider>.Default;
         reports = new ContactReports(runtime, world.NarrowPhaseFilter);
         pairFilter = new PairFilter(world, noContactPairs);
         world.BroadPhaseFilter = pairFilter;
