@@ -6,7 +6,10 @@ namespace Engine;
 /// </summary>
 public sealed class Scene
 {
-    private readonly List<SceneObject> roots = [];
+    // Room from the start for what a statue's crash and unload put in them (its chunks become roots
+    // when they break off and are destroyed together), twice over for the old and the new statue.
+    private const int LoadRoom = 512;
+    private readonly List<SceneObject> roots = new(LoadRoom);
     private readonly List<Component> components = [];
     private readonly StepList updates = new();
     private readonly StepList fixedUpdates = new();
@@ -14,12 +17,12 @@ public sealed class Scene
     private readonly List<Component> pendingStarts = [];
     private readonly List<Component> reconcileComponents = [];
     private readonly List<Transform> reconcileChildren = [];
-    private readonly List<SceneObject> destroyQueue = [];
+    private readonly List<SceneObject> destroyQueue = new(LoadRoom);
     private readonly List<Component> componentDestroyQueue = [];
-    private readonly List<SceneObject> objectBatch = [];
+    private readonly List<SceneObject> objectBatch = new(LoadRoom);
     private readonly List<Component> componentBatch = [];
-    private readonly List<SceneObject> destroyTree = [];
-    private readonly List<Component> destroyComponents = [];
+    private readonly List<SceneObject> destroyTree = new(LoadRoom);
+    private readonly List<Component> destroyComponents = new(64);
     private readonly List<(SceneObject Target, double DueTime)> delayedDestroys = [];
     private long nextOrder;
     private int constructionDepth;

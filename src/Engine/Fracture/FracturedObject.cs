@@ -30,9 +30,24 @@ public sealed class FracturedObject : Component
     /// </summary>
     public float? FloorY { get; set; }
 
-    public int DetachedCount => chunks.Count(c => c.IsDetached);
+    public int DetachedCount
+    {
+        get
+        {
+            // Counted by hand: read every frame while a statue falls, and a predicate is a delegate.
+            int n = 0;
+            for (int i = 0; i < chunks.Count; i++)
+            {
+                if (chunks[i].IsDetached)
+                {
+                    n++;
+                }
+            }
+            return n;
+        }
+    }
 
-    public bool IsIntact => chunks.TrueForAll(c => !c.IsDetached);
+    public bool IsIntact => DetachedCount == 0;
 
     internal void Register(FracturedChunk chunk)
     {
@@ -42,13 +57,57 @@ public sealed class FracturedObject : Component
         }
     }
 
+    protected internal override void Awake() => ReserveChunks();
+
+    /// <summary>
+    /// Makes room now for the chunks below the object, so that binding them at its start grows
+    /// nothing: an object built switched off wakes and starts only when it is switched on, in a
+    /// frame of the game, so whoever builds it ahead calls this then.
+    /// </summary>
+    public void ReserveChunks() => chunks.Capacity = Math.Max(chunks.Capacity, CountChunks(SceneObject));
+
     protected internal override void Start()
     {
-        foreach (var chunk in GetComponentsInChildren<FracturedChunk>(includeInactive: true))
-        {
-            chunk.Bind(this);
-        }
+        // Walked in place, in the order a search of the children gives (depth first, parents first),
+        // instead of through an array of them.
+        BindChunks(SceneObject);
         ShowIntact(IsIntact);
+    }
+
+    private void BindChunks(SceneObject obj)
+    {
+        var list = obj.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is FracturedChunk chunk && !chunk.IsDestroyed)
+            {
+                chunk.Bind(this);
+            }
+        }
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            BindChunks(children[i].SceneObject);
+        }
+    }
+
+    private static int CountChunks(SceneObject obj)
+    {
+        int n = 0;
+        var list = obj.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is FracturedChunk && !list[i].IsDestroyed)
+            {
+                n++;
+            }
+        }
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            n += CountChunks(children[i].SceneObject);
+        }
+        return n;
     }
 
     protected internal override void FixedUpdate()

@@ -41,6 +41,11 @@ public sealed class BoxCollider : Collider
 {
     private Vector3 size = Vector3.One;
 
+    public BoxCollider()
+    {
+        KeepShapes(new BoxShape(1f), new BoxShape(1f));
+    }
+
     /// <summary>Full edge lengths before the object's scale.</summary>
     public Vector3 Size
     {
@@ -58,6 +63,16 @@ public sealed class BoxCollider : Collider
             Log.Error($"BoxCollider on '{Name}' has an empty size {s}; it takes no part in physics.");
             return null;
         }
+        if (FreeKeptShape<BoxShape>() is { } kept)
+        {
+            var js = s.ToJitter();
+            if (kept.Size != js)
+            {
+                kept.Size = js;
+            }
+            return ShapeIds.Reissue(kept);
+        }
+        // Both kept shapes are in bodies still: one of its own for this build.
         return new BoxShape(s.X, s.Y, s.Z);
     }
 }
@@ -166,6 +181,11 @@ public sealed class HullShape
     private RigidBodyShape? template;
     private Vector3 templateCenter;
     private string? failure;
+    // Clones of the template no body holds: one made with the template where the model is
+    // prepared (off the game's frames), and those a statue taken down gave back. A clone is handed
+    // to one collider at a time and comes back only once its body has left the world.
+    private readonly Stack<RigidBodyShape> spares = new(2);
+    private int version;
 
     /// <summary>The hull of <paramref name="points"/> in the object's local space (a copy is kept; interior points are allowed).</summary>
     /// <param name="points">The hull's points.</param>
@@ -193,12 +213,19 @@ public sealed class HullShape
     /// <summary>How many times the shape has been worked out (once per scale it was asked for in turn).</summary>
     public int Builds { get; private set; }
 
-    /// <summary>Works the shape out now for <paramref name="scale"/>, so the first body that uses it only clones.</summary>
+    /// <summary>
+    /// Works the shape out now for <paramref name="scale"/>, with a clone of it for the first body
+    /// that uses it, so that body's build makes nothing.
+    /// </summary>
     public void Prepare(Vector3 scale)
     {
         lock (gate)
         {
             Template(scale);
+            if (template != null && spares.Count == 0)
+            {
+                spares.Push(CloneTemplate());
+            }
         }
     }
 
@@ -214,14 +241,65 @@ public sealed class HullShape
                 Log.Error($"ConvexHullCollider on '{owner}' {failure}");
                 return null;
             }
-            return template switch
-            {
-                PointCloudShape full => full.Clone(),
-                ReducedHull reduced => reduced.Clone(),
-                _ => throw new InvalidOperationException("Unknown hull shape."),
-            };
+            return CloneTemplate();
         }
     }
+
+    /// <summary>
+    /// A shape for one body: a clone of the one worked out for this scale, shifted so its centre of
+    /// mass is its origin. <paramref name="reuse"/>, a clone this hull gave out before at
+    /// <paramref name="reuseVersion"/> that no body holds now, is given again; otherwise a spare, or
+    /// a new clone. Either way it takes a new shape id here, as a new clone would, so the ids that
+    /// order contact pairs come in the same order as if every build made its shape.
+    /// </summary>
+    internal RigidBodyShape? CreateShape(Vector3 scale, string owner, out Vector3 centerOfMass, RigidBodyShape? reuse, ref int reuseVersion)
+    {
+        lock (gate)
+        {
+            Template(scale);
+            centerOfMass = templateCenter;
+            if (template == null)
+            {
+                Log.Error($"ConvexHullCollider on '{owner}' {failure}");
+                return null;
+            }
+            RigidBodyShape shape;
+            if (reuse != null && reuseVersion == version)
+            {
+                shape = reuse;
+            }
+            else if (spares.Count > 0)
+            {
+                shape = spares.Pop();
+            }
+            else
+            {
+                reuseVersion = version;
+                return CloneTemplate();
+            }
+            reuseVersion = version;
+            return ShapeIds.Reissue(shape);
+        }
+    }
+
+    /// <summary>A clone given out at <paramref name="shapeVersion"/> whose body has left the world, for the next body of the same hull.</summary>
+    internal void GiveBack(RigidBodyShape shape, int shapeVersion)
+    {
+        lock (gate)
+        {
+            if (shapeVersion == version && shape.RigidBody == null)
+            {
+                spares.Push(shape);
+            }
+        }
+    }
+
+    private RigidBodyShape CloneTemplate() => template switch
+    {
+        PointCloudShape full => full.Clone(),
+        ReducedHull reduced => reduced.Clone(),
+        _ => throw new InvalidOperationException("Unknown hull shape."),
+    };
 
     private void Template(Vector3 scale)
     {
@@ -231,6 +309,9 @@ public sealed class HullShape
         }
         built = true;
         builtScale = scale;
+        // Clones of the old template are of another size: none is given out again.
+        version++;
+        spares.Clear();
         template = null;
         templateCenter = Vector3.Zero;
         failure = null;
@@ -462,8 +543,56 @@ public sealed class ConvexHullCollider : Collider
     internal override RigidBodyShape? BuildShape(Vector3 scale, out Vector3 framePosition, out Quaternion frameRotation)
     {
         frameRotation = Quaternion.Identity;
-        var shape = hull.CreateShape(scale, Name, out var com);
+        var reuse = built != null && builtHull == hull && ShapesFree ? built : null;
+        if (built != null && reuse == null && ShapesFree)
+        {
+            // Of an earlier hull: back to it.
+            builtHull!.GiveBack(built, builtVersion);
+        }
+        var shape = hull.CreateShape(scale, Name, out var com, reuse, ref builtVersion);
+        built = shape;
+        builtHull = hull;
         framePosition = Center * scale + com;
         return shape;
     }
+
+    // Destroyed with its body (a statue taken down): the body left the world before this, its
+    // clone goes back to the hull for the next statue of the model.
+    protected internal override void OnDestroy()
+    {
+        base.OnDestroy();
+        ShapesLeft();
+    }
+
+    internal override void ShapesLeft()
+    {
+        if (built != null && ShapesFree)
+        {
+            builtHull!.GiveBack(built, builtVersion);
+        }
+        built = null;
+    }
+
+    private RigidBodyShape? built;
+    private HullShape? builtHull;
+    private int builtVersion;
+}
+
+/// <summary>
+/// Gives a shape that is built again in place a new id, as a new shape would take at the same
+/// moment. Jitter2 numbers each shape once, at construction, and orders contact pairs by those
+/// numbers; the field is read-only to its API, so it is reached by name, and a Jitter2 without it
+/// fails at the first rebuild (and in the tests) rather than quietly keeping old numbers.
+/// </summary>
+internal static class ShapeIds
+{
+    public static T Reissue<T>(T shape)
+        where T : Shape
+    {
+        IdOf(shape) = Jitter2.World.RequestId();
+        return shape;
+    }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "ShapeId")]
+    private static extern ref ulong IdOf(Shape shape);
 }

@@ -132,7 +132,8 @@ internal sealed class ContactReports : INarrowPhaseFilter
         // Counts its arbiters no longer account for (Jitter2 drops some without an end event) would
         // otherwise stay for good: one more entry for every body that ever touched another.
         long order = body.Order;
-        foreach (var key in contactCounts.Keys)
+        // The dictionary's own enumerator, not its key collection (an object made on first use).
+        foreach (var (key, _) in contactCounts)
         {
             if (key.First == order || key.Second == order)
             {
@@ -394,7 +395,22 @@ internal sealed class ContactReports : INarrowPhaseFilter
 /// <summary>Which contact hooks a component type overrides, so that objects without listeners cost nothing.</summary>
 internal static class ContactHooks
 {
-    private static readonly Dictionary<Type, (bool Collision, bool Trigger)> Cache = [];
+    // Room for every component type of a game's scene, so that learning one grows nothing.
+    private static readonly Dictionary<Type, (bool Collision, bool Trigger)> Cache = new(256);
+
+    /// <summary>
+    /// Learns the hooks of the components on <paramref name="obj"/> now (a body's build, mostly at
+    /// a load), so the first contact that reaches them finds them known instead of looking them up
+    /// through reflection in the step.
+    /// </summary>
+    public static void Learn(SceneObject obj)
+    {
+        var list = obj.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Of(list[i].GetType());
+        }
+    }
 
     public static (bool Collision, bool Trigger) Of(Type type)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Engine;
 
@@ -58,6 +59,95 @@ public abstract class Collider : Component
     internal RigidBodyShape? Shape { get; set; }
 
     internal long Order => CreationOrder;
+
+    /// <summary>
+    /// The shape last added to a body for this collider (the wrapper in a compound), kept after it
+    /// leaves: once it is in no body, a build of the collider makes it again in place instead of
+    /// anew. Only this collider's builds reuse it, and only while no body holds it.
+    /// </summary>
+    internal RigidBodyShape? LastAdded { get; private set; }
+
+    /// <summary>Whether the shapes last built for this collider are in no body now and may be built again in place.</summary>
+    internal bool ShapesFree => LastAdded is not { RigidBody: not null };
+
+    // Two sets of shapes kept for colliders whose bodies are rebuilt in the ride (a bike losing its
+    // parts at the crash, a replay putting them back): a collider moved to a body of its own may be
+    // built while its last shape is still in the old body, so a second one waits. Each set is its
+    // shape, the wrapper that places it in a compound and what of them a body holds.
+    private RigidBodyShape? inner0, inner1;
+    private TransformedShape? wrapper0, wrapper1;
+    private RigidBodyShape? added0, added1;
+    private int slot = -1;
+
+    /// <summary>A kept shape of type <typeparamref name="T"/> that no body holds, for a build to make again in place; null when there is none.</summary>
+    private protected T? FreeKeptShape<T>()
+        where T : RigidBodyShape
+    {
+        if (inner0 is T a && added0 is not { RigidBody: not null })
+        {
+            slot = 0;
+            return a;
+        }
+        if (inner1 is T b && added1 is not { RigidBody: not null })
+        {
+            slot = 1;
+            return b;
+        }
+        slot = -1;
+        return null;
+    }
+
+    /// <summary>
+    /// The two shapes to keep, with a wrapper for each, made with the collider (the rider's colliders
+    /// are made at the boot and first built at the crash, when their parts break off).
+    /// </summary>
+    private protected void KeepShapes(RigidBodyShape first, RigidBodyShape second)
+    {
+        inner0 = first;
+        inner1 = second;
+        wrapper0 = new TransformedShape(first, JVector.Zero, JMatrix.Identity);
+        wrapper1 = new TransformedShape(second, JVector.Zero, JMatrix.Identity);
+    }
+
+    /// <summary>The wrapper that places <paramref name="shape"/>, this build's, in a compound: the kept one again, with a new id as a new one would take.</summary>
+    internal TransformedShape Wrap(RigidBodyShape shape, JVector translation, JMatrix transformation)
+    {
+        var kept = slot switch
+        {
+            0 => wrapper0,
+            1 => wrapper1,
+            _ => null,
+        };
+        if (kept != null && ReferenceEquals(kept.OriginalShape, shape))
+        {
+            kept.Translation = translation;
+            kept.Transformation = transformation;
+            return ShapeIds.Reissue(kept);
+        }
+        return new TransformedShape(shape, translation, transformation);
+    }
+
+    /// <summary>The build's shape (or its wrapper) went into a body.</summary>
+    internal void NoteAdded(RigidBodyShape added)
+    {
+        LastAdded = added;
+        if (slot == 0)
+        {
+            added0 = added;
+        }
+        else if (slot == 1)
+        {
+            added1 = added;
+        }
+    }
+
+    /// <summary>A build begins: until a subclass takes a kept shape, the build's shape is none of them.</summary>
+    internal void BeginBuild() => slot = -1;
+
+    /// <summary>The body holding the collider's shapes has gone: a shape shared out by a source of its own goes back to it.</summary>
+    internal virtual void ShapesLeft()
+    {
+    }
 
     /// <summary>
     /// Builds the shape centred on its own origin, sized for <paramref name="scale"/>, and says where that

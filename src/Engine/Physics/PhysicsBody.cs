@@ -62,7 +62,9 @@ internal sealed class PhysicsBody
     public long Order => Rigidbody?.CreationOrder ?? StaticCollider!.CreationOrder;
 
     /// <summary>Colliders whose shapes are in this body, in creation order.</summary>
-    public List<Collider> Colliders { get; } = [];
+    // Made with the room a first collider gives a list, with the component and not in the step that
+    // first places a collider here (a bike part that breaks off, a statue switched on).
+    public List<Collider> Colliders { get; } = new(4);
 
     public RigidBody? Jitter { get; private set; }
 
@@ -188,7 +190,12 @@ internal sealed class PhysicsBody
         if (Jitter == null)
         {
             body = World is { } pooled ? pooled.RentBody() : world.CreateRigidBody();
+            if (StaticCollider != null)
+            {
+                World?.MakeStaticContactRoom(body);
+            }
             body.Tag = this;
+            ContactHooks.Learn(Object);
             body.BeginCollide += beginCollide;
             body.EndCollide += endCollide;
             Jitter = body;
@@ -198,7 +205,12 @@ internal sealed class PhysicsBody
             body = Jitter;
             // Dropping shapes drops their arbiters without end events.
             reports.ForgetContacts(this);
-            body.ClearShapes(MassInertiaUpdateMode.Preserve);
+            // One at a time: Jitter2's clear makes a set of the shapes' ids at every call, even for
+            // none (a body out of the simulation has its shapes off).
+            while (body.Shapes.Count > 0)
+            {
+                body.RemoveShape(body.Shapes[^1], MassInertiaUpdateMode.Preserve);
+            }
             shapesOut = false;
         }
 
@@ -303,6 +315,7 @@ internal sealed class PhysicsBody
         foreach (var c in Colliders)
         {
             c.Shape = null;
+            c.ShapesLeft();
         }
     }
 
@@ -553,6 +566,7 @@ internal sealed class PhysicsBody
         foreach (var c in Colliders)
         {
             c.Shape = null;
+            c.BeginBuild();
             var ct = c.Transform;
             var shape = c.BuildShape(ct.LossyScale, out var framePosition, out var frameRotation);
             if (shape == null)
@@ -596,7 +610,7 @@ internal sealed class PhysicsBody
         for (int i = 0; i < shapes.Count; i++)
         {
             var (c, shape, p, r) = shapes[i];
-            shapes[i] = (c, new TransformedShape(shape, (p - com).ToJitter(), JMatrix.CreateFromQuaternion(r.ToJitter())), p, r);
+            shapes[i] = (c, c.Wrap(shape, (p - com).ToJitter(), JMatrix.CreateFromQuaternion(r.ToJitter())), p, r);
         }
         return shapes;
     }
@@ -607,6 +621,7 @@ internal sealed class PhysicsBody
         {
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.Shape = shape;
+            c.NoteAdded(shape);
         }
         extentsKnown = false;
     }

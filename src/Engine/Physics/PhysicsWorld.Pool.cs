@@ -8,6 +8,7 @@ public sealed partial class PhysicsWorld
     // Bodies without shapes waiting to be handed to the next body built: they touch nothing and
     // fall asleep by themselves, and each keeps the room its contact and connection sets grew.
     private readonly List<RigidBody> pool = [];
+    private const int PooledShapeRoom = 8;
     private int poolNext;
     private BodyDefaults defaults;
     private bool defaultsKnown;
@@ -61,6 +62,9 @@ public sealed partial class PhysicsWorld
         }
         body.Tag = null;
         Park(body);
+        // Room for a compound's shapes (the bike's), which a pile box of one shape never needed.
+        var shapes = JitterTables.ShapesOf(body);
+        shapes.Capacity = Math.Max(shapes.Capacity, PooledShapeRoom);
         pool.Add(body);
     }
 

@@ -33,13 +33,15 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
 
     private const int INITIAL_BODY_ROOM = 512;
     private readonly List<BallSocketJoint> joints = [];
-    private readonly List<Rigidbody> pushes = [];
     private readonly Dictionary<(long, long), int> noContactPairs = [];
-    private readonly List<PhysicsBody> moved = [];
-    private readonly List<int> movedDepths = [];
-    private readonly List<PhysicsBody> following = [];
-    private List<PhysicsBody> woken = [];
-    private List<PhysicsBody> wokenNext = [];
+    // The per-step lists, with the same room: a load makes sure they hold every body, and with it
+    // made here the boot's statue does not grow them in the menu's first frame.
+    private readonly List<Rigidbody> pushes = new(INITIAL_BODY_ROOM);
+    private readonly List<PhysicsBody> moved = new(INITIAL_BODY_ROOM);
+    private readonly List<int> movedDepths = new(INITIAL_BODY_ROOM);
+    private readonly List<PhysicsBody> following = new(INITIAL_BODY_ROOM);
+    private List<PhysicsBody> woken = new(INITIAL_BODY_ROOM);
+    private List<PhysicsBody> wokenNext = new(INITIAL_BODY_ROOM);
     private bool structureDirty;
     private bool stepping;
     private bool disposed;
@@ -55,6 +57,11 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
             // 1.0 sometimes stopped a fast body short of a wall; 0.9 leaves a small margin.
             CcdRelaxationFactor = 0.9f,
         };
+        // The lists' searches (a push queued, a body taken out) use the default comparers, which the
+        // runtime makes once per process at their first use: here, not in the first ride's frames.
+        _ = EqualityComparer<Rigidbody>.Default;
+        _ = EqualityComparer<PhysicsBody>.Default;
+        _ = EqualityComparer<Collider>.Default;
         reports = new ContactReports(runtime, world.NarrowPhaseFilter);
         pairFilter = new PairFilter(world, noContactPairs);
         world.BroadPhaseFilter = pairFilter;

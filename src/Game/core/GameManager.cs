@@ -277,6 +277,8 @@ public class GameManager : SingletonComponent<GameManager>
         {
             var ahead = SceneObject.Instantiate(prefab);
             ahead.SetActive(false);
+            // Switched off, it wakes only at its load: its chunk list is made now.
+            ahead.GetComponentInChildren<FracturedObject>(includeInactive: true)?.ReserveChunks();
             statueAhead = ahead;
         }
         statueAheadModel = model;
@@ -478,9 +480,15 @@ public class GameManager : SingletonComponent<GameManager>
     /// <summary>Destroys every chunk of the target: detached ones no longer hang under it.</summary>
     private void DestroyChunks()
     {
-        foreach (var chunk in target!.fracturedObject?.Chunks ?? [])
+        if (target!.fracturedObject is not { } statue)
         {
-            SceneObject.Destroy(chunk.SceneObject);
+            return;
+        }
+        // By index: a foreach over the read-only list would box its enumerator.
+        var chunks = statue.Chunks;
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            SceneObject.Destroy(chunks[i].SceneObject);
         }
     }
 

@@ -21,7 +21,20 @@ public class HullShapeTests
         var second = Drop(hull => hull.Hull = shared);
 
         Assert.Equal(1, shared.Builds);
-        Assert.NotSame(first.Shape, second.Shape);
+        // Each drop's body was gone before the next was built, and its clone went back to the hull;
+        // bodies alive together each have a clone of their own.
+        using (var scene = new PhysicsScene())
+        {
+            var a = new SceneObject("A");
+            a.AddComponent<ConvexHullCollider>().Hull = shared;
+            var b = new SceneObject("B");
+            b.Transform.Position = new Vector3(5f, 0f, 0f);
+            b.AddComponent<ConvexHullCollider>().Hull = shared;
+            var ra = PhysicsScene.Body(a, gravity: false);
+            var rb = PhysicsScene.Body(b, gravity: false);
+            scene.Frames(1);
+            Assert.NotSame(ra.Body.Readout!.Value.FirstShape, rb.Body.Readout!.Value.FirstShape);
+        }
         foreach (var clone in new[] { first, second })
         {
             Assert.Equal(fresh.Mass, clone.Mass);

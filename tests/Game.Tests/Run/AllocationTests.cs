@@ -42,8 +42,13 @@ public class AllocationTests
             long before = GC.GetAllocatedBytesForCurrentThread();
             Game.Step();
             physics = profile.AllocatedBytes(FramePhase.PhysicsStep) - physicsBefore;
-            return GC.GetAllocatedBytesForCurrentThread() - before;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Every?.Add(bytes);
+            return bytes;
         }
+
+        /// <summary>When set, every frame's bytes from here on, the ones the other helpers step included.</summary>
+        public List<long>? Every { get; set; }
 
         /// <summary>Steps until <paramref name="condition"/> holds; every frame's bytes into <paramref name="frames"/> when given.</summary>
         public void Until(Func<bool> condition, string what, List<long>? frames = null, int maxFrames = 3000)
@@ -340,6 +345,100 @@ public class AllocationTests
         }
         // Every event reached the file.
         Assert.Equal(9, File.ReadAllLines(Path.Combine(Application.DataDirectory, DesktopAnalytics.FILE_NAME)).Length);
+    }
+
+    /// <summary>
+    /// The physics steps of a first ride's every frame after the crash's own allocate nothing: the
+    /// loose parts' and the ragdoll's bodies built at the crash take kept shapes, the collapsing
+    /// pile's islands, sweeps and contacts find room made by the boot's warm-up, the replay puts
+    /// the parts back on kept shapes, and the next statue's bodies take the hull shapes prepared
+    /// with its model when the menu comes back.
+    /// </summary>
+    [Fact]
+    public void A_first_rides_physics_steps_allocate_nothing_from_the_crash_to_the_next_statue()
+    {
+        for (int round = 1; round <= 2; round++)
+        {
+            var ride = Ride.Boot();
+            using var game = ride.Game;
+            var ui = game.UI;
+            var steps = new List<long>(600);
+            ride.WaitTillTappable(ui.uiMainMenu!.play!);
+            ride.Tap(ui.uiMainMenu.play!);
+            ride.Until(() => GM.isPlaying, "the ride's start");
+            ride.Until(() => !GM.isPlaying, "the crash");
+            // The crash's own frame starts its effects from a contact hook inside the step.
+            void Count()
+            {
+                ride.StepOutsidePhysics(out long physics);
+                steps.Add(physics);
+            }
+            for (int i = 0; i < 3000 && !(ui.currState == UIManager.UISTATE.WIN && ui.UIRaycast is { ActiveSelf: false }); i++)
+            {
+                Count();
+            }
+            var claim = ui.WinScreen!.claim!;
+            ride.WaitTillTappable(claim);
+            ride.Tap(claim);
+            for (int i = 0; i < 3000 && !(ui.currState == UIManager.UISTATE.MAINMENU && ui.UIRaycast is { ActiveSelf: false }); i++)
+            {
+                Count();
+            }
+            Assert.True(GM.target != null && GM.target.fracturedObject?.Chunks.Count > 0, "the next statue is not there");
+            for (int i = 0; i < 10; i++)
+            {
+                Count();
+            }
+            if (round == 2)
+            {
+                Assert.True(steps.Count > 100, $"only {steps.Count} frames from the crash to the menu");
+                Assert.Equal("physics steps:", "physics steps:" + Allocating(steps));
+            }
+        }
+    }
+
+    /// <summary>
+    /// A whole first ride allocates nothing on the main thread, every frame counted with its physics
+    /// step: from the menu taking input, PLAY, the ride, the crash, the replay or the lose screen, the
+    /// claim or the restart, to the menu back with the next stage loaded and its statue built ahead;
+    /// won and lost. The second of two fresh games counts (the first pays what a process does once).
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_whole_first_ride_allocates_nothing_after_the_boot(bool lose)
+    {
+        for (int round = 1; round <= 2; round++)
+        {
+            var ride = Ride.Boot();
+            using var game = ride.Game;
+            var ui = game.UI;
+            if (lose)
+            {
+                GM.target!.toughness = 1000;
+            }
+            var frames = new List<long>(2000);
+            ride.Every = frames;
+            ride.WaitTillTappable(ui.uiMainMenu!.play!);
+            ride.Tap(ui.uiMainMenu.play!);
+            ride.Until(() => ui.currState is UIManager.UISTATE.WIN or UIManager.UISTATE.LOSE && ui.UIRaycast is { ActiveSelf: false }, "the result", maxFrames: 9000);
+            Assert.Equal(lose ? UIManager.UISTATE.LOSE : UIManager.UISTATE.WIN, ui.currState);
+            var button = lose ? ui.uiLose!.restart! : ui.WinScreen!.claim!;
+            ride.WaitTillTappable(button);
+            ride.Tap(button);
+            ride.Until(() => ui.currState == UIManager.UISTATE.MAINMENU && ui.UIRaycast is { ActiveSelf: false } && GM is { isPlaying: false, target: not null }, "the menu back");
+            // The next stage's statue is built ahead over the menu's first frames.
+            for (int i = 0; i < 30; i++)
+            {
+                ride.Step();
+            }
+            ride.Every = null;
+            Assert.True(frames.Count > 200, $"a ride of only {frames.Count} frames");
+            if (round == 2)
+            {
+                Assert.Equal("the ride:", "the ride:" + Allocating(frames));
+            }
+        }
     }
 
     /// <summary>The frames that allocated, numbered from 1, with their bytes; empty when none did.</summary>
