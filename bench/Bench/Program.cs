@@ -36,7 +36,7 @@ using Bench.Physics;
 //                  [--lose: a lost ride] [--frames: every allocating frame] [--types: what the bytes are, sampled];
 //                  on the desktop's own platform layer as a player's run has it (adverts on the frames'
 //                  clock, analytics in a scratch folder), not the tests' fakes, whose call records are garbage of their own
-//   first-ride-trace [--ride N] [--lose] [--depth N] [--keep FILE]  the same first ride traced by the runtime
+//   first-ride-trace [--ride N] [--lose] [--workers] [--depth N] [--keep FILE]  the same first ride traced by the runtime
 //                  in a child process: every allocating stack inside a game frame, its exact bytes
 //                  and its frames (ride 2, a fresh game in the warm process, unless told)
 //   autoplay-cold  the game's --headless --autoplay 10 as a whole process from a cold start

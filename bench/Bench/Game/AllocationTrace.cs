@@ -14,6 +14,7 @@ namespace Bench.Game;
 /// and a stack stands for its batch. Only allocations inside a game frame are kept; the bench's own
 /// bookkeeping around each frame is left out.
 /// [--ride N] (2: the first fresh game in the warm process; 1: the cold process's), [--lose], [--depth N],
+/// [--workers] (other threads' allocations while the ride's frames run, too),
 /// [--keep FILE] keeps the trace.
 /// </summary>
 internal static class AllocationTrace
@@ -25,6 +26,7 @@ internal static class AllocationTrace
     {
         int ride = Option(args, "--ride", 2);
         int depth = Option(args, "--depth", 40);
+        bool workers = args.Contains("--workers");
         int keepAt = Array.IndexOf(args, "--keep");
         string trace = keepAt >= 0 && keepAt + 1 < args.Length ? args[keepAt + 1] : Path.Combine(Path.GetTempPath(), $"first-ride-{Environment.ProcessId}.nettrace");
 
@@ -54,7 +56,7 @@ internal static class AllocationTrace
                 throw new InvalidOperationException($"the traced first ride failed ({p.ExitCode})");
             }
         }
-        Report(trace, ride, depth);
+        Report(trace, ride, depth, workers);
         if (keepAt < 0)
         {
             File.Delete(trace);
@@ -68,7 +70,7 @@ internal static class AllocationTrace
         return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
     }
 
-    private static void Report(string trace, int wantedRide, int depth)
+    private static void Report(string trace, int wantedRide, int depth, bool workers)
     {
         using var log = new TraceLog(TraceLog.CreateFromEventPipeDataFile(trace));
         int ride = 0, frame = 0, mainThread = -1;
@@ -108,7 +110,8 @@ internal static class AllocationTrace
                         text.Append("\n      ").Append(method);
                     }
                 }
-                if (!inFrame)
+                // Another thread's work during the ride's frames is kept when asked for.
+                if (!inFrame && !(workers && e.ThreadID != mainThread))
                 {
                     continue;
                 }

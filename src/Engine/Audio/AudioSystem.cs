@@ -151,6 +151,9 @@ public sealed class AudioSystem : IFrameSystem
 
     internal AudioSystem(Clock clock)
     {
+        // A voice stopped is found in the lists with the default comparer, which the runtime makes
+        // once per process at its first use: here, not at the first sound stopped in a ride.
+        _ = EqualityComparer<AudioVoice>.Default;
         this.clock = clock;
         for (int i = 0; i < PooledVoices; i++)
         {

@@ -27,9 +27,9 @@ public interface IBattery
 /// <summary>A desktop has no rumble motor: vibrations are kept as a count and logged.</summary>
 public sealed class DesktopVibration : IVibration
 {
-    // The game vibrates for a handful of lengths: each one's line is made the first time in the
-    // process and kept, so a vibration allocates nothing after that; lengths past these few are told
-    // as they come.
+    // The game vibrates for a handful of lengths: each one's line is made once in the process (the
+    // game's own when the service is made, another the first time it comes) and kept, so a vibration
+    // allocates nothing after that; lengths past these few are told as they come.
     private const int KEPT_LINES = 8;
     private static readonly long[] KeptLengths = new long[KEPT_LINES];
     private static readonly string[] KeptLines = new string[KEPT_LINES];
@@ -37,8 +37,11 @@ public sealed class DesktopVibration : IVibration
 
     public DesktopVibration()
     {
-        // The kept lines' tables are made with the service, not at the first vibration.
-        GC.KeepAlive(KeptLines);
+        // The game's own lengths are worded with the service, not at their first vibration.
+        foreach (long milliseconds in VibrateController.Lengths)
+        {
+            Line(milliseconds);
+        }
     }
 
     public int Count { get; private set; }

@@ -61,17 +61,25 @@ public static class StatueModels
         {
             return;
         }
-        ThreadPool.UnsafeQueueUserWorkItem(static m =>
+        // One job per model, made with the table: queuing a delegate would make a work item per cut.
+        ThreadPool.UnsafeQueueUserWorkItem(cutJobs[modelNumber - 1], preferLocal: false);
+    }
+
+    private static readonly CutJob[] cutJobs = models.Select(m => new CutJob(m)).ToArray();
+
+    private sealed class CutJob(Lazy<StatueModel> model) : IThreadPoolWorkItem
+    {
+        public void Execute()
         {
             try
             {
-                _ = m.Value;
+                _ = model.Value;
             }
             catch (Exception)
             {
                 // Kept by the lazy value: the load that asks for the model throws it on its own thread.
             }
-        }, model, preferLocal: false);
+        }
     }
 
     /// <summary>Builds a model afresh, bypassing the cache (the same design always gives the same chunks).</summary>
