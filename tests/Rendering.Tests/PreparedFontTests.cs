@@ -45,4 +45,33 @@ public class PreparedFontTests
         Assert.Null(none);
         Assert.Null(nothing);
     }
+
+    /// <summary>
+    /// Raylib's font parser trusts the file: text, a font cut short or a table pointing past the end
+    /// sent it reading beyond the bytes (a crash in one test run of a few). Each is refused before
+    /// the parser sees it; the real font passes.
+    /// </summary>
+    [Fact]
+    public void A_font_file_whose_tables_do_not_hold_together_never_reaches_the_parser()
+    {
+        string path = FontLocator.Find() ?? throw new InvalidOperationException("fontconfig finds no font; install fonts-dejavu-core");
+        byte[] real = File.ReadAllBytes(path);
+        byte[] pastTheEnd = (byte[])real.Clone();
+        // The first table's length made to reach past the file.
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(pastTheEnd.AsSpan(12 + 12), (uint)real.Length);
+        byte[] tooManyTables = (byte[])real.Clone();
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(tooManyTables.AsSpan(4), 0xFFFF);
+
+        Assert.True(FontFileCheck.IsSound(real));
+        Assert.All(new[]
+        {
+            System.Text.Encoding.ASCII.GetBytes("this is not a font file"),
+            [],
+            real[..11],
+            real[..(real.Length / 2)],
+            pastTheEnd,
+            tooManyTables,
+            [0x00, 0x01, 0x00, 0x00, 0x00, 0x00, 0, 0, 0, 0, 0, 0],
+        }, file => Assert.False(FontFileCheck.IsSound(file)));
+    }
 }

@@ -76,6 +76,10 @@ internal sealed unsafe class PreparedFont : IDisposable
         {
             return (null, $"Font {path} could not be read ({e.Message}); using the built-in font.");
         }
+        if (!FontFileCheck.IsSound(data))
+        {
+            return (null, $"Font {path} could not be loaded; using the built-in font.");
+        }
         GlyphInfo* loaded;
         fixed (byte* file = data)
         fixed (int* wanted = codepoints)
