@@ -151,9 +151,8 @@ public class AllocationTests
             riding.RemoveAt(riding.Count - 1);
             // Jitter2's tables are grown at boot and the statue's bodies are built before the menu
             // takes input, so nothing allocates on the menu, and on the way to the crash nothing
-            // allocates at all. On the win screen the step is left out: as the settling pile's
-            // chunks part and meet, Jitter2 still grows tables of its own, its islands' sets of
-            // bodies among them (the chunks' own contact sets came with room from the warm-up).
+            // allocates at all. On the win screen the step is left out here; the whole ride's test
+            // below counts it too.
             Assert.Equal("on the menu:", "on the menu:" + Allocating(menu));
             Assert.Equal("riding:", "riding:" + Allocating(riding));
             Assert.Equal("on the win screen:", "on the win screen:" + Allocating(waiting));
