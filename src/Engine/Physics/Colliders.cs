@@ -234,14 +234,7 @@ public sealed class HullShape
     {
         lock (gate)
         {
-            Template(scale);
-            centerOfMass = templateCenter;
-            if (template == null)
-            {
-                Log.Error($"ConvexHullCollider on '{owner}' {failure}");
-                return null;
-            }
-            return CloneTemplate();
+            return TemplateFor(scale, owner, out centerOfMass) ? CloneTemplate() : null;
         }
     }
 
@@ -256,11 +249,8 @@ public sealed class HullShape
     {
         lock (gate)
         {
-            Template(scale);
-            centerOfMass = templateCenter;
-            if (template == null)
+            if (!TemplateFor(scale, owner, out centerOfMass))
             {
-                Log.Error($"ConvexHullCollider on '{owner}' {failure}");
                 return null;
             }
             RigidBodyShape shape;
@@ -280,6 +270,19 @@ public sealed class HullShape
             reuseVersion = version;
             return ShapeIds.Reissue(shape);
         }
+    }
+
+    /// <summary>The shape worked out for this scale and its centre of mass; false, said in the log, when the points make none. Under the gate.</summary>
+    private bool TemplateFor(Vector3 scale, string owner, out Vector3 centerOfMass)
+    {
+        Template(scale);
+        centerOfMass = templateCenter;
+        if (template == null)
+        {
+            Log.Error($"ConvexHullCollider on '{owner}' {failure}");
+            return false;
+        }
+        return true;
     }
 
     /// <summary>A clone given out at <paramref name="shapeVersion"/> whose body has left the world, for the next body of the same hull.</summary>
