@@ -5,21 +5,17 @@ using System.Collections;
 /// step for 0), then runs the action. Bodies are kept in a pool and reused once they have run, so a
 /// delayed call allocates nothing; one stopped before it ran (its host switched off) is simply dropped.
 /// </summary>
-internal sealed class DelayedCall : IEnumerator
+internal sealed class DelayedCall : RoutineSteps
 {
     private readonly Stack<DelayedCall> pool;
     private readonly WaitForSeconds wait = new(0f);
     private Action? action;
     private float seconds;
-    private int step;
-    private object? current;
 
     private DelayedCall(Stack<DelayedCall> pool)
     {
         this.pool = pool;
     }
-
-    public object? Current => current;
 
     /// <summary>A pool with room for the delayed calls a ride has under way at once.</summary>
     public static Stack<DelayedCall> NewPool(int count)
@@ -37,30 +33,30 @@ internal sealed class DelayedCall : IEnumerator
         var call = pool.Count > 0 ? pool.Pop() : new DelayedCall(pool);
         call.action = action;
         call.seconds = seconds;
-        call.step = 0;
+        call.Rewind();
         return call;
     }
 
-    public bool MoveNext()
+    public override bool MoveNext()
     {
         if (step == 0)
         {
             step = 1;
             if (seconds == 0f)
             {
-                current = Wait.PhysicsStep;
+                Current = Wait.PhysicsStep;
             }
             else
             {
                 wait.Seconds = seconds;
-                current = wait;
+                Current = wait;
             }
             return true;
         }
         if (step == 1)
         {
             step = 2;
-            current = null;
+            Current = null;
             var run = action!;
             action = null;
             run();
@@ -69,6 +65,4 @@ internal sealed class DelayedCall : IEnumerator
         }
         return false;
     }
-
-    public void Reset() => throw new NotSupportedException();
 }

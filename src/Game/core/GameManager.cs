@@ -134,22 +134,18 @@ public class GameManager : SingletonComponent<GameManager>
     /// step later its stats are read and the rider is placed. Back in its pool once it has ended; one
     /// stopped on the way (its host switched off) is dropped.
     /// </summary>
-    private sealed class StageLoad(GameManager gm, Stack<StageLoad>? pool) : IEnumerator
+    private sealed class StageLoad(GameManager gm, Stack<StageLoad>? pool) : RoutineSteps
     {
         private int requested;
-        private int step;
-
-        public object? Current { get; private set; }
 
         public StageLoad Begin(int stage)
         {
             requested = stage;
-            step = 0;
-            Current = null;
+            Rewind();
             return this;
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             switch (step)
             {
@@ -185,8 +181,6 @@ public class GameManager : SingletonComponent<GameManager>
             pool?.Push(this);
             return false;
         }
-
-        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>
@@ -335,20 +329,15 @@ public class GameManager : SingletonComponent<GameManager>
     /// Starts the rider and the bike's sound, then the ride itself a physics step later. One is kept
     /// and restarted by each <see cref="OnPlay"/>, which stops the one before first.
     /// </summary>
-    private sealed class PlayStart(GameManager gm) : IEnumerator
+    private sealed class PlayStart(GameManager gm) : RoutineSteps
     {
-        private int step;
-
-        public object? Current { get; private set; }
-
         public PlayStart Begin()
         {
-            step = 0;
-            Current = null;
+            Rewind();
             return this;
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             switch (step)
             {
@@ -368,8 +357,6 @@ public class GameManager : SingletonComponent<GameManager>
                     return false;
             }
         }
-
-        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>

@@ -176,7 +176,7 @@ public class Recorder : Component
     /// its frame. The recorder keeps one and restarts it for each replay (the one before is always
     /// stopped first, and a replay never starts another from inside its own step).
     /// </summary>
-    private sealed class ReplayRun(Recorder recorder) : IEnumerator
+    private sealed class ReplayRun(Recorder recorder) : RoutineSteps
     {
         private GameManager gm = null!;
         private Tuyul rider = null!;
@@ -186,19 +186,15 @@ public class Recorder : Component
         private bool fromTake;
         private int len;
         private int i;
-        private int step;
-
-        public object? Current { get; private set; }
 
         public ReplayRun Begin(bool slow)
         {
             slowMode = slow;
-            step = 0;
-            Current = null;
+            Rewind();
             return this;
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             if (step == 0)
             {
@@ -259,8 +255,6 @@ public class Recorder : Component
             // The collapse and the limp rider fall as they fell live, from the take, instead of being worked out again.
             fromTake = recorder.destroyedChunks.Count == 0 && recorder.take.Covers(statue);
         }
-
-        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>Frame <paramref name="i"/> of a replay, after its physics step; false when the track was emptied under it.</summary>

@@ -291,7 +291,7 @@ public partial class UIManager
     /// One transition: plays the clip, waits, lands the state (a result waits out a pause first),
     /// then frees the screen's input a physics step later. Back in the pool once it has ended.
     /// </summary>
-    private sealed class Transition(UIManager ui) : IEnumerator
+    private sealed class Transition(UIManager ui) : RoutineSteps
     {
         private readonly WaitForSeconds wait = new(0f);
         private Animator? anim;
@@ -299,9 +299,6 @@ public partial class UIManager
         private SceneObject? screen;
         private UISTATE state;
         private int askedIn;
-        private int step;
-
-        public object? Current { get; private set; }
 
         public void Begin(Animator? anim, string nameClip, float duration, SceneObject? screen, UISTATE state)
         {
@@ -310,10 +307,10 @@ public partial class UIManager
             wait.Seconds = duration;
             this.screen = screen;
             this.state = state;
-            step = 0;
+            Rewind();
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             switch (step)
             {
@@ -351,8 +348,6 @@ public partial class UIManager
                     return false;
             }
         }
-
-        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>
