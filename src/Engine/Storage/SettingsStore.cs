@@ -612,18 +612,6 @@ public static class AtomicFile
         {
         }
     }
-
-    private static class Posix
-    {
-        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open", SetLastError = true)]
-        public static extern int Open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
-
-        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
-        public static extern int FSync(int fd);
-
-        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "close", SetLastError = true)]
-        public static extern int Close(int fd);
-    }
 }
 
 /// <summary>
@@ -738,27 +726,31 @@ internal sealed class ReplacedFile
             ? new UnauthorizedAccessException($"Access to the path '{path}' is denied.")
             : new IOException($"{Marshal.GetPInvokeErrorMessage(errno)} : '{path}'", errno);
     }
+}
 
-    private static class Posix
-    {
-        [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-        public static extern int Open(byte[] path, int flags, int mode);
+/// <summary>The few system calls the files are replaced with on Unix-like systems.</summary>
+internal static class Posix
+{
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    public static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
-        [DllImport("libc", EntryPoint = "write", SetLastError = true)]
-        public static extern nint Write(int fd, ref byte buffer, nint count);
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    public static extern int Open(byte[] path, int flags, int mode);
 
-        [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
-        public static extern int FSync(int fd);
+    [DllImport("libc", EntryPoint = "write", SetLastError = true)]
+    public static extern nint Write(int fd, ref byte buffer, nint count);
 
-        [DllImport("libc", EntryPoint = "close", SetLastError = true)]
-        public static extern int Close(int fd);
+    [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    public static extern int FSync(int fd);
 
-        [DllImport("libc", EntryPoint = "rename", SetLastError = true)]
-        public static extern int Rename(byte[] from, byte[] to);
+    [DllImport("libc", EntryPoint = "close", SetLastError = true)]
+    public static extern int Close(int fd);
 
-        [DllImport("libc", EntryPoint = "unlink", SetLastError = true)]
-        public static extern int Unlink(byte[] path);
-    }
+    [DllImport("libc", EntryPoint = "rename", SetLastError = true)]
+    public static extern int Rename(byte[] from, byte[] to);
+
+    [DllImport("libc", EntryPoint = "unlink", SetLastError = true)]
+    public static extern int Unlink(byte[] path);
 }
 
 /// <summary>The runtime's stored settings as the components see them.</summary>

@@ -36,9 +36,6 @@ public static partial class GameScene
         PhysicsWorld.Get().WarmUp(StatueModels.MAX_CHUNKS + 32);
         // An old statue goes with all its chunks in one frame, each with its renderer, collider and body.
         runtime.Scene.ReserveDestroys(StatueModels.MAX_CHUNKS + 32, 32);
-        // The ride's first push looks its body up in the world's list, whose comparer the runtime
-        // makes once per process at its first use: made here rather than in a cold process's first ride.
-        _ = EqualityComparer<Rigidbody>.Default;
         runtime.Resources.RegisterPrefab(ResourcesManager.PARTICLE_PATH + "SmokeExplosionWhite", RiderEffects.SmokeExplosionWhite);
         InstallScreens(runtime.Resources);
         InstallEnvironment(runtime.Resources);
