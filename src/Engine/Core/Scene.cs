@@ -7,7 +7,8 @@ namespace Engine;
 public sealed class Scene
 {
     // Room from the start for what a statue's crash and unload put in them (its chunks become roots
-    // when they break off and are destroyed together), twice over for the old and the new statue.
+    // when they break off and are destroyed together, each with its components), twice over for the
+    // old and the new statue.
     private const int LoadRoom = 512;
     private readonly List<SceneObject> roots = new(LoadRoom);
     private readonly List<Component> components = [];
@@ -20,7 +21,7 @@ public sealed class Scene
     private readonly List<SceneObject> destroyQueue = new(LoadRoom);
     private readonly List<Component> componentDestroyQueue = [];
     private readonly List<SceneObject> objectBatch = new(LoadRoom);
-    private readonly List<Component> componentBatch = [];
+    private readonly List<Component> componentBatch = new(LoadRoom);
     private readonly List<SceneObject> destroyTree = new(LoadRoom);
     private readonly List<Component> destroyComponents = new(64);
     private readonly List<(SceneObject Target, double DueTime)> delayedDestroys = [];
@@ -39,19 +40,6 @@ public sealed class Scene
     private readonly Predicate<Component> isDestroyedComponent = static c => c.IsDestroyed;
     private readonly Action<Component> disableHook = static x => x.OnDisable();
     private readonly Action<Component> destroyHook = static x => x.OnDestroy();
-
-    /// <summary>
-    /// Makes room in the lists a destroy walks for <paramref name="objects"/> objects taken out in one
-    /// batch and <paramref name="components"/> components on one object, so that an unload of that
-    /// size grows none of them.
-    /// </summary>
-    public void ReserveDestroys(int objects, int components)
-    {
-        objectBatch.EnsureCapacity(objects);
-        componentBatch.EnsureCapacity(objects);
-        destroyTree.EnsureCapacity(objects);
-        destroyComponents.EnsureCapacity(components);
-    }
 
     public IReadOnlyList<SceneObject> Roots => roots;
 

@@ -34,8 +34,6 @@ public static partial class GameScene
         // Jitter2's tables grown now, before the clock starts, to what the largest collapse needs
         // with the rider's parts and the bike among the chunks.
         PhysicsWorld.Get().WarmUp(StatueModels.MAX_CHUNKS + 32);
-        // An old statue goes with all its chunks in one frame, each with its renderer, collider and body.
-        runtime.Scene.ReserveDestroys(StatueModels.MAX_CHUNKS + 32, 32);
         runtime.Resources.RegisterPrefab(ResourcesManager.PARTICLE_PATH + "SmokeExplosionWhite", RiderEffects.SmokeExplosionWhite);
         InstallScreens(runtime.Resources);
         InstallEnvironment(runtime.Resources);
